@@ -1,0 +1,45 @@
+namespace Brindor.Protocol.Realtime;
+
+/// <summary>
+/// What a room client may ask of the rooms hub ("/hubs/rooms"). Clients name these methods with
+/// <c>nameof(IRoomsHub.X)</c>; the hub implements the interface, so a rename breaks both sides at once.
+/// </summary>
+public interface IRoomsHub
+{
+    /// <summary>Enters the default lobby and answers its list of visible rooms; updates follow through <see cref="IRoomsClient.RoomListUpdated"/>.</summary>
+    Task<LobbyRoom[]> JoinLobby();
+
+    Task LeaveLobby();
+
+    Task<LobbyRoom[]> GetRoomList();
+
+    /// <summary>Joins an open, visible, not full room whose custom properties include every expected one; <paramref name="maxPlayers"/> 0 accepts any size.</summary>
+    Task<RoomJoinResult> JoinRandomRoom(Dictionary<string, RoomValue> expectedProperties, int maxPlayers);
+
+    /// <summary>Creates a room and enters it as its master client; a null or empty name lets the service name it.</summary>
+    Task<RoomJoinResult> CreateRoom(string? name, RoomOptions options);
+
+    Task<RoomJoinResult> JoinRoom(string name);
+
+    Task LeaveRoom();
+
+    /// <summary>Master client only; a null flag stays as it is.</summary>
+    Task SetRoomFlags(bool? isOpen, bool? isVisible);
+
+    Task SetCustomProperties(Dictionary<string, RoomValue> properties);
+
+    /// <summary>Sends an event to every other player of the room, reliably and in order. Codes 200 and above are refused.</summary>
+    Task RaiseEvent(byte code, RoomValue payload);
+}
+
+/// <summary>What the rooms hub calls on its clients.</summary>
+public interface IRoomsClient
+{
+    Task EventReceived(byte code, RoomValue payload, int sender);
+    Task PlayerEntered(RoomPlayer player);
+    Task PlayerLeft(RoomPlayer player);
+    Task MasterClientSwitched(int actorNumber);
+    Task RoomFlagsChanged(bool isOpen, bool isVisible);
+    Task RoomPropertiesChanged(Dictionary<string, RoomValue> changed);
+    Task RoomListUpdated(LobbyRoom[] rooms);
+}

@@ -1,0 +1,27 @@
+using Brindor.Protocol.Realtime;
+using Brindor.Services.Realtime;
+
+namespace Brindor.Services.Chat;
+
+/// <summary>One connection to the chat service, bound to the account its token named.</summary>
+public sealed class ChatConnection
+{
+    internal ChatConnection(string connectionId, string userId, IChatClient client, OutboundGuard outbound)
+    {
+        ConnectionId = connectionId;
+        UserId = userId;
+        Client = client;
+        Outbound = outbound;
+    }
+
+    public string ConnectionId { get; }
+    public string UserId { get; }
+    internal IChatClient Client { get; }
+    internal OutboundGuard Outbound { get; }
+
+    /// <summary>Guards this connection's channels and watch list.</summary>
+    internal readonly object Gate = new();
+    internal readonly List<string> Channels = new();
+    internal readonly HashSet<string> Watched = new(StringComparer.Ordinal);
+    internal bool Closed;
+}

@@ -1,0 +1,16 @@
+namespace Brindor.Services.Realtime;
+
+/// <summary>Bounds of the realtime hubs; bound from the "Realtime" configuration section.</summary>
+public sealed class RealtimeOptions
+{
+    public const string Section = "Realtime";
+
+    /// <summary>Messages one connection may send per second, sustained.</summary>
+    public int MessagesPerSecond { get; set; } = 60;
+    /// <summary>Messages one connection may send in a burst above the sustained rate.</summary>
+    public int MessageBurst { get; set; } = 120;
+    /// <summary>Sends one connection may have waiting on its socket before it is cut off as a slow reader.</summary>
+    public int OutgoingQueueLimit { get; set; } = 1024;
+    /// <summary>How long room-list changes are gathered before the lobby is told.</summary>
+    public TimeSpan LobbyUpdateDelay { get; set; } = TimeSpan.FromMilliseconds(100);
+}
