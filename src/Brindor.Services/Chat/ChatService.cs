@@ -178,7 +178,7 @@ public sealed class ChatService
     private static void CheckNames(string[]? names, int maxLength, string what)
     {
         if (names is null) throw new RealtimeRequestException($"The list of each {what} is missing.");
-        if (names.Length > RealtimeLimits.MaxWatchedUsers) throw new RealtimeRequestException($"At most {RealtimeLimits.MaxWatchedUsers} at once.");
+        if (names.Length > RealtimeLimits.MaxWatchedUsers) throw new RealtimeRequestException($"At most {RealtimeLimits.MaxWatchedUsers} names at once.");
         foreach (var name in names)
             if (string.IsNullOrEmpty(name) || name.Length > maxLength || name.Any(char.IsControl))
                 throw new RealtimeRequestException($"A {what} has 1 to {maxLength} printable characters.");
