@@ -1,0 +1,142 @@
+using Brindor.Protocol.Http;
+using Brindor.Services.Accounts;
+using Brindor.Services.Friends;
+using Brindor.Services.Http;
+using Brindor.Services.Leaderboards;
+using Brindor.Services.Mail;
+using Brindor.Services.Realtime;
+using Brindor.Services.Records;
+using Brindor.Services.Security;
+using Brindor.Services.Social;
+using Brindor.Services.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Brindor.Services.Hosting;
+
+/// <summary>
+/// The composition root of the service host, shared by the standalone server, the desktop's embedded host
+/// and the tests: it wires storage, the core services, the HTTP API and the realtime hubs, and listens.
+/// </summary>
+public sealed class ServiceHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private bool _stopped;
+
+    private ServiceHost(WebApplication app, Uri baseAddress, string dataDirectory)
+    {
+        _app = app;
+        BaseAddress = baseAddress;
+        DataDirectory = dataDirectory;
+    }
+
+    /// <summary>The first address the host listens on, with the real port when port 0 was asked for.</summary>
+    public Uri BaseAddress { get; }
+
+    public IReadOnlyList<Uri> Addresses => _app.Urls.Select(u => new Uri(u)).ToList();
+
+    public string DataDirectory { get; }
+
+    public IServiceProvider Services => _app.Services;
+
+    public static async Task<ServiceHost> StartAsync(ServiceHostOptions options, CancellationToken ct = default)
+    {
+        string dataDirectory = Path.GetFullPath(options.DataDirectory);
+        Directory.CreateDirectory(dataDirectory);
+        var configuration = options.Configuration ?? new ConfigurationBuilder().Build();
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(ServiceHost).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+            Args = [],
+        });
+        builder.Configuration.Sources.Clear();
+        builder.Configuration.AddConfiguration(configuration);
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+        });
+
+        builder.Logging.ClearProviders();
+        // Framework request logs print full addresses, where a client may have put a token; keep them quiet.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        options.ConfigureLogging?.Invoke(builder.Logging);
+        if (!options.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+
+        AddCoreServices(builder.Services, configuration, dataDirectory, options.Time);
+        builder.Services.AddBrindorRealtime();
+
+        var app = builder.Build();
+        app.UseExceptionHandler(error => error.Run(WriteInternalError));
+        app.MapBrindorApi();
+        app.MapBrindorRealtime();
+
+        await app.StartAsync(ct);
+        var baseAddress = new Uri(app.Urls.First());
+        app.Logger.LogInformation("Service host listening on {Addresses} with data in {DataDirectory}",
+            string.Join(", ", app.Urls), dataDirectory);
+        return new ServiceHost(app, baseAddress, dataDirectory);
+    }
+
+    /// <summary>Registers storage and the core services; the hubs take ServiceTokens from here.</summary>
+    public static void AddCoreServices(IServiceCollection services, IConfiguration configuration, string dataDirectory,
+        TimeProvider time)
+    {
+        var settings = ServiceSettings.FromConfiguration(configuration);
+        services.AddSingleton(time);
+        services.AddSingleton(settings);
+        services.AddSingleton(MailSettings.FromConfiguration(configuration));
+        services.AddSingleton<IMailSender, SmtpMailSender>();
+        services.AddSingleton<IServiceStore>(_ => new SqliteServiceStore(dataDirectory));
+        services.AddSingleton(_ => new PasswordHasher(settings.PasswordIterations));
+        services.AddSingleton(sp => new ServiceTokens(TokenKey.Load(configuration, dataDirectory), sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton<SocialNetworkService>();
+        services.AddSingleton<AccountService>();
+        services.AddSingleton<PlayerRecordService>();
+        services.AddSingleton<FriendService>();
+        services.AddSingleton<TokenIssuer>();
+        services.AddSingleton<LeaderboardService>();
+    }
+
+    /// <summary>Runs until the host is stopped (by StopAsync, or by a console signal when it handles them).</summary>
+    public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);
+
+    public async Task StopAsync(CancellationToken ct = default)
+    {
+        if (_stopped) return;
+        _stopped = true;
+        await _app.StopAsync(ct);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    private static async Task WriteInternalError(HttpContext http)
+    {
+        var failure = http.Features.Get<IExceptionHandlerFeature>()?.Error;
+        http.RequestServices.GetRequiredService<ILogger<ServiceHost>>()
+            .LogError(failure, "Unhandled {ExceptionType} on {Path}", failure?.GetType().Name, http.Request.Path.Value);
+        http.Response.StatusCode = StatusCodes.Status500InternalServerError;
+        await http.Response.WriteAsJsonAsync(new ApiError(ErrorCodes.InternalError, "The host failed to answer."),
+            ProtocolJson.Options);
+    }
+
+    /// <summary>A lifetime that leaves console signals to the program that embeds the host.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

@@ -1,0 +1,24 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Brindor.Protocol.Http;
+
+namespace Brindor.Services.Http;
+
+/// <summary>Every HTTP endpoint of the host apart from the realtime hubs.</summary>
+public static class ApiEndpoints
+{
+    public const string HealthBody = "ok";
+
+    public static void MapBrindorApi(this IEndpointRouteBuilder app)
+    {
+        app.MapGet(ApiRoutes.Health, () => Results.Text(HealthBody));
+        AccountEndpoints.Map(app);
+        RecordEndpoints.Map(app);
+        FriendEndpoints.Map(app);
+        TokenEndpoints.Map(app);
+        SocialEndpoints.Map(app);
+        LeaderboardEndpoints.Map(app);
+        app.MapFallback(() => JsonEndpoint.Error(new ServiceFailure(ErrorCodes.NotFound, "There is no such endpoint.")));
+    }
+}

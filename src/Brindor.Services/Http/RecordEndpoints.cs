@@ -1,0 +1,18 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Brindor.Protocol.Http;
+using Brindor.Services.Records;
+
+namespace Brindor.Services.Http;
+
+public static class RecordEndpoints
+{
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        app.MapJson<GetUserDataRequest, GetUserDataResult>(ApiRoutes.GetUserData, true,
+            (c, r) => c.Service<PlayerRecordService>().Read(c.AccountId, r.AccountId));
+        app.MapJson<UpdateUserDataRequest, UpdateUserDataResult>(ApiRoutes.UpdateUserData, true,
+            (c, r) => c.Service<PlayerRecordService>().Update(c.AccountId, r.AccountId, r.Data, r.Permission));
+    }
+}

@@ -1,0 +1,28 @@
+using MimeKit;
+
+namespace Brindor.Services.Mail;
+
+/// <summary>The account-recovery mail: the one-time code that lets the owner choose a new password.</summary>
+public static class RecoveryMail
+{
+    public const string Subject = "Brindor account recovery";
+
+    public static MimeMessage Compose(string toAddress, string recoveryCode, TimeSpan validFor)
+    {
+        var message = new MimeMessage();
+        message.To.Add(MailboxAddress.Parse(toAddress));
+        message.Subject = Subject;
+        message.Body = new TextPart("plain")
+        {
+            Text = $"""
+                Someone asked to recover the Brindor account registered with this address.
+
+                Recovery code: {recoveryCode}
+
+                Enter it in Brindor with a new password within {validFor.TotalMinutes:0} minutes.
+                If you did not ask for this, ignore this mail; your password stays as it is.
+                """,
+        };
+        return message;
+    }
+}

@@ -1,0 +1,10 @@
+namespace Brindor.Services;
+
+/// <summary>
+/// A refusal the caller can act on: a stable code (see Brindor.Protocol.Http.ErrorCodes) and a message fit
+/// to show. Raised before anything is written, so a refused call changes nothing.
+/// </summary>
+public sealed class ServiceFailure(string code, string message) : Exception(message)
+{
+    public string Code { get; } = code;
+}

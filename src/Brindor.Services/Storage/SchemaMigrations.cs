@@ -1,0 +1,122 @@
+using Microsoft.Data.Sqlite;
+
+namespace Brindor.Services.Storage;
+
+/// <summary>
+/// The schema, as an ordered list of steps. A database remembers the last step it ran (user_version);
+/// opening it runs the steps after that one, each in its own transaction, so an older file is brought
+/// forward and a newer one is refused rather than misread.
+/// </summary>
+internal static class SchemaMigrations
+{
+    private static readonly string[] Steps =
+    [
+        """
+        CREATE TABLE accounts (
+            id TEXT PRIMARY KEY,
+            created_at INTEGER NOT NULL,
+            display_name TEXT NULL,
+            custom_id TEXT NULL UNIQUE,
+            email TEXT NULL UNIQUE,
+            password_hash TEXT NULL,
+            social_user_id TEXT NULL UNIQUE
+        );
+        CREATE TABLE recovery_codes (
+            code_hash TEXT PRIMARY KEY,
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            expires_at INTEGER NOT NULL
+        );
+        CREATE TABLE record_entries (
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            key TEXT NOT NULL,
+            value TEXT NOT NULL,
+            updated_at INTEGER NOT NULL,
+            is_public INTEGER NOT NULL,
+            PRIMARY KEY (account_id, key)
+        );
+        CREATE TABLE friends (
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            friend_id TEXT NOT NULL REFERENCES accounts(id),
+            added_at INTEGER NOT NULL,
+            PRIMARY KEY (account_id, friend_id)
+        );
+        CREATE TABLE social_users (
+            id TEXT PRIMARY KEY,
+            name TEXT NOT NULL,
+            name_key TEXT NOT NULL UNIQUE,
+            password_hash TEXT NOT NULL,
+            created_at INTEGER NOT NULL
+        );
+        CREATE TABLE social_tokens (
+            token_hash TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL REFERENCES social_users(id),
+            permissions TEXT NOT NULL,
+            expires_at INTEGER NOT NULL
+        );
+        CREATE TABLE social_friends (
+            user_id TEXT NOT NULL REFERENCES social_users(id),
+            friend_id TEXT NOT NULL REFERENCES social_users(id),
+            PRIMARY KEY (user_id, friend_id)
+        );
+        CREATE TABLE social_app_requests (
+            id TEXT NOT NULL,
+            from_user TEXT NOT NULL,
+            to_user TEXT NOT NULL,
+            message TEXT NOT NULL,
+            created_at INTEGER NOT NULL,
+            PRIMARY KEY (id, to_user)
+        );
+        CREATE TABLE social_shares (
+            id TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL,
+            link TEXT NOT NULL,
+            title TEXT NULL,
+            description TEXT NULL,
+            created_at INTEGER NOT NULL
+        );
+        CREATE TABLE leaderboard_scores (
+            board TEXT NOT NULL,
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            score INTEGER NOT NULL,
+            updated_at INTEGER NOT NULL,
+            PRIMARY KEY (board, account_id)
+        );
+        CREATE INDEX leaderboard_by_score ON leaderboard_scores (board, score DESC, updated_at);
+        """,
+    ];
+
+    public static int LatestVersion => Steps.Length;
+
+    public static void Apply(SqliteConnection connection)
+    {
+        int version = ReadVersion(connection);
+        if (version > LatestVersion)
+            throw new InvalidOperationException(
+                $"The database has schema version {version}, newer than this host understands ({LatestVersion}).");
+        for (int step = version; step < LatestVersion; step++)
+        {
+            using var transaction = connection.BeginTransaction(deferred: false);
+            using (var command = connection.CreateCommand())
+            {
+                command.Transaction = transaction;
+                command.CommandText = Steps[step];
+                command.ExecuteNonQuery();
+            }
+            using (var command = connection.CreateCommand())
+            {
+                command.Transaction = transaction;
+                // PRAGMA takes no parameters; the value is our own integer.
+                command.CommandText = $"PRAGMA user_version = {step + 1}";
+                command.ExecuteNonQuery();
+            }
+            transaction.Commit();
+        }
+    }
+
+    public static int ReadVersion(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA user_version";
+        return Convert.ToInt32(command.ExecuteScalar());
+    }
+}
