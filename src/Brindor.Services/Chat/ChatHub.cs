@@ -1,0 +1,56 @@
+using Brindor.Protocol.Realtime;
+using Brindor.Services.Realtime;
+using Microsoft.AspNetCore.SignalR;
+
+namespace Brindor.Services.Chat;
+
+/// <summary>The chat service over SignalR. The user id is the account bound to the connection.</summary>
+public sealed class ChatHub(ChatService chat, IHubContext<ChatHub, IChatClient> hub) : Hub<IChatClient>, IChatHub
+{
+    private ChatConnection Connection => (ChatConnection)Context.Items[typeof(ChatConnection)]!;
+
+    public override Task OnConnectedAsync()
+    {
+        var context = Context;
+        Context.Items[typeof(ChatConnection)] = chat.Connect(Context.ConnectionId, RealtimeSetup.AccountIdOf(Context), hub.Clients.Client(Context.ConnectionId), context.Abort);
+        return Task.CompletedTask;
+    }
+
+    public override Task OnDisconnectedAsync(Exception? exception)
+    {
+        if (Context.Items.TryGetValue(typeof(ChatConnection), out var connection)) chat.Disconnect((ChatConnection)connection!);
+        return Task.CompletedTask;
+    }
+
+    public Task<string[]> Subscribe(string[] channels) => Task.FromResult(chat.Subscribe(Connection, channels));
+
+    public Task Unsubscribe(string[] channels)
+    {
+        chat.Unsubscribe(Connection, channels);
+        return Task.CompletedTask;
+    }
+
+    public Task SetOnlineStatus(int status, string? message)
+    {
+        chat.SetOnlineStatus(Connection, status, message);
+        return Task.CompletedTask;
+    }
+
+    public Task AddFriends(string[] userIds)
+    {
+        chat.AddFriends(Connection, userIds);
+        return Task.CompletedTask;
+    }
+
+    public Task RemoveFriends(string[] userIds)
+    {
+        chat.RemoveFriends(Connection, userIds);
+        return Task.CompletedTask;
+    }
+
+    public Task SendPrivateMessage(string target, string message)
+    {
+        chat.SendPrivateMessage(Connection, target, message);
+        return Task.CompletedTask;
+    }
+}

@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Options;
+
+namespace Brindor.Services.Realtime;
+
+/// <summary>
+/// Runs around every hub call: a per-connection token bucket (the HTTP rate limiter never sees hub
+/// messages), and refusals of the core turned into errors the caller receives.
+/// </summary>
+internal sealed class RealtimeHubFilter(IOptions<RealtimeOptions> options) : IHubFilter
+{
+    private readonly RealtimeOptions _options = options.Value;
+
+    public ValueTask<object?> InvokeMethodAsync(HubInvocationContext invocation, Func<HubInvocationContext, ValueTask<object?>> next)
+    {
+        var bucket = (MessageBucket)invocation.Context.Items[typeof(MessageBucket)]!;
+        if (!bucket.TryTake())
+            throw new HubException($"Rate limit exceeded: at most {_options.MessagesPerSecond} messages per second.");
+        try
+        {
+            var pending = next(invocation);
+            return pending.IsCompletedSuccessfully ? pending : Awaited(pending);
+        }
+        catch (RealtimeRequestException refused)
+        {
+            throw new HubException(refused.Message);
+        }
+    }
+
+    public Task OnConnectedAsync(HubLifetimeContext context, Func<HubLifetimeContext, Task> next)
+    {
+        context.Context.Items[typeof(MessageBucket)] = new MessageBucket(_options.MessagesPerSecond, _options.MessageBurst);
+        return next(context);
+    }
+
+    private static async ValueTask<object?> Awaited(ValueTask<object?> pending)
+    {
+        try { return await pending; }
+        catch (RealtimeRequestException refused) { throw new HubException(refused.Message); }
+    }
+
+    /// <summary>Refills continuously at the sustained rate up to the burst size.</summary>
+    private sealed class MessageBucket(int perSecond, int burst)
+    {
+        private readonly double _perTick = (double)perSecond / Stopwatch.Frequency;
+        private double _tokens = burst;
+        private long _last = Stopwatch.GetTimestamp();
+
+        public bool TryTake()
+        {
+            lock (this)
+            {
+                long now = Stopwatch.GetTimestamp();
+                _tokens = Math.Min(burst, _tokens + (now - _last) * _perTick);
+                _last = now;
+                if (_tokens < 1) return false;
+                _tokens -= 1;
+                return true;
+            }
+        }
+    }
+}

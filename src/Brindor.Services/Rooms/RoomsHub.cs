@@ -1,0 +1,67 @@
+using Brindor.Protocol.Realtime;
+using Brindor.Services.Realtime;
+using Microsoft.AspNetCore.SignalR;
+
+namespace Brindor.Services.Rooms;
+
+/// <summary>The rooms service over SignalR. Every request acts for the account bound to the connection.</summary>
+public sealed class RoomsHub(RoomService rooms, IHubContext<RoomsHub, IRoomsClient> hub) : Hub<IRoomsClient>, IRoomsHub
+{
+    private RoomMember Member => (RoomMember)Context.Items[typeof(RoomMember)]!;
+
+    public override Task OnConnectedAsync()
+    {
+        string accountId = RealtimeSetup.AccountIdOf(Context);
+        var context = Context;
+        Context.Items[typeof(RoomMember)] = rooms.Connect(Context.ConnectionId, accountId, hub.Clients.Client(Context.ConnectionId), context.Abort);
+        return Task.CompletedTask;
+    }
+
+    public override Task OnDisconnectedAsync(Exception? exception)
+    {
+        if (Context.Items.TryGetValue(typeof(RoomMember), out var member)) rooms.Disconnect((RoomMember)member!);
+        return Task.CompletedTask;
+    }
+
+    public Task<LobbyRoom[]> JoinLobby() => Task.FromResult(rooms.JoinLobby(Member));
+
+    public Task LeaveLobby()
+    {
+        rooms.LeaveLobby(Member);
+        return Task.CompletedTask;
+    }
+
+    public Task<LobbyRoom[]> GetRoomList() => Task.FromResult(rooms.RoomList());
+
+    public Task<RoomJoinResult> JoinRandomRoom(Dictionary<string, RoomValue> expectedProperties, int maxPlayers) =>
+        Task.FromResult(rooms.JoinRandom(Member, expectedProperties, maxPlayers));
+
+    public Task<RoomJoinResult> CreateRoom(string? name, RoomOptions options) =>
+        Task.FromResult(rooms.Create(Member, name, options));
+
+    public Task<RoomJoinResult> JoinRoom(string name) => Task.FromResult(rooms.Join(Member, name));
+
+    public Task LeaveRoom()
+    {
+        rooms.Leave(Member);
+        return Task.CompletedTask;
+    }
+
+    public Task SetRoomFlags(bool? isOpen, bool? isVisible)
+    {
+        rooms.SetFlags(Member, isOpen, isVisible);
+        return Task.CompletedTask;
+    }
+
+    public Task SetCustomProperties(Dictionary<string, RoomValue> properties)
+    {
+        rooms.SetProperties(Member, properties);
+        return Task.CompletedTask;
+    }
+
+    public Task RaiseEvent(byte code, RoomValue payload)
+    {
+        rooms.RaiseEvent(Member, code, payload);
+        return Task.CompletedTask;
+    }
+}

@@ -1,0 +1,65 @@
+using System.Threading.Channels;
+using Brindor.Protocol.Realtime;
+using Microsoft.AspNetCore.SignalR.Client;
+
+namespace Brindor.Services.Tests.Realtime;
+
+/// <summary>What a hub connection was told, in order, as short texts a test can wait for.</summary>
+internal sealed class Inbox
+{
+    private readonly Channel<string> _notices = Channel.CreateUnbounded<string>();
+
+    public void Add(string notice) => _notices.Writer.TryWrite(notice);
+
+    public async Task<string> NextAsync()
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        return await _notices.Reader.ReadAsync(timeout.Token);
+    }
+
+    public async Task<List<string>> NextAsync(int count)
+    {
+        var list = new List<string>(count);
+        for (int i = 0; i < count; i++) list.Add(await NextAsync());
+        return list;
+    }
+
+    /// <summary>Everything received so far, without waiting.</summary>
+    public List<string> Drain()
+    {
+        var list = new List<string>();
+        while (_notices.Reader.TryRead(out var notice)) list.Add(notice);
+        return list;
+    }
+
+    public static Inbox ForRooms(HubConnection c)
+    {
+        var inbox = new Inbox();
+        c.On<byte, RoomValue, int>(nameof(IRoomsClient.EventReceived), (code, payload, sender) => inbox.Add($"event {code} {payload.Kind} {payload} from {sender}"));
+        c.On<RoomPlayer>(nameof(IRoomsClient.PlayerEntered), p => inbox.Add($"entered {p.ActorNumber} {p.NickName}"));
+        c.On<RoomPlayer>(nameof(IRoomsClient.PlayerLeft), p => inbox.Add($"left {p.ActorNumber} {p.NickName}"));
+        c.On<int>(nameof(IRoomsClient.MasterClientSwitched), n => inbox.Add($"master {n}"));
+        c.On<bool, bool>(nameof(IRoomsClient.RoomFlagsChanged), (o, v) => inbox.Add($"flags open={o} visible={v}"));
+        c.On<Dictionary<string, RoomValue>>(nameof(IRoomsClient.RoomPropertiesChanged), p => inbox.Add("properties " + string.Join(",", p.Keys.Order())));
+        c.On<LobbyRoom[]>(nameof(IRoomsClient.RoomListUpdated), rooms => inbox.Add($"list {rooms.Length}"));
+        return inbox;
+    }
+
+    public static Inbox ForChat(HubConnection c)
+    {
+        var inbox = new Inbox();
+        c.On<string, int, bool, string?>(nameof(IChatClient.StatusUpdated), (user, status, gotMessage, message) =>
+            inbox.Add(gotMessage ? $"status {user} {status} {message}" : $"status {user} {status}"));
+        c.On<string, string, string>(nameof(IChatClient.PrivateMessageReceived), (sender, message, channel) =>
+            inbox.Add($"private from {sender} in {channel}: {message}"));
+        return inbox;
+    }
+
+    public static Inbox ForVoice(HubConnection c)
+    {
+        var inbox = new Inbox();
+        c.On<int, string>(nameof(IVoiceClient.UserJoined), (uid, user) => inbox.Add($"joined {uid} {user}"));
+        c.On<int, int>(nameof(IVoiceClient.UserOffline), (uid, reason) => inbox.Add($"offline {uid} {reason}"));
+        return inbox;
+    }
+}
