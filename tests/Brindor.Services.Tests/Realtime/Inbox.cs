@@ -32,12 +32,13 @@ internal sealed class Inbox
         return list;
     }
 
-    public static Inbox ForRooms(HubConnection c)
+    /// <summary><paramref name="name"/> turns an account id into the short name a test expects.</summary>
+    public static Inbox ForRooms(HubConnection c, Func<string, string> name)
     {
         var inbox = new Inbox();
         c.On<byte, RoomValue, int>(nameof(IRoomsClient.EventReceived), (code, payload, sender) => inbox.Add($"event {code} {payload.Kind} {payload} from {sender}"));
-        c.On<RoomPlayer>(nameof(IRoomsClient.PlayerEntered), p => inbox.Add($"entered {p.ActorNumber} {p.NickName}"));
-        c.On<RoomPlayer>(nameof(IRoomsClient.PlayerLeft), p => inbox.Add($"left {p.ActorNumber} {p.NickName}"));
+        c.On<RoomPlayer>(nameof(IRoomsClient.PlayerEntered), p => inbox.Add($"entered {p.ActorNumber} {name(p.NickName)}"));
+        c.On<RoomPlayer>(nameof(IRoomsClient.PlayerLeft), p => inbox.Add($"left {p.ActorNumber} {name(p.NickName)}"));
         c.On<int>(nameof(IRoomsClient.MasterClientSwitched), n => inbox.Add($"master {n}"));
         c.On<bool, bool>(nameof(IRoomsClient.RoomFlagsChanged), (o, v) => inbox.Add($"flags open={o} visible={v}"));
         c.On<Dictionary<string, RoomValue>>(nameof(IRoomsClient.RoomPropertiesChanged), p => inbox.Add("properties " + string.Join(",", p.Keys.Order())));
@@ -45,20 +46,20 @@ internal sealed class Inbox
         return inbox;
     }
 
-    public static Inbox ForChat(HubConnection c)
+    public static Inbox ForChat(HubConnection c, Func<string, string> name)
     {
         var inbox = new Inbox();
         c.On<string, int, bool, string?>(nameof(IChatClient.StatusUpdated), (user, status, gotMessage, message) =>
-            inbox.Add(gotMessage ? $"status {user} {status} {message}" : $"status {user} {status}"));
+            inbox.Add(gotMessage ? $"status {name(user)} {status} {message}" : $"status {name(user)} {status}"));
         c.On<string, string, string>(nameof(IChatClient.PrivateMessageReceived), (sender, message, channel) =>
-            inbox.Add($"private from {sender} in {channel}: {message}"));
+            inbox.Add($"private from {name(sender)} in {name(channel)}: {message}"));
         return inbox;
     }
 
-    public static Inbox ForVoice(HubConnection c)
+    public static Inbox ForVoice(HubConnection c, Func<string, string> name)
     {
         var inbox = new Inbox();
-        c.On<int, string>(nameof(IVoiceClient.UserJoined), (uid, user) => inbox.Add($"joined {uid} {user}"));
+        c.On<int, string>(nameof(IVoiceClient.UserJoined), (uid, user) => inbox.Add($"joined {uid} {name(user)}"));
         c.On<int, int>(nameof(IVoiceClient.UserOffline), (uid, reason) => inbox.Add($"offline {uid} {reason}"));
         return inbox;
     }

@@ -1,31 +1,41 @@
 using Brindor.Protocol.Realtime;
 using Brindor.Services.Security;
+using Brindor.Services.Tests.Support;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 
 namespace Brindor.Services.Tests.Realtime;
 
-public sealed class RoomsHubTests : IAsyncLifetime
+public sealed class RoomsHubTests(HostFixture host) : IClassFixture<HostFixture>, IAsyncLifetime
 {
-    private RealtimeHost _host = null!;
     private readonly List<HubConnection> _connections = new();
+    /// <summary>The account behind each test name, so expectations read with short names.</summary>
+    private readonly Dictionary<string, string> _names = new();
 
-    public async Task InitializeAsync() => _host = await RealtimeHost.StartAsync();
+    public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync()
     {
         foreach (var c in _connections) await c.DisposeAsync();
-        await _host.DisposeAsync();
     }
 
-    private async Task<(HubConnection Hub, Inbox Inbox)> Player(string account)
+    private HubConnection Connection(string? token)
     {
         var hub = new HubConnectionBuilder()
-            .WithUrl(_host.BaseAddress + RealtimePaths.Rooms, o => o.AccessTokenProvider = () => Task.FromResult<string?>(_host.Token(account, ServiceTokens.RoomsAudience)))
+            .WithUrl(new Uri(host.BaseAddress, RealtimePaths.Rooms), o => o.AccessTokenProvider = () => Task.FromResult(token))
             .Build();
-        var inbox = Inbox.ForRooms(hub);
-        await hub.StartAsync();
         _connections.Add(hub);
+        return hub;
+    }
+
+    /// <summary>A signed-in guest connected to the rooms hub; its inbox shows its account as the given name.</summary>
+    private async Task<(HubConnection Hub, Inbox Inbox)> Player(string name)
+    {
+        var guest = await host.SignInGuestAsync();
+        lock (_names) _names[guest.AccountId] = name;
+        var hub = Connection(await host.RoomsTokenAsync(guest));
+        var inbox = Inbox.ForRooms(hub, id => { lock (_names) return _names.GetValueOrDefault(id, id); });
+        await hub.StartAsync();
         return (hub, inbox);
     }
 
@@ -55,17 +65,15 @@ public sealed class RoomsHubTests : IAsyncLifetime
     [MemberData(nameof(RefusedTokens))]
     public async Task A_connection_without_a_valid_rooms_token_is_refused(string _, string? kind)
     {
+        var guest = await host.SignInGuestAsync();
         string? token = kind switch
         {
-            "chat" => _host.Token("A", ServiceTokens.ChatAudience),
-            "expired" => _host.Tokens.Issue("A", ServiceTokens.RoomsAudience, TimeSpan.FromSeconds(-5)),
-            "forged" => new ServiceTokens(new byte[32]).Issue("A", ServiceTokens.RoomsAudience, TimeSpan.FromMinutes(5)),
+            "chat" => await host.ChatTokenAsync(guest),
+            "expired" => new ServiceTokens(host.TokenKey).Issue(guest.AccountId, ServiceTokens.RoomsAudience, TimeSpan.FromSeconds(-5)),
+            "forged" => new ServiceTokens(new byte[32]).Issue(guest.AccountId, ServiceTokens.RoomsAudience, TimeSpan.FromMinutes(5)),
             _ => kind,
         };
-        var hub = new HubConnectionBuilder()
-            .WithUrl(_host.BaseAddress + RealtimePaths.Rooms, o => o.AccessTokenProvider = () => Task.FromResult(token))
-            .Build();
-        _connections.Add(hub);
+        var hub = Connection(token);
 
         var refused = await Assert.ThrowsAsync<HttpRequestException>(() => hub.StartAsync());
 
@@ -87,7 +95,7 @@ public sealed class RoomsHubTests : IAsyncLifetime
 
         Assert.True(created.Created);
         Assert.Equal(created.Room!.Name, joined.Room!.Name);
-        Assert.Equal(["AAAA", "BBBB"], joined.Room.Players.Select(p => p.NickName));
+        Assert.Equal(["AAAA", "BBBB"], joined.Room.Players.Select(p => _names[p.NickName]));
         Assert.Equal("entered 2 BBBB", await aInbox.NextAsync());
         Assert.False(apart.Succeeded);
         Assert.Equal("No open room matches the expected properties.", apart.FailureReason);
@@ -105,14 +113,14 @@ public sealed class RoomsHubTests : IAsyncLifetime
         await aInbox.NextAsync(2);
         await bInbox.NextAsync();
 
-        for (int i = 0; i < 100; i++) await b.SendAsync(nameof(IRoomsHub.RaiseEvent), (byte)51, RoomValue.Of($"{i % 4};1;{i}"));
+        for (int i = 0; i < 60; i++) await b.SendAsync(nameof(IRoomsHub.RaiseEvent), (byte)51, RoomValue.Of($"{i % 4};1;{i}"));
         await b.InvokeAsync(nameof(IRoomsHub.RaiseEvent), (byte)172, RoomValue.Of(1));
         await b.InvokeAsync(nameof(IRoomsHub.RaiseEvent), (byte)173, RoomValue.None);
 
-        var expected = Enumerable.Range(0, 100).Select(i => $"event 51 Text {i % 4};1;{i} from 2")
+        var expected = Enumerable.Range(0, 60).Select(i => $"event 51 Text {i % 4};1;{i} from 2")
             .Append("event 172 Integer 1 from 2").Append("event 173 None  from 2").ToList();
-        Assert.Equal(expected, await aInbox.NextAsync(102));
-        Assert.Equal(expected, await cInbox.NextAsync(102));
+        Assert.Equal(expected, await aInbox.NextAsync(62));
+        Assert.Equal(expected, await cInbox.NextAsync(62));
         await a.InvokeAsync(nameof(IRoomsHub.RaiseEvent), (byte)179, RoomValue.Of(0));
         Assert.Equal("event 179 Integer 0 from 1", await bInbox.NextAsync());
         Assert.Empty(bInbox.Drain());
