@@ -100,6 +100,7 @@ public sealed class ServiceHost : IAsyncDisposable
         services.AddSingleton(_ => new PasswordHasher(settings.PasswordIterations));
         services.AddSingleton(sp => new ServiceTokens(TokenKey.Load(configuration, dataDirectory), sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<SocialNetworkService>();
+        services.AddSingleton<SocialGraph>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<PlayerRecordService>();
         services.AddSingleton<FriendService>();

@@ -23,5 +23,48 @@ public static class SocialEndpoints
             (c, r) => c.Service<SocialNetworkService>().SendAppRequest(JsonEndpoint.BearerToken(c.Http), r.Message, r.To));
         app.MapJson<SocialShareRequest, SocialShareResult>(ApiRoutes.SocialShare, false,
             (c, r) => c.Service<SocialNetworkService>().Share(JsonEndpoint.BearerToken(c.Http), r.Link, r.Title, r.Description));
+
+        app.MapGet(ApiRoutes.SocialGraph + "/{**path}", (HttpContext http, string? path, SocialGraph graph) =>
+        {
+            try
+            {
+                string pictureBase = $"{http.Request.Scheme}://{http.Request.Host}{ApiRoutes.SocialPictures}";
+                var answer = graph.Get(JsonEndpoint.BearerToken(http), (path ?? "") + http.Request.QueryString.Value, pictureBase);
+                return Results.Text(answer.ToJsonString(), "application/json");
+            }
+            catch (ServiceFailure failure)
+            {
+                return GraphErrorResult(failure);
+            }
+        });
+
+        app.MapGet(ApiRoutes.SocialPictures + "/{userId}", (string userId, int? width, int? height, SocialNetworkService social) =>
+        {
+            try
+            {
+                var user = social.FindUser(userId);
+                int w = Math.Clamp(width ?? height ?? SocialGraph.DefaultPictureSize, 1, SocialGraph.MaxPictureSize);
+                int h = Math.Clamp(height ?? w, 1, SocialGraph.MaxPictureSize);
+                return Results.Bytes(Identicon.Png(user.Id, w, h), "image/png");
+            }
+            catch (ServiceFailure failure)
+            {
+                return JsonEndpoint.Error(failure);
+            }
+        });
+    }
+
+    /// <summary>Graph failures answer in the outside network's error shape, with its numeric codes.</summary>
+    private static IResult GraphErrorResult(ServiceFailure failure)
+    {
+        var (type, code) = failure.Code switch
+        {
+            ErrorCodes.InvalidSocialToken => ("OAuthException", 190),
+            ErrorCodes.MissingPermission => ("OAuthException", 10),
+            ErrorCodes.SocialUserNotFound => ("OAuthException", 803),
+            _ => ("GraphMethodException", 100),
+        };
+        return Results.Json(new GraphError(new GraphErrorBody(failure.Message, type, code)), ProtocolJson.Options,
+            statusCode: ErrorStatus.For(failure.Code));
     }
 }
