@@ -1,0 +1,209 @@
+namespace Brindor.Engine;
+
+/// <summary>Runs the component lifecycle of one device: awake, enable, start, update, disable, destroy.</summary>
+internal sealed class Lifecycle
+{
+    private readonly Device _device;
+    private readonly List<Component> _updatables = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _pauseListeners = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _deferredAwake = new();
+    private readonly List<SceneObject> _changedScratch = new();
+    private int _updateHoles;
+
+    /// <summary>While a scene is being built, Awake and OnEnable wait until its objects are wired.</summary>
+    public bool Building { get; set; }
+
+    public Lifecycle(Device device) => _device = device;
+
+    public int UpdatableCount => _updatables.Count - _updateHoles;
+
+    public void ComponentAdded(Component c)
+    {
+        if (c.Traits.HasUpdate) _updatables.Add(c);
+        if (c.Traits.HasPauseOrFocus) _pauseListeners.Add(c);
+        if (c is Trigger2D t) _device.Physics.Register(t);
+        if (Building) { _deferredAwake.Add(c); return; }
+        if (c.GameObject.ActiveInHierarchy) Activate(c);
+    }
+
+    /// <summary>Awake and enable everything the finished scene builder created, in creation order.</summary>
+    public void FinishBuilding()
+    {
+        Building = false;
+        var list = _deferredAwake.ToArray();
+        _deferredAwake.Clear();
+        foreach (var c in list)
+            if (!c.Destroyed && !c.Awakened && c.GameObject.ActiveInHierarchy) Awake(c);
+        foreach (var c in list)
+            if (!c.Destroyed && c.Awakened && c.IsActiveAndEnabled && !c.EnabledCalled) Enable(c);
+    }
+
+    private void Activate(Component c)
+    {
+        if (!c.Awakened) Awake(c);
+        if (c.IsActiveAndEnabled && !c.EnabledCalled) Enable(c);
+    }
+
+    private void Awake(Component c)
+    {
+        c.Awakened = true;
+        _pendingStart.Add(c);
+        _device.Guard(c, static x => x.Awake());
+    }
+
+    private void Enable(Component c)
+    {
+        c.EnabledCalled = true;
+        _device.Guard(c, static x => x.OnEnable());
+    }
+
+    private void Disable(Component c)
+    {
+        c.EnabledCalled = false;
+        _device.Guard(c, static x => x.OnDisable());
+    }
+
+    public void EnabledChanged(Component c)
+    {
+        if (!c.Awakened || Building) return;
+        if (c.IsActiveAndEnabled && !c.EnabledCalled) Enable(c);
+        else if (!c.IsActiveAndEnabled && c.EnabledCalled) Disable(c);
+    }
+
+    public void HierarchyActivityChanged(SceneObject root)
+    {
+        _device.Layout.Changed();
+        _changedScratch.Clear();
+        root.RefreshActivity(_changedScratch);
+        if (_changedScratch.Count == 0) return;
+        var changed = _changedScratch.ToArray();
+        foreach (var obj in changed)
+        {
+            if (obj.ActiveInHierarchyCache)
+            {
+                obj.EverActive = true;
+                if (Building) continue;
+                foreach (var c in obj.Components.ToArray())
+                    if (!c.Destroyed) Activate(c);
+            }
+            else
+            {
+                _device.Routines.StopAllOn(obj);
+                if (Building) continue;
+                foreach (var c in obj.Components.ToArray())
+                    if (!c.Destroyed && c.EnabledCalled) Disable(c);
+            }
+        }
+    }
+
+    public void RunStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        // Components created by a Start wait for the next frame's start phase.
+        var batch = _pendingStart.ToArray();
+        _pendingStart.Clear();
+        foreach (var c in batch)
+        {
+            if (c.Destroyed || c.Started) continue;
+            if (!c.IsActiveAndEnabled) { _pendingStart.Add(c); continue; }
+            c.Started = true;
+            if (c.Traits.HasStart) _device.Guard(c, static x => x.Start());
+        }
+    }
+
+    public bool HasPendingStarts
+    {
+        get
+        {
+            foreach (var c in _pendingStart)
+                if (!c.Destroyed && c.IsActiveAndEnabled) return true;
+            return false;
+        }
+    }
+
+    public void RunUpdates()
+    {
+        // Components added during Update wait for the next frame (count fixed up front).
+        int n = _updatables.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _updatables[i];
+            if (c == null || !c.Started || !c.Enabled || c.Destroyed || !c.GameObject.ActiveInHierarchyCache) continue;
+            _device.Guard(c, static x => x.Update());
+        }
+        if (_updateHoles > 64 && _updateHoles > _updatables.Count / 4)
+        {
+            _updatables.RemoveAll(x => x == null);
+            _updateHoles = 0;
+        }
+    }
+
+    public void Pause(bool paused)
+    {
+        foreach (var c in _pauseListeners.ToArray())
+            if (!c.Destroyed && c.IsActiveAndEnabled) _device.Guard(c, x => x.OnApplicationPause(paused));
+    }
+
+    public void Focus(bool focused)
+    {
+        foreach (var c in _pauseListeners.ToArray())
+            if (!c.Destroyed && c.IsActiveAndEnabled) _device.Guard(c, x => x.OnApplicationFocus(focused));
+    }
+
+    public void Destroy(SceneObject obj, bool immediate)
+    {
+        if (obj.IsDestroyed) return;
+        if (immediate) { DestroyNow(obj); return; }
+        if (obj.PendingDestroy) return;
+        obj.PendingDestroy = true;
+        _destroyQueue.Add(obj);
+    }
+
+    public void FlushDestroyed()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var obj in batch) DestroyNow(obj);
+        }
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        var all = obj.SelfAndDescendants().ToList();
+        foreach (var o in all)
+            foreach (var c in o.Components)
+                if (!c.Destroyed && c.EnabledCalled) Disable(c);
+        foreach (var o in all)
+        {
+            foreach (var c in o.Components)
+            {
+                if (c.Destroyed) continue;
+                if (c.Awakened) _device.Guard(c, static x => x.OnDestroy());
+                c.Destroyed = true;
+                _device.Scheduler.Cancel(c, null);
+                _device.Routines.StopAll(c);
+                _device.Tweens.KillFor(o);
+                int i = _updatables.IndexOf(c);
+                if (i >= 0) { _updatables[i] = null!; _updateHoles++; }
+                _pauseListeners.Remove(c);
+                if (c is Trigger2D t) _device.Physics.Unregister(t);
+            }
+            o.IsDestroyed = true;
+        }
+        if (obj.Parent != null) obj.Parent.RemoveChild(obj);
+        else _device.Scenes.RemoveRoot(obj);
+        _device.Layout.Changed();
+    }
+}
+
+/// <summary>A stamp that moves whenever any layout value changes, so cached rectangles know when to refresh.</summary>
+internal sealed class LayoutTracker
+{
+    public long Stamp { get; private set; }
+    public void Changed() => Stamp++;
+}
