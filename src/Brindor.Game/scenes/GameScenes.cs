@@ -1,0 +1,14 @@
+using Brindor.Engine;
+
+namespace Brindor.Game.Scenes;
+
+/// <summary>Every scene of the game, in build order (index 0 is the first scene the program opens).</summary>
+public static class GameScenes
+{
+    public static SceneCatalog Catalog()
+    {
+        var catalog = new SceneCatalog();
+        // Scenes are added here in build order, one line each.
+        return catalog;
+    }
+}
