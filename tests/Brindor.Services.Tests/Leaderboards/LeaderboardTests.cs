@@ -1,0 +1,44 @@
+using Brindor.Protocol.Http;
+using Brindor.Services.Tests.Support;
+
+namespace Brindor.Services.Tests.Leaderboards;
+
+public sealed class LeaderboardTests(HostFixture host) : IClassFixture<HostFixture>
+{
+    private Task<SubmitScoreResult> SubmitAsync(GuestSession who, string board, int score) =>
+        host.PostAsync<SubmitScoreRequest, SubmitScoreResult>(ApiRoutes.SubmitScore, new SubmitScoreRequest(board, score), who.SessionTicket);
+
+    private Task<GetLeaderboardResult> ReadAsync(GuestSession who, string board, int max = 10) =>
+        host.PostAsync<GetLeaderboardRequest, GetLeaderboardResult>(ApiRoutes.GetLeaderboard, new GetLeaderboardRequest(board, max), who.SessionTicket);
+
+    [Fact]
+    public async Task A_board_ranks_best_scores_and_reports_the_readers_own_rank()
+    {
+        string board = "tournament-" + Guid.NewGuid().ToString("N")[..8];
+        var a = await host.SignInGuestAsync();
+        var b = await host.SignInGuestAsync();
+        var c = await host.SignInGuestAsync();
+        await SubmitAsync(a, board, 5);
+        await SubmitAsync(b, board, 9);
+        await SubmitAsync(c, board, 5);
+        Assert.Equal(9, (await SubmitAsync(b, board, 3)).BestScore);
+
+        var top = await ReadAsync(c, board, max: 2);
+        Assert.Equal([(1, b.AccountId, 9), (2, a.AccountId, 5)], top.Entries.Select(e => (e.Rank, e.AccountId, e.Score)));
+        Assert.Equal((3, 5), (top.Own!.Rank, top.Own.Score));
+
+        var other = await ReadAsync(a, "championship-" + board);
+        Assert.Empty(other.Entries);
+        Assert.Null(other.Own);
+    }
+
+    [Theory]
+    [InlineData("bad board name", 1, ErrorCodes.InvalidLeaderboard)]
+    [InlineData("tournament", -1, ErrorCodes.InvalidRequest)]
+    public async Task Bad_submissions_are_refused(string board, int score, string code)
+    {
+        var who = await host.SignInGuestAsync();
+        var (_, error) = await host.FailAsync(ApiRoutes.SubmitScore, new SubmitScoreRequest(board, score), who.SessionTicket);
+        Assert.Equal(code, error.Code);
+    }
+}
