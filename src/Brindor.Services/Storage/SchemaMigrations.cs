@@ -7,7 +7,7 @@ namespace Brindor.Services.Storage;
 /// opening it runs the steps after that one, each in its own transaction, so an older file is brought
 /// forward and a newer one is refused rather than misread.
 /// </summary>
-internal static class SchemaMigrations
+public static class SchemaMigrations
 {
     private static readonly string[] Steps =
     [
