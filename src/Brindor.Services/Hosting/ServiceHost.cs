@@ -48,7 +48,9 @@ public sealed class ServiceHost : IAsyncDisposable
     public static async Task<ServiceHost> StartAsync(ServiceHostOptions options, CancellationToken ct = default)
     {
         string dataDirectory = Path.GetFullPath(options.DataDirectory);
-        Directory.CreateDirectory(dataDirectory);
+        // A new data folder is private to its owner: it holds the accounts and, unless configured, the token key.
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dataDirectory);
+        else Directory.CreateDirectory(dataDirectory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var configuration = options.Configuration ?? new ConfigurationBuilder().Build();
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions

@@ -1,0 +1,83 @@
+using Brindor.Services.Hosting;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+// The standalone service host: settings from appsettings.json beside the program, then BRINDOR_ environment
+// variables (e.g. BRINDOR_Mail__Password), then the command line.
+var arguments = ServerArguments.Parse(args);
+if (arguments.Error is not null)
+{
+    Console.Error.WriteLine(arguments.Error);
+    Console.Error.WriteLine(ServerArguments.Usage);
+    return 2;
+}
+if (arguments.ShowHelp)
+{
+    Console.WriteLine(ServerArguments.Usage);
+    return 0;
+}
+
+var configuration = new ConfigurationBuilder()
+    .SetBasePath(AppContext.BaseDirectory)
+    .AddJsonFile("appsettings.json", optional: true)
+    .AddEnvironmentVariables("BRINDOR_")
+    .AddCommandLine(arguments.Remaining)
+    .Build();
+
+string dataDirectory = arguments.DataDirectory ?? configuration["DataDirectory"] ?? Path.Combine(AppContext.BaseDirectory, "data");
+string urls = arguments.Urls ?? configuration["Urls"] ?? "http://127.0.0.1:5080";
+
+await using var host = await ServiceHost.StartAsync(new ServiceHostOptions
+{
+    Urls = urls,
+    DataDirectory = dataDirectory,
+    Configuration = configuration,
+    HandleConsoleSignals = true,
+    ConfigureLogging = logging =>
+    {
+        logging.AddConfiguration(configuration.GetSection("Logging"));
+        logging.AddSimpleConsole(o =>
+        {
+            o.SingleLine = true;
+            o.TimestampFormat = "HH:mm:ss ";
+        });
+    },
+});
+await host.WaitForShutdownAsync();
+return 0;
+
+/// <summary>The options the server takes itself; anything else goes to configuration.</summary>
+internal sealed record ServerArguments(string? Urls, string? DataDirectory, bool ShowHelp, string[] Remaining, string? Error)
+{
+    public const string Usage = "Usage: Brindor.Server [--urls URL[;URL]] [--data-dir DIR] [--Section:Key=value ...]";
+
+    public static ServerArguments Parse(string[] args)
+    {
+        string? urls = null, dataDirectory = null;
+        var remaining = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            string? Value() => i + 1 < args.Length ? args[++i] : null;
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    return new(null, null, true, [], null);
+                case "--urls":
+                    urls = Value() ?? "";
+                    if (urls.Length == 0) return new(null, null, false, [], "--urls needs an address.");
+                    break;
+                case "--data-dir":
+                    dataDirectory = Value() ?? "";
+                    if (dataDirectory.Length == 0) return new(null, null, false, [], "--data-dir needs a folder.");
+                    break;
+                default:
+                    if (arg.StartsWith("--urls=", StringComparison.Ordinal)) urls = arg["--urls=".Length..];
+                    else if (arg.StartsWith("--data-dir=", StringComparison.Ordinal)) dataDirectory = arg["--data-dir=".Length..];
+                    else remaining.Add(arg);
+                    break;
+            }
+        }
+        return new(urls, dataDirectory, false, remaining.ToArray(), null);
+    }
+}
