@@ -1,0 +1,24 @@
+#!/usr/bin/env bash
+# Installs what the game and its tests need from the system, once: a virtual display for the window
+# tests, OpenGL (Mesa's software renderer works), the X11 libraries the window opens at run time,
+# a TTF font and the sound library. Safe to run again; it only installs what is missing.
+set -euo pipefail
+
+packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libxrandr2 libxi6 libxcursor1
+          libxinerama1 libxkbcommon0 fontconfig fonts-dejavu-core libasound2)
+
+missing=()
+for p in "${packages[@]}"; do
+  dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
+done
+
+if ((${#missing[@]})); then
+  if [ "$(id -u)" -eq 0 ]; then sudo=""; elif command -v sudo >/dev/null; then sudo="sudo"; else
+    echo "setup: please install: ${missing[*]}" >&2; exit 1
+  fi
+  echo "setup: installing ${missing[*]}"
+  $sudo apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+fi
+
+command -v dotnet >/dev/null || { echo "setup: the .NET 10 SDK (dotnet) is needed" >&2; exit 1; }
