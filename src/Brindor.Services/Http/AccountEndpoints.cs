@@ -8,29 +8,29 @@ namespace Brindor.Services.Http;
 
 public static class AccountEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app)
+    public static IEnumerable<ApiOperation> Operations()
     {
-        app.MapJson<LoginWithCustomIdRequest, LoginResult>(ApiRoutes.LoginWithCustomId, false,
+        yield return ApiOperation.Create<LoginWithCustomIdRequest, LoginResult>(ApiRoutes.LoginWithCustomId, false,
             (c, r) => c.Service<AccountService>().LoginWithCustomId(r.TitleId, r.CustomId, r.CreateAccount));
-        app.MapJson<RegisterRequest, LoginResult>(ApiRoutes.Register, false,
-            (c, r) => c.Service<AccountService>().RegisterAsync(r.TitleId, r.Email, r.Password, c.Http.RequestAborted));
-        app.MapJson<LoginWithEmailRequest, LoginResult>(ApiRoutes.LoginWithEmail, false,
-            (c, r) => c.Service<AccountService>().LoginWithEmailAsync(r.TitleId, r.Email, r.Password, c.Http.RequestAborted));
-        app.MapJson<SendRecoveryEmailRequest, EmptyResult>(ApiRoutes.SendRecoveryEmail, false, async (c, r) =>
+        yield return ApiOperation.Create<RegisterRequest, LoginResult>(ApiRoutes.Register, false,
+            (c, r) => c.Service<AccountService>().RegisterAsync(r.TitleId, r.Email, r.Password, c.Cancellation));
+        yield return ApiOperation.Create<LoginWithEmailRequest, LoginResult>(ApiRoutes.LoginWithEmail, false,
+            (c, r) => c.Service<AccountService>().LoginWithEmailAsync(r.TitleId, r.Email, r.Password, c.Cancellation));
+        yield return ApiOperation.Create<SendRecoveryEmailRequest, EmptyResult>(ApiRoutes.SendRecoveryEmail, false, async (c, r) =>
         {
-            await c.Service<AccountService>().SendRecoveryEmailAsync(r.TitleId, r.Email, c.Http.RequestAborted);
+            await c.Service<AccountService>().SendRecoveryEmailAsync(r.TitleId, r.Email, c.Cancellation);
             return new EmptyResult();
         });
-        app.MapJson<ResetPasswordRequest, EmptyResult>(ApiRoutes.ResetPassword, false, async (c, r) =>
+        yield return ApiOperation.Create<ResetPasswordRequest, EmptyResult>(ApiRoutes.ResetPassword, false, async (c, r) =>
         {
-            await c.Service<AccountService>().ResetPasswordAsync(r.RecoveryCode, r.NewPassword, c.Http.RequestAborted);
+            await c.Service<AccountService>().ResetPasswordAsync(r.RecoveryCode, r.NewPassword, c.Cancellation);
             return new EmptyResult();
         });
-        app.MapJson<LoginWithSocialRequest, LoginResult>(ApiRoutes.LoginWithSocial, false,
+        yield return ApiOperation.Create<LoginWithSocialRequest, LoginResult>(ApiRoutes.LoginWithSocial, false,
             (c, r) => c.Service<AccountService>().LoginWithSocial(r.TitleId, r.AccessToken, r.CreateAccount));
-        app.MapJson<LinkSocialRequest, LinkSocialResult>(ApiRoutes.LinkSocial, true,
+        yield return ApiOperation.Create<LinkSocialRequest, LinkSocialResult>(ApiRoutes.LinkSocial, true,
             (c, r) => c.Service<AccountService>().LinkSocial(c.AccountId, r.AccessToken, r.ForceLink));
-        app.MapJson<SetDisplayNameRequest, SetDisplayNameResult>(ApiRoutes.SetDisplayName, true,
+        yield return ApiOperation.Create<SetDisplayNameRequest, SetDisplayNameResult>(ApiRoutes.SetDisplayName, true,
             (c, r) => c.Service<AccountService>().SetDisplayName(c.AccountId, r.DisplayName));
     }
 }

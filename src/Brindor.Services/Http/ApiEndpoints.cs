@@ -13,12 +13,8 @@ public static class ApiEndpoints
     public static void MapBrindorApi(this IEndpointRouteBuilder app)
     {
         app.MapGet(ApiRoutes.Health, () => Results.Text(HealthBody));
-        AccountEndpoints.Map(app);
-        RecordEndpoints.Map(app);
-        FriendEndpoints.Map(app);
-        TokenEndpoints.Map(app);
-        SocialEndpoints.Map(app);
-        LeaderboardEndpoints.Map(app);
+        foreach (var operation in ApiOperations.All.Values) app.MapOperation(operation);
+        SocialEndpoints.MapGraph(app);
         app.MapFallback(() => JsonEndpoint.Error(new ServiceFailure(ErrorCodes.NotFound, "There is no such endpoint.")));
     }
 }

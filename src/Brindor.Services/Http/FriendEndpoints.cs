@@ -8,16 +8,16 @@ namespace Brindor.Services.Http;
 
 public static class FriendEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app)
+    public static IEnumerable<ApiOperation> Operations()
     {
-        app.MapJson<GetFriendsRequest, GetFriendsResult>(ApiRoutes.GetFriends, true,
+        yield return ApiOperation.Create<GetFriendsRequest, GetFriendsResult>(ApiRoutes.GetFriends, true,
             (c, r) => c.Service<FriendService>().List(c.AccountId, r.IncludeSocialFriends));
-        app.MapJson<AddFriendRequest, EmptyResult>(ApiRoutes.AddFriend, true, (c, r) =>
+        yield return ApiOperation.Create<AddFriendRequest, EmptyResult>(ApiRoutes.AddFriend, true, (c, r) =>
         {
             c.Service<FriendService>().Add(c.AccountId, r.FriendAccountId);
             return new EmptyResult();
         });
-        app.MapJson<RemoveFriendRequest, EmptyResult>(ApiRoutes.RemoveFriend, true, (c, r) =>
+        yield return ApiOperation.Create<RemoveFriendRequest, EmptyResult>(ApiRoutes.RemoveFriend, true, (c, r) =>
         {
             c.Service<FriendService>().Remove(c.AccountId, r.FriendAccountId);
             return new EmptyResult();

@@ -14,14 +14,20 @@ public static class JsonBody
 {
     public const int MaxRequestBytes = 64 * 1024;
 
-    public static async Task<T> ReadAsync<T>(HttpRequest request, CancellationToken ct)
+    /// <summary>Reads an HTTP request body, refusing other media types and bodies over the limit.</summary>
+    public static async Task<byte[]> ReadAsync(HttpRequest request, CancellationToken ct)
     {
         if (request.ContentLength > MaxRequestBytes) throw TooLarge();
         string? mediaType = request.ContentType?.Split(';')[0].Trim();
         if (mediaType is not null && !mediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase))
             throw new ServiceFailure(ErrorCodes.UnsupportedMediaType, "Send the request as application/json.");
+        return await ReadBoundedAsync(request.Body, ct);
+    }
 
-        byte[] body = await ReadBoundedAsync(request.Body, ct);
+    /// <summary>Reads one JSON message of the expected shape.</summary>
+    public static T Parse<T>(byte[] body)
+    {
+        if (body.Length > MaxRequestBytes) throw TooLarge();
         if (body.Length == 0) throw new ServiceFailure(ErrorCodes.InvalidJson, "The request has no body.");
         try
         {

@@ -8,11 +8,11 @@ namespace Brindor.Services.Http;
 
 public static class LeaderboardEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app)
+    public static IEnumerable<ApiOperation> Operations()
     {
-        app.MapJson<SubmitScoreRequest, SubmitScoreResult>(ApiRoutes.SubmitScore, true,
+        yield return ApiOperation.Create<SubmitScoreRequest, SubmitScoreResult>(ApiRoutes.SubmitScore, true,
             (c, r) => c.Service<LeaderboardService>().Submit(c.AccountId, r.Board, r.Score));
-        app.MapJson<GetLeaderboardRequest, GetLeaderboardResult>(ApiRoutes.GetLeaderboard, true,
+        yield return ApiOperation.Create<GetLeaderboardRequest, GetLeaderboardResult>(ApiRoutes.GetLeaderboard, true,
             (c, r) => c.Service<LeaderboardService>().Read(c.AccountId, r.Board, r.MaxResults));
     }
 }

@@ -8,11 +8,11 @@ namespace Brindor.Services.Http;
 
 public static class RecordEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app)
+    public static IEnumerable<ApiOperation> Operations()
     {
-        app.MapJson<GetUserDataRequest, GetUserDataResult>(ApiRoutes.GetUserData, true,
+        yield return ApiOperation.Create<GetUserDataRequest, GetUserDataResult>(ApiRoutes.GetUserData, true,
             (c, r) => c.Service<PlayerRecordService>().Read(c.AccountId, r.AccountId));
-        app.MapJson<UpdateUserDataRequest, UpdateUserDataResult>(ApiRoutes.UpdateUserData, true,
+        yield return ApiOperation.Create<UpdateUserDataRequest, UpdateUserDataResult>(ApiRoutes.UpdateUserData, true,
             (c, r) => c.Service<PlayerRecordService>().Update(c.AccountId, r.AccountId, r.Data, r.Permission));
     }
 }

@@ -8,22 +8,26 @@ namespace Brindor.Services.Http;
 
 public static class SocialEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app)
+    public static IEnumerable<ApiOperation> Operations()
     {
-        app.MapJson<SocialRegisterRequest, SocialAccessToken>(ApiRoutes.SocialRegister, false,
-            (c, r) => c.Service<SocialNetworkService>().RegisterAsync(r.Name, r.Password, r.Permissions, c.Http.RequestAborted));
-        app.MapJson<SocialLoginRequest, SocialAccessToken>(ApiRoutes.SocialLogin, false,
-            (c, r) => c.Service<SocialNetworkService>().LoginAsync(r.Name, r.Password, r.Permissions, c.Http.RequestAborted));
-        app.MapJson<SocialAddFriendRequest, EmptyResult>(ApiRoutes.SocialAddFriend, false, (c, r) =>
+        yield return ApiOperation.Create<SocialRegisterRequest, SocialAccessToken>(ApiRoutes.SocialRegister, false,
+            (c, r) => c.Service<SocialNetworkService>().RegisterAsync(r.Name, r.Password, r.Permissions, c.Cancellation));
+        yield return ApiOperation.Create<SocialLoginRequest, SocialAccessToken>(ApiRoutes.SocialLogin, false,
+            (c, r) => c.Service<SocialNetworkService>().LoginAsync(r.Name, r.Password, r.Permissions, c.Cancellation));
+        yield return ApiOperation.Create<SocialAddFriendRequest, EmptyResult>(ApiRoutes.SocialAddFriend, false, (c, r) =>
         {
-            c.Service<SocialNetworkService>().AddFriend(JsonEndpoint.BearerToken(c.Http), r.FriendUserId);
+            c.Service<SocialNetworkService>().AddFriend(c.Bearer, r.FriendUserId);
             return new EmptyResult();
         });
-        app.MapJson<SocialAppRequestRequest, SocialAppRequestResult>(ApiRoutes.SocialAppRequest, false,
-            (c, r) => c.Service<SocialNetworkService>().SendAppRequest(JsonEndpoint.BearerToken(c.Http), r.Message, r.To));
-        app.MapJson<SocialShareRequest, SocialShareResult>(ApiRoutes.SocialShare, false,
-            (c, r) => c.Service<SocialNetworkService>().Share(JsonEndpoint.BearerToken(c.Http), r.Link, r.Title, r.Description));
+        yield return ApiOperation.Create<SocialAppRequestRequest, SocialAppRequestResult>(ApiRoutes.SocialAppRequest, false,
+            (c, r) => c.Service<SocialNetworkService>().SendAppRequest(c.Bearer, r.Message, r.To));
+        yield return ApiOperation.Create<SocialShareRequest, SocialShareResult>(ApiRoutes.SocialShare, false,
+            (c, r) => c.Service<SocialNetworkService>().Share(c.Bearer, r.Link, r.Title, r.Description));
+    }
 
+    /// <summary>The GET endpoints of the social network: graph requests and pictures.</summary>
+    public static void MapGraph(IEndpointRouteBuilder app)
+    {
         app.MapGet(ApiRoutes.SocialGraph + "/{**path}", (HttpContext http, string? path, SocialGraph graph) =>
         {
             try

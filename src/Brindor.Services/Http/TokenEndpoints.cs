@@ -8,7 +8,9 @@ namespace Brindor.Services.Http;
 
 public static class TokenEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app) =>
-        app.MapJson<IssueTokenRequest, IssueTokenResult>(ApiRoutes.IssueToken, true,
+    public static IEnumerable<ApiOperation> Operations()
+    {
+        yield return ApiOperation.Create<IssueTokenRequest, IssueTokenResult>(ApiRoutes.IssueToken, true,
             (c, r) => c.Service<TokenIssuer>().Issue(c.AccountId, r.ApplicationId));
+    }
 }
