@@ -13,6 +13,12 @@ public static class ErrorCodes
     public const string NotFound = "NotFound";
     public const string InternalError = "InternalError";
 
+    // Raised by clients, never by the host.
+    /// <summary>The host could not be reached or did not answer in time.</summary>
+    public const string NetworkError = "NetworkError";
+    /// <summary>The host answered something that is not the expected JSON.</summary>
+    public const string UnexpectedAnswer = "UnexpectedAnswer";
+
     public const string AccountNotFound = "AccountNotFound";
     public const string InvalidEmailAddress = "InvalidEmailAddress";
     public const string InvalidPassword = "InvalidPassword";
