@@ -58,8 +58,14 @@ public static class SocialEndpoints
         });
     }
 
-    /// <summary>Graph failures answer in the outside network's error shape, with its numeric codes.</summary>
     private static IResult GraphErrorResult(ServiceFailure failure)
+    {
+        var (status, error) = GraphErrorFor(failure);
+        return Results.Json(error, ProtocolJson.Options, statusCode: status);
+    }
+
+    /// <summary>Graph failures answer in the outside network's error shape, with its numeric codes.</summary>
+    public static (int Status, GraphError Error) GraphErrorFor(ServiceFailure failure)
     {
         var (type, code) = failure.Code switch
         {
@@ -68,7 +74,6 @@ public static class SocialEndpoints
             ErrorCodes.SocialUserNotFound => ("OAuthException", 803),
             _ => ("GraphMethodException", 100),
         };
-        return Results.Json(new GraphError(new GraphErrorBody(failure.Message, type, code)), ProtocolJson.Options,
-            statusCode: ErrorStatus.For(failure.Code));
+        return (ErrorStatus.For(failure.Code), new GraphError(new GraphErrorBody(failure.Message, type, code)));
     }
 }
