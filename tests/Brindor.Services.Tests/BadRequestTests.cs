@@ -35,6 +35,15 @@ public sealed class BadRequestTests(HostFixture host) : IClassFixture<HostFixtur
     }
 
     [Fact]
+    public async Task A_get_on_a_post_endpoint_names_the_method()
+    {
+        using var response = await host.Client.GetAsync(ApiRoutes.GetUserData);
+        var error = await response.Content.ReadFromJsonAsync<ApiError>(ProtocolJson.Options);
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, response.StatusCode);
+        Assert.Equal(ErrorCodes.MethodNotAllowed, error!.Code);
+    }
+
+    [Fact]
     public async Task A_missing_field_is_named_in_the_message()
     {
         var (_, error) = await host.FailAsync(ApiRoutes.LoginWithCustomId, new { titleId = HostFixture.TitleId });

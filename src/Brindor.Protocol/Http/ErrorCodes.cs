@@ -11,6 +11,7 @@ public static class ErrorCodes
     public const string InvalidTitleId = "InvalidTitleId";
     public const string UnsupportedMediaType = "UnsupportedMediaType";
     public const string NotFound = "NotFound";
+    public const string MethodNotAllowed = "MethodNotAllowed";
     public const string InternalError = "InternalError";
 
     // Raised by clients, never by the host.

@@ -82,7 +82,16 @@ public sealed class ServiceHost : IAsyncDisposable
         app.MapBrindorApi();
         app.MapBrindorRealtime();
 
-        await app.StartAsync(ct);
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            // A port in use or a bad address: release the store before reporting.
+            await app.DisposeAsync();
+            throw;
+        }
         var baseAddress = new Uri(app.Urls.First());
         app.Logger.LogInformation("Service host listening on {Addresses} with data in {DataDirectory}",
             string.Join(", ", app.Urls), dataDirectory);

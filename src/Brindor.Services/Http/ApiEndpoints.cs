@@ -15,6 +15,8 @@ public static class ApiEndpoints
         app.MapGet(ApiRoutes.Health, () => Results.Text(HealthBody));
         foreach (var operation in ApiOperations.All.Values) app.MapOperation(operation);
         SocialEndpoints.MapGraph(app);
-        app.MapFallback(() => JsonEndpoint.Error(new ServiceFailure(ErrorCodes.NotFound, "There is no such endpoint.")));
+        app.MapFallback((HttpContext http) => JsonEndpoint.Error(ApiOperations.All.ContainsKey(http.Request.Path.Value ?? "")
+            ? new ServiceFailure(ErrorCodes.MethodNotAllowed, "This endpoint takes POST with a JSON body.")
+            : new ServiceFailure(ErrorCodes.NotFound, "There is no such endpoint.")));
     }
 }

@@ -19,6 +19,7 @@ public static class ErrorStatus
             or ErrorCodes.AccountAlreadyLinked or ErrorCodes.SocialNameNotAvailable => StatusCodes.Status409Conflict,
         ErrorCodes.RequestTooLarge => StatusCodes.Status413PayloadTooLarge,
         ErrorCodes.UnsupportedMediaType => StatusCodes.Status415UnsupportedMediaType,
+        ErrorCodes.MethodNotAllowed => StatusCodes.Status405MethodNotAllowed,
         ErrorCodes.MailFailed => StatusCodes.Status502BadGateway,
         ErrorCodes.MailNotConfigured => StatusCodes.Status503ServiceUnavailable,
         ErrorCodes.InternalError => StatusCodes.Status500InternalServerError,
