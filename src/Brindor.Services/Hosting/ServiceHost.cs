@@ -78,6 +78,21 @@ public sealed class ServiceHost : IAsyncDisposable
         builder.Services.AddBrindorRealtime();
 
         var app = builder.Build();
+        try
+        {
+            // Open the database and read the key now, so a bad setting stops the start instead of the first call.
+            app.Services.GetRequiredService<IServiceStore>();
+            app.Services.GetRequiredService<ServiceTokens>();
+            int iterations = app.Services.GetRequiredService<PasswordHasher>().Iterations;
+            if (iterations < PasswordHasher.DefaultIterations)
+                app.Logger.LogWarning("Password hashes use {Iterations} iterations, fewer than the {Default} a deployment needs",
+                    iterations, PasswordHasher.DefaultIterations);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         app.UseExceptionHandler(error => error.Run(WriteInternalError));
         app.MapBrindorApi();
         app.MapBrindorRealtime();
