@@ -24,6 +24,27 @@ public sealed class AccountSignInTests(HostFixture host) : IClassFixture<HostFix
     }
 
     [Fact]
+    public async Task Many_first_sign_ins_with_one_id_at_once_make_one_account()
+    {
+        string customId = Guid.NewGuid().ToString();
+        var results = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ =>
+            host.PostAsync<LoginWithCustomIdRequest, LoginResult>(ApiRoutes.LoginWithCustomId,
+                new LoginWithCustomIdRequest(HostFixture.TitleId, customId, CreateAccount: true))));
+        Assert.Single(results.Select(r => r.AccountId).Distinct());
+        Assert.Single(results, r => r.NewlyCreated);
+    }
+
+    [Fact]
+    public async Task Many_registrations_of_one_address_at_once_make_one_account()
+    {
+        string email = $"race{Guid.NewGuid():N}@example.com";
+        var answers = await Task.WhenAll(Enumerable.Range(0, 10).Select(i =>
+            host.SendAsync(ApiRoutes.Register, new RegisterRequest(HostFixture.TitleId, email, $"secret{i}"))));
+        Assert.Single(answers, a => a.IsSuccessStatusCode);
+        Assert.All(answers.Where(a => !a.IsSuccessStatusCode), a => Assert.Equal(HttpStatusCode.Conflict, a.StatusCode));
+    }
+
+    [Fact]
     public async Task A_guest_without_the_create_flag_and_an_unknown_id_gets_no_account()
     {
         var (status, error) = await host.FailAsync(ApiRoutes.LoginWithCustomId,
