@@ -20,6 +20,7 @@ public sealed class SocialNetworkClient(
     private readonly BackendCalls _calls = new(transport, mainThread);
     private volatile SocialAccessToken? _token;
     private volatile bool _initialized;
+    private Action<bool>? _onHideGame;
 
     public bool IsInitialized => _initialized;
     public bool IsLoggedIn => _token is not null;
@@ -28,15 +29,16 @@ public sealed class SocialNetworkClient(
     public void Init(Action onInitialized, Action<bool>? onHideGame = null)
     {
         ArgumentNullException.ThrowIfNull(onInitialized);
+        _onHideGame = onHideGame;
         var remembered = ReadRemembered();
         Task.Run(async () =>
         {
-            // A remembered token counts only while the network still accepts it.
-            if (remembered is not null && remembered.ExpiresAt > DateTimeOffset.FromUnixTimeSeconds(0))
+            // A remembered token is dropped once the network refuses it; unreachable, it is kept for later.
+            if (remembered is not null)
             {
                 var answer = await GetAsync("/me?fields=id", remembered.Token);
-                if (answer is { IsSuccess: true }) _token = remembered;
-                else if (answer is not null) secrets?.Delete(TokenSecretKey);
+                if (answer is null || answer.IsSuccess) _token = remembered;
+                else secrets?.Delete(TokenSecretKey);
             }
             _initialized = true;
             mainThread.Post(onInitialized);
@@ -51,8 +53,12 @@ public sealed class SocialNetworkClient(
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        // The sign-in window covers the game until it is answered.
+        var onHideGame = _onHideGame;
+        onHideGame?.Invoke(true);
         signInWindow.Show(permissions, answer =>
         {
+            if (onHideGame is not null) mainThread.Post(() => onHideGame(false));
             if (answer is null)
             {
                 mainThread.Post(() => callback(new SocialLoginResult(Cancelled: true, null, null)));
