@@ -6,14 +6,13 @@ namespace Brindor.Engine;
 /// </summary>
 public sealed class DeviceLocal<T>
 {
-    private static int _nextSlot;
     private readonly int _slot;
     private readonly Func<T> _initial;
 
     public DeviceLocal(Func<T> initial)
     {
         _initial = initial;
-        _slot = Interlocked.Increment(ref _nextSlot) - 1;
+        _slot = DeviceLocalSlots.Next();
     }
 
     public DeviceLocal(T initial) : this(() => initial) { }
@@ -26,10 +25,10 @@ public sealed class DeviceLocal<T>
 
     public T Get(Device device)
     {
-        ref object? cell = ref device.Slot(_slot);
-        if (cell is Box box) return box.Value;
+        if (device.Slot(_slot) is Box box) return box.Value;
         var created = new Box { Value = _initial() };
-        cell = created;
+        // Taken again: the initial value may have touched other slots and grown the device's table.
+        device.Slot(_slot) = created;
         return created.Value;
     }
 
@@ -44,4 +43,15 @@ public sealed class DeviceLocal<T>
     {
         public T Value = default!;
     }
+}
+
+/// <summary>
+/// Hands out slot numbers for every <see cref="DeviceLocal{T}"/> whatever its T: a counter inside the generic
+/// class would be one per T, and slots of different value types would share a cell.
+/// </summary>
+internal static class DeviceLocalSlots
+{
+    private static int _next;
+
+    public static int Next() => Interlocked.Increment(ref _next) - 1;
 }
