@@ -29,6 +29,11 @@ public sealed class InProcessTransport(IServiceProvider services, string picture
         {
             return Failure(failure);
         }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // As over HTTP: a fault in the core is an internal error, not a crash of the caller.
+            return Failure(new ServiceFailure(ErrorCodes.InternalError, "The host failed to answer."));
+        }
     }
 
     public async Task<TransportAnswer> GetAsync(string pathAndQuery, string? bearer, CancellationToken ct)

@@ -44,6 +44,11 @@ public sealed class BackendCalls(IBackendTransport transport, MainThreadQueue ma
         {
             return (default, new ApiError(ErrorCodes.NetworkError, "The service host cannot be reached: " + e.Message));
         }
+        catch (Exception e) when (e is NotSupportedException or JsonException or InvalidOperationException)
+        {
+            // A request the client cannot put on the wire still ends in the error callback.
+            return (default, new ApiError(ErrorCodes.InvalidRequest, "The request cannot be sent: " + e.Message));
+        }
         return Decode<TResult>(answer);
     }
 
