@@ -42,13 +42,14 @@ public static class SocialEndpoints
             }
         });
 
-        app.MapGet(ApiRoutes.SocialPictures + "/{userId}", (string userId, int? width, int? height, SocialNetworkService social) =>
+        app.MapGet(ApiRoutes.SocialPictures + "/{userId}", (string userId, string? width, string? height, SocialNetworkService social) =>
         {
             try
             {
                 var user = social.FindUser(userId);
-                int w = Math.Clamp(width ?? height ?? SocialGraph.DefaultPictureSize, 1, SocialGraph.MaxPictureSize);
-                int h = Math.Clamp(height ?? w, 1, SocialGraph.MaxPictureSize);
+                int? askedWidth = Size(width), askedHeight = Size(height);
+                int w = Math.Clamp(askedWidth ?? askedHeight ?? SocialGraph.DefaultPictureSize, 1, SocialGraph.MaxPictureSize);
+                int h = Math.Clamp(askedHeight ?? w, 1, SocialGraph.MaxPictureSize);
                 return Results.Bytes(Identicon.Png(user.Id, w, h), "image/png");
             }
             catch (ServiceFailure failure)
@@ -57,6 +58,12 @@ public static class SocialEndpoints
             }
         });
     }
+
+    private static int? Size(string? text) =>
+        text is null ? null
+        : int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int size)
+            ? size
+            : throw new ServiceFailure(ErrorCodes.InvalidRequest, "Picture sizes are whole numbers of pixels.");
 
     private static IResult GraphErrorResult(ServiceFailure failure)
     {

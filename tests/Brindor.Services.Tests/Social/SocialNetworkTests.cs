@@ -55,6 +55,24 @@ public sealed class SocialNetworkTests(HostFixture host) : IClassFixture<HostFix
         Assert.Equal(200, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
     }
 
+    [Theory]
+    [InlineData("?width=32&height=16", 200, 32, 16)]
+    [InlineData("?width=99999", 200, 1024, 1024)]
+    [InlineData("", 200, 50, 50)]
+    [InlineData("?width=big", 400, 0, 0)]
+    public async Task Pictures_come_in_the_asked_size_within_bounds(string query, int status, int width, int height)
+    {
+        var user = await NewUserAsync("Pictured");
+        using var response = await host.Client.GetAsync($"{ApiRoutes.SocialPictures}/{user.UserId}{query}");
+        Assert.Equal(status, (int)response.StatusCode);
+        if (status != 200) return;
+        byte[] png = await response.Content.ReadAsByteArrayAsync();
+        Assert.Equal((width, height), (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)),
+            System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
+        // The same user always gets the same picture.
+        Assert.Equal(png, await host.Client.GetByteArrayAsync($"{ApiRoutes.SocialPictures}/{user.UserId}{query}"));
+    }
+
     private async Task<string> NameOf(SocialAccessToken token) =>
         (await GraphAsync(token.Token, "/me?fields=name")).Body.GetProperty("name").GetString()!;
 
