@@ -1,0 +1,118 @@
+using System.Globalization;
+using Brindor.Engine;
+using Brindor.Game.Session;
+
+namespace Brindor.Game.Match;
+
+/// <summary>
+/// The finish window of the table: the seats in finishing order with avatars, names, places and prizes,
+/// the local player's row highlighted, and the tournament and championship results.
+/// </summary>
+public sealed class GameFinishWindowController : Component
+{
+    public SceneObject? toutxt;
+    public SceneObject? toutxt1;
+    public SceneObject? champtext;
+    public SceneObject? touwindow;
+    public SceneObject? champwindow;
+    public SceneObject? Window;
+    public SceneObject[] AvatarsMain = Array.Empty<SceneObject>();
+    public SceneObject[] AvatarsImage = Array.Empty<SceneObject>();
+    public SceneObject[] Names = Array.Empty<SceneObject>();
+    public SceneObject[] Backgrounds = Array.Empty<SceneObject>();
+    public SceneObject[] PrizeMainObjects = Array.Empty<SceneObject>();
+    public SceneObject[] prizeText = Array.Empty<SceneObject>();
+    public SceneObject[] placeIndicators = Array.Empty<SceneObject>();
+    /// <summary>The table, whose leave action the window's leave control uses.</summary>
+    public GameGUIController? table;
+
+    private bool _shown;
+
+    protected override void Start()
+    {
+        if (_shown) return;
+        foreach (var row in AvatarsMain) row.SetActive(false);
+    }
+
+    /// <summary>The leave control.</summary>
+    public void LeaveTable() => table?.LeaveGame(true);
+
+    public void showWindow(List<PlayerObject> playersFinished, List<PlayerObject> otherPlayers, int firstPlacePrize, int secondPlacePrize)
+    {
+        _shown = true;
+        foreach (var row in AvatarsMain) row.SetActive(false);
+        if (secondPlacePrize == 0 && PrizeMainObjects.Length > 1) PrizeMainObjects[1].SetActive(false);
+        if (firstPlacePrize == 0 && prizeText.Length > 0) prizeText[0].SetActive(false);
+        if (prizeText.Length > 0) SetText(prizeText[0], firstPlacePrize.ToString(CultureInfo.InvariantCulture));
+        if (prizeText.Length > 1) SetText(prizeText[1], secondPlacePrize.ToString(CultureInfo.InvariantCulture));
+        Window?.SetActive(true);
+
+        string me = table?.Channel.LocalPlayerName ?? MatchRoom.Current?.LocalPlayerName ?? "";
+        var store = Device.Store;
+        for (int i = 0; i < playersFinished.Count && i < AvatarsMain.Length; i++)
+        {
+            var seat = playersFinished[i];
+            ShowRow(i, seat);
+            if (seat.id != me) continue;
+            if (MatchKind.istournament)
+            {
+                if (i != 0)
+                {
+                    ShowText(toutxt, "You Loose");
+                    store.SetInt("mytour", 0);
+                    store.SetInt("istour", 0);
+                }
+                else
+                {
+                    int streak = store.GetInt("mytour") + 1;
+                    store.SetInt("mytour", streak);
+                    if (streak >= 7)
+                    {
+                        store.SetInt("tournamentwon", store.GetInt("tournamentwon") + 1);
+                        toutxt1?.SetActive(true);
+                        store.SetInt("mytour", 0);
+                    }
+                    else ShowText(toutxt, "You Won");
+                }
+                touwindow?.SetActive(true);
+            }
+            if (MatchKind.ischampion)
+            {
+                if (i == 0) store.SetInt("championwon", store.GetInt("championwon") + 1);
+                ShowText(champtext, i == 0 ? "you Won" : "you Loose");
+                champwindow?.SetActive(true);
+            }
+            if (i < Backgrounds.Length) Backgrounds[i].SetActive(true);
+        }
+
+        for (int j = 0; j < otherPlayers.Count; j++)
+        {
+            int k = playersFinished.Count + j;
+            if (k >= AvatarsMain.Length) break;
+            if (k == 1 && PrizeMainObjects.Length > 1) PrizeMainObjects[1].SetActive(false);
+            var seat = otherPlayers[j];
+            ShowRow(k, seat);
+            if (seat.id == me && k < Backgrounds.Length) Backgrounds[k].SetActive(true);
+            if (otherPlayers.Count >= 2 && k < placeIndicators.Length) placeIndicators[k].SetActive(false);
+        }
+    }
+
+    private void ShowRow(int i, PlayerObject seat)
+    {
+        AvatarsMain[i].SetActive(true);
+        if (i < AvatarsImage.Length && seat.avatar != null && AvatarsImage[i].GetComponent<Image>() is { } image) image.Sprite = seat.avatar;
+        if (i < Names.Length) SetText(Names[i], seat.name);
+    }
+
+    private static void ShowText(SceneObject? obj, string text)
+    {
+        if (obj == null) return;
+        obj.SetActive(true);
+        SetText(obj, text);
+    }
+
+    private static void SetText(SceneObject obj, string text)
+    {
+        if (obj.GetComponent<Text>() is { } t) t.Value = text;
+    }
+}

@@ -1,0 +1,249 @@
+using System.Globalization;
+using Brindor.Engine;
+using Brindor.Game.Config;
+using Brindor.Game.Session;
+
+namespace Brindor.Game.Match;
+
+/// <summary>The end side of the table: fees, prizes, finishing order, the decision, the finish window and leaving.</summary>
+public sealed partial class GameGUIController
+{
+    public const string MenuSceneName = "MenuScene";
+
+    public int firstPlacePrize;
+    public int secondPlacePrize;
+    public int finalcoin;
+    public List<PlayerObject> playersFinished = new();
+    public bool iFinished;
+    public bool FinishWindowActive;
+    public SceneObject? firstPrizeObject;
+    public SceneObject? SecondPrizeObject;
+    public SceneObject? firstPrizeText;
+    public SceneObject? secondPrizeText;
+    public AudioSource? WinSound;
+    public SceneObject? GameFinishWindow;
+    public SceneObject? TIPButtonObject;
+    public SceneObject? TIPObject;
+
+    private static string Decimal(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static void TakeEntryFee(GameManager session, KeyValueStore store)
+    {
+        var record = session.myPlayerData;
+        if (!MatchKind.ischampion && !MatchKind.istournament && MatchKind.isprivate)
+            Charge(record, session.payoutCoins);
+        else if (MatchKind.istournament && store.GetInt("tour") == 0)
+            Charge(record, 5);
+    }
+
+    private static void Charge(MyPlayerData record, int fee)
+    {
+        record.UpdateUserData(new Dictionary<string, string>
+        {
+            [MyPlayerData.CoinsKey] = Decimal(record.GetCoins() - fee),
+            [MyPlayerData.GamesPlayedKey] = Decimal(Math.Max(record.GetPlayedGamesCount(), 0) + 1),
+        });
+    }
+
+    private void SetUpPrizes(GameManager session, KeyValueStore store)
+    {
+        int stake = session.payoutCoins;
+        (firstPlacePrize, secondPlacePrize, finalcoin) = playerObjects.Count switch
+        {
+            2 => (stake, 0, 2 * stake),
+            3 => (2 * stake, 0, 2 * stake),
+            4 => (3 * stake, 3 * stake, 3 * stake),
+            _ => (stake, 0, 0),
+        };
+        SetText(firstPrizeText, Decimal(finalcoin));
+        SetText(secondPrizeText, Decimal(secondPlacePrize));
+        if (MatchKind.istournament)
+        {
+            session.payoutCoins = 0;
+            if (store.GetInt("tour") == 7)
+            {
+                session.payoutCoins = 40;
+                firstPlacePrize = 40;
+            }
+        }
+        if (secondPlacePrize == 0)
+        {
+            SecondPrizeObject?.SetActive(false);
+            if (firstPrizeObject != null && SecondPrizeObject != null)
+                firstPrizeObject.AnchoredPosition = SecondPrizeObject.AnchoredPosition;
+        }
+    }
+
+    private static void SetText(SceneObject? obj, string text)
+    {
+        if (obj?.GetComponent<Text>() is { } t) t.Value = text;
+    }
+
+    /// <summary>The current seat's fourth pawn is home.</summary>
+    public void FinishedGame()
+    {
+        var current = CurrentSeat;
+        if (current == null) return;
+        SetFinishGame(current.id, current.id == Channel.LocalPlayerName);
+    }
+
+    public int GetPlayerPosition(string id) => playerObjects.FindIndex(p => p.id == id);
+
+    /// <summary>Seat <paramref name="id"/> finished; <paramref name="me"/> is true for the local player.</summary>
+    public void SetFinishGame(string id, bool me)
+    {
+        if (me && iFinished) return;
+        int p = GetPlayerPosition(id);
+        if (p < 0) return;
+        var card = CardOf(p);
+        // A seat finishes once; a repeated notice changes nothing.
+        if (card is { finished: true }) return;
+        ActivePlayersInRoom--;
+        var seat = playerObjects[p];
+        playersFinished.Add(seat);
+        int place = playersFinished.Count;
+        if (card != null)
+        {
+            card.SetName("");
+            card.Active = false;
+            card.finished = true;
+            if (place == 1) card.Crown?.SetActive(true);
+        }
+        seat.dice?.SetActive(false);
+
+        if (me)
+        {
+            Channel.SetBackgroundTimeout(StaticStrings.photonDisconnectTimeoutLong);
+            iFinished = true;
+            if (ActivePlayersInRoom >= 0)
+            {
+                Channel.RaiseEvent(MatchEvents.Finished, Channel.LocalPlayerName);
+                (GameManager.Instance.miniGame as LudoGameController)?.HideChooser();
+                SendFinishTurn();
+            }
+            var session = GameManager.Instance;
+            var record = session.myPlayerData;
+            if (place == 1)
+            {
+                WinSound?.Play();
+                var changes = new Dictionary<string, string>
+                {
+                    [MyPlayerData.CoinsKey] = Decimal(record.GetCoins() + firstPlacePrize),
+                    [MyPlayerData.TotalEarningsKey] = Decimal(record.GetTotalEarnings() + firstPlacePrize),
+                };
+                if (session.type == MyGameType.TwoPlayer) changes[MyPlayerData.TwoPlayerWinsKey] = Decimal(record.GetTwoPlayerWins() + 1);
+                else if (session.type == MyGameType.FourPlayer) changes[MyPlayerData.FourPlayerWinsKey] = Decimal(record.GetFourPlayerWins() + 1);
+                record.UpdateUserData(changes);
+            }
+            else if (place == 2)
+            {
+                record.UpdateUserData(new Dictionary<string, string>
+                {
+                    [MyPlayerData.CoinsKey] = Decimal(record.GetCoins() + secondPlacePrize),
+                    [MyPlayerData.TotalEarningsKey] = Decimal(record.GetTotalEarnings() + secondPlacePrize),
+                });
+            }
+        }
+        else if (CurrentSeat is { isBot: true })
+        {
+            SendFinishTurn();
+        }
+        card?.setPositionSprite(place);
+        CheckPlayersIfShouldFinishGame();
+    }
+
+    public void CheckPlayersIfShouldFinishGame()
+    {
+        if (FinishWindowActive) return;
+        if (ActivePlayersInRoom <= 0)
+        {
+            StopAndFinishGame();
+        }
+        else if (ActivePlayersInRoom == 1)
+        {
+            if (!iFinished) StopAndFinishGame();
+            else if (CheckIfOtherPlayerIsBot())
+            {
+                AddBotToListOfWinners();
+                StopAndFinishGame();
+            }
+        }
+        else if (iFinished)
+        {
+            TIPButtonObject?.SetActive(true);
+        }
+    }
+
+    /// <summary>Whether a computer seat still plays; the first one found is marked finished.</summary>
+    public bool CheckIfOtherPlayerIsBot()
+    {
+        for (int i = 0; i < playerObjects.Count; i++)
+        {
+            if (!playerObjects[i].isBot || CardOf(i) is not { Active: true } card) continue;
+            card.finished = true;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Every computer seat still playing takes the next places, in seat order.</summary>
+    public void AddBotToListOfWinners()
+    {
+        for (int i = 0; i < playerObjects.Count; i++)
+        {
+            if (!playerObjects[i].isBot || CardOf(i) is not { Active: true } card) continue;
+            if (!playersFinished.Contains(playerObjects[i])) playersFinished.Add(playerObjects[i]);
+            card.Active = false;
+            card.finished = true;
+            card.setPositionSprite(playersFinished.Count);
+        }
+    }
+
+    public void StopAndFinishGame()
+    {
+        StopTimers();
+        SetFinishGame(Channel.LocalPlayerName, true);
+        ShowGameFinishWindow();
+    }
+
+    public void ShowGameFinishWindow()
+    {
+        if (FinishWindowActive) return;
+        FinishWindowActive = true;
+        var stillPlaying = new List<PlayerObject>();
+        for (int i = 0; i < playerObjects.Count; i++)
+            if (CardOf(i) is { Active: true, finished: false }) stillPlaying.Add(playerObjects[i]);
+        if (MatchKind.isprivate) firstPlacePrize = 0;
+        if (GameFinishWindow == null) return;
+        GameFinishWindow.SetActive(true);
+        GameFinishWindow.GetComponent<GameFinishWindowController>()?.showWindow(playersFinished, stillPlaying, firstPlacePrize, secondPlacePrize);
+    }
+
+    /// <summary>The table's leave action; the finish window calls it with <paramref name="finishWindow"/> set.</summary>
+    public void LeaveGame(bool finishWindow)
+    {
+        if (iFinished && !finishWindow)
+        {
+            ShowGameFinishWindow();
+            return;
+        }
+        var store = Device.Store;
+        if (MatchKind.istournament) store.SetInt("GamesPlayed", store.GetInt("GamesPlayed", 1) + 1);
+        if (Device.Scenes.Catalog.IndexOf(MenuSceneName) >= 0) Device.Scenes.LoadScene(MenuSceneName);
+        else Device.Platform.Quit();
+        Channel.SetBackgroundTimeout(StaticStrings.photonDisconnectTimeoutLong);
+        Channel.LeaveRoom();
+        var session = GameManager.Instance;
+        session.roomOwner = false;
+        session.resetAllData();
+    }
+
+    public void TIPButton()
+    {
+        if (TIPObject != null) TIPObject.SetActive(!TIPObject.ActiveSelf);
+    }
+
+    /// <summary>The text a screenshot share would carry.</summary>
+    public string ShareScreenShot() =>
+        StaticStrings.ShareScreenShotText + " https://play.google.com/store/apps/details?id=" + StaticStrings.AndroidPackageName;
+}

@@ -1,0 +1,492 @@
+using System.Collections;
+using System.Globalization;
+using Brindor.Engine;
+using Brindor.Game.Config;
+using Brindor.Game.Session;
+
+namespace Brindor.Game.Match;
+
+/// <summary>
+/// The match table: the seat list in an order every device agrees on, the local player at the bottom,
+/// the board coloured for this device, the ready wait, the turn passing from seat to seat, the clocks
+/// and cards, and players leaving. The finish side lives in the other half of this class.
+/// </summary>
+public sealed partial class GameGUIController : Component
+{
+    public static readonly Color colorRed = new(250, 12, 12);
+    public static readonly Color colorBlue = new(0, 86, 255);
+    public static readonly Color colorYellow = new(255, 163, 0);
+    public static readonly Color colorGreen = new(8, 174, 30);
+
+    private static readonly DeviceLocal<bool> kutaFlag = new(false);
+
+    /// <summary>A bonus roll earned by the local player's own capture or home arrival.</summary>
+    public static bool kuta { get => kutaFlag.Value; set => kutaFlag.Value = value; }
+
+    public List<PlayerObject> playerObjects = new();
+    public List<string> PlayersIDs = new();
+    public List<string> names = new();
+    public List<Sprite?> avatars = new();
+    public int myIndex;
+    public string myId = "";
+    public int currentPlayerIndex;
+    public int ActivePlayersInRoom;
+    public int requiredToStart;
+    public bool AllPlayersReady;
+    public bool SecondPlayerOnDiagonal = true;
+    public string CurrentPlayerID = "";
+    public Sprite[] emojiSprites = Array.Empty<Sprite>();
+
+    // Scene references, indexed by screen corner (0 bottom, then clockwise).
+    public SceneObject[] Players = Array.Empty<SceneObject>();
+    public SceneObject[] PlayersTimers = Array.Empty<SceneObject>();
+    public SceneObject[] PlayersChatBubbles = Array.Empty<SceneObject>();
+    public SceneObject[] PlayersChatBubblesText = Array.Empty<SceneObject>();
+    public SceneObject[] PlayersChatBubblesImage = Array.Empty<SceneObject>();
+    public SceneObject[] PlayersAvatarsButton = Array.Empty<SceneObject>();
+    public SceneObject[] PlayersDices = Array.Empty<SceneObject>();
+    public CornerGroup[] PlayersPawns = Array.Empty<CornerGroup>();
+    public SceneObject[] HomeLockObjects = Array.Empty<SceneObject>();
+    public SceneObject[] diceBackgrounds = Array.Empty<SceneObject>();
+    public CornerGroup[] playersPawnsColors = Array.Empty<CornerGroup>();
+    public CornerGroup[] playersPawnsMultiple = Array.Empty<CornerGroup>();
+    public SceneObject? ludoBoard;
+    public AudioSource? myTurnSource;
+    public AudioSource? oppoTurnSource;
+    /// <summary>Opens the player-information panel for a seat id (the in-match chat's; may be unset).</summary>
+    public Action<string>? showPlayerInfo;
+    /// <summary>Opens the friend-request dialog with the sender's id and name (the friends part's; may be unset).</summary>
+    public Action<string, string>? showInvitationDialog;
+
+    /// <summary>The colour each screen corner took on this device.</summary>
+    public Color[] cornerColors = new Color[4];
+    /// <summary>The corner each seat sits at.</summary>
+    public int[] seatCorners = Array.Empty<int>();
+
+    private IMatchChannel? _channel;
+    private readonly Action<byte, object?, int> _onEvent;
+    private readonly Action<string> _onPlayerLeft;
+    private PlayerAvatarController?[] _cards = Array.Empty<PlayerAvatarController?>();
+    private UpdatePlayerTimer?[] _clocks = Array.Empty<UpdatePlayerTimer?>();
+    private static readonly WaitForSeconds ReadyPoll = new(0.1f);
+
+    public GameGUIController()
+    {
+        _onEvent = OnEvent;
+        _onPlayerLeft = OnPlayerLeftRoom;
+    }
+
+    public IMatchChannel Channel => _channel ??= MatchRoom.OrSolo(LocalName());
+
+    /// <summary>The seat whose turn it is, or null before the seats are built.</summary>
+    public PlayerObject? CurrentSeat =>
+        currentPlayerIndex >= 0 && currentPlayerIndex < playerObjects.Count ? playerObjects[currentPlayerIndex] : null;
+
+    public PlayerAvatarController? CardOf(int seat) => seat >= 0 && seat < _cards.Length ? _cards[seat] : null;
+
+    public UpdatePlayerTimer? ClockOf(int seat) => seat >= 0 && seat < _clocks.Length ? _clocks[seat] : null;
+
+    private static string LocalName()
+    {
+        var session = GameManager.Instance;
+        return session.backendService?.Session.AccountId ?? "local";
+    }
+
+    protected override void Awake()
+    {
+        _channel = MatchRoom.OrSolo(LocalName());
+        _channel.EventReceived += _onEvent;
+        _channel.PlayerLeftRoom += _onPlayerLeft;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_channel == null) return;
+        _channel.EventReceived -= _onEvent;
+        _channel.PlayerLeftRoom -= _onPlayerLeft;
+    }
+
+    protected override void Start()
+    {
+        var session = GameManager.Instance;
+        var store = Device.Store;
+
+        // 1-2: a fresh table, and this device says it is ready.
+        kuta = false;
+        requiredToStart = session.type == MyGameType.Private ? 2 : session.requiredPlayers;
+        Channel.RaiseEvent(MatchEvents.Ready, 0);
+
+        // 3: this device's colours.
+        ColourBoard(Device.Random.Range(0, 4));
+
+        // 4: the entry fee.
+        TakeEntryFee(session, store);
+
+        // 5-6: the seats.
+        currentPlayerIndex = 0;
+        myId = Channel.LocalPlayerName;
+        names.Clear(); PlayersIDs.Clear(); avatars.Clear();
+        names.Add(session.nameMy ?? "");
+        avatars.Add(session.avatarMy);
+        PlayersIDs.Add(myId);
+        for (int i = 0; i < session.opponentsIDs.Count; i++)
+        {
+            if (string.IsNullOrEmpty(session.opponentsIDs[i])) continue;
+            PlayersIDs.Add(session.opponentsIDs[i]);
+            names.Add(i < session.opponentsNames.Count ? session.opponentsNames[i] : "");
+            avatars.Add(i < session.opponentsAvatars.Count ? session.opponentsAvatars[i] : null);
+        }
+        playerObjects = new List<PlayerObject>(PlayersIDs.Count);
+        for (int i = 0; i < PlayersIDs.Count; i++) playerObjects.Add(new PlayerObject(names[i], PlayersIDs[i], avatars[i]));
+
+        // 7: one order on every device, whatever the device's language.
+        SortSeats(playerObjects);
+
+        // 8: corners in use.
+        int n = playerObjects.Count;
+        ActivePlayersInRoom = n;
+        if (n == 2)
+        {
+            foreach (int corner in new[] { 1, 3 })
+            {
+                if (corner < Players.Length) Players[corner].SetActive(false);
+                if (corner < PlayersPawns.Length) foreach (var p in PlayersPawns[corner].objectsArray) p.SetActive(false);
+                if (corner < PlayersDices.Length) PlayersDices[corner].SetActive(false);
+                if (corner < HomeLockObjects.Length) HomeLockObjects[corner].SetActive(false);
+            }
+        }
+        else if (n == 3 && Players.Length > 3)
+        {
+            Players[3].SetActive(false);
+            foreach (var p in PlayersPawns[3].objectsArray) p.SetActive(false);
+            PlayersDices[3].SetActive(false);
+            HomeLockObjects[3].SetActive(false);
+        }
+
+        // 9: the local seat.
+        myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
+        session.myPlayerIndex = myIndex;
+
+        // 10: corners, clockwise from the local seat at the bottom.
+        AssignCorners();
+
+        // 11: the first seat.
+        currentPlayerIndex = n == 0 ? 0 : Math.Clamp(session.firstPlayerInGame, 0, n - 1);
+        session.currentPlayer = CurrentSeat;
+        session.playerObjects = playerObjects;
+
+        // 12-13: prizes, and no home-entry lock online.
+        SetUpPrizes(session, store);
+        session.needToKillOpponentToEnterHome = false;
+
+        // 14-15: computer seats are ready; people missing from the room have left.
+        foreach (var seat in playerObjects)
+            if (seat.isBot) session.readyPlayersCount++;
+        var present = Channel.PlayerNames;
+        for (int i = 0; i < playerObjects.Count; i++)
+        {
+            var seat = playerObjects[i];
+            if (seat.isBot || present.Contains(seat.id)) continue;
+            session.readyPlayersCount++;
+            setPlayerDisconnected(i);
+        }
+
+        // 16-17.
+        CheckPlayersIfShouldFinishGame();
+        StartCoroutine(ReadyWait());
+    }
+
+    /// <summary>Bubble passes over neighbours, swapping when the first id sorts after the second (ordinal).</summary>
+    public static void SortSeats(List<PlayerObject> seats)
+    {
+        for (int pass = 0; pass < seats.Count; pass++)
+            for (int i = 0; i + 1 < seats.Count; i++)
+                if (string.CompareOrdinal(seats[i].id, seats[i + 1].id) > 0)
+                    (seats[i], seats[i + 1]) = (seats[i + 1], seats[i]);
+    }
+
+    /// <summary>Corner c takes colour B[(c - r) mod 4] of B = (yellow, green, red, blue); the board turns with it.</summary>
+    public void ColourBoard(int r)
+    {
+        Color[] sequence = [colorYellow, colorGreen, colorRed, colorBlue];
+        for (int c = 0; c < 4; c++)
+        {
+            var colour = sequence[((c - r) % 4 + 4) % 4];
+            cornerColors[c] = colour;
+            if (c < diceBackgrounds.Length && diceBackgrounds[c].GetComponent<Image>() is { } bg) bg.Color = colour;
+            if (c < playersPawnsColors.Length) foreach (var o in playersPawnsColors[c].objectsArray) Tint(o, colour);
+            if (c < playersPawnsMultiple.Length) foreach (var o in playersPawnsMultiple[c].objectsArray) Tint(o, colour);
+        }
+        // The board picture is painted for r = 0; turning it a quarter clockwise per step keeps each
+        // quadrant's paint under the corner that took its colour.
+        if (ludoBoard != null) ludoBoard.Rotation = 90f * r;
+    }
+
+    private static void Tint(SceneObject o, Color colour)
+    {
+        if (o.GetComponent<Image>() is { } image) image.Color = colour;
+    }
+
+    private void AssignCorners()
+    {
+        int n = playerObjects.Count;
+        seatCorners = new int[n];
+        _cards = new PlayerAvatarController?[n];
+        _clocks = new UpdatePlayerTimer?[n];
+        for (int k = 0; k < n; k++)
+        {
+            int seatIndex = (myIndex + k) % n;
+            int corner = n == 2 ? k * 2 : k;
+            if (corner >= Players.Length) continue;
+            var seat = playerObjects[seatIndex];
+            seatCorners[seatIndex] = corner;
+            seat.timer = PlayersTimers[corner];
+            seat.ChatBubble = PlayersChatBubbles.ElementAtOrDefault(corner);
+            seat.ChatBubbleText = PlayersChatBubblesText.ElementAtOrDefault(corner);
+            seat.ChatbubbleImage = PlayersChatBubblesImage.ElementAtOrDefault(corner);
+            seat.dice = PlayersDices[corner];
+            seat.homeLockObjects = HomeLockObjects.ElementAtOrDefault(corner);
+            var pawns = PlayersPawns[corner].objectsArray;
+            for (int p = 0; p < 4 && p < pawns.Length; p++)
+            {
+                seat.pawns[p] = pawns[p];
+                if (pawns[p].GetComponent<LudoPawnController>() is { } pawn) pawn.setPlayerIndex(seatIndex);
+            }
+            seat.AvatarObject = Players[corner];
+            var card = Players[corner].GetComponent<PlayerAvatarController>();
+            _cards[seatIndex] = card;
+            _clocks[seatIndex] = seat.timer.GetComponent<UpdatePlayerTimer>();
+            card?.SetName(seat.name);
+            if (seat.avatar != null && card?.Avatar?.GetComponent<Image>() is { } picture) picture.Sprite = seat.avatar;
+            if (corner != 0 && corner < PlayersAvatarsButton.Length && PlayersAvatarsButton[corner].GetComponent<Button>() is { } avatarButton)
+            {
+                string id = seat.id;
+                avatarButton.OnClick.RemoveAllListeners();
+                avatarButton.OnClick.AddListener(() =>
+                {
+                    CurrentPlayerID = id;
+                    showPlayerInfo?.Invoke(id);
+                });
+            }
+        }
+    }
+
+    private IEnumerator ReadyWait()
+    {
+        var session = GameManager.Instance;
+        while (session.readyPlayersCount < requiredToStart) yield return ReadyPoll;
+        AllPlayersReady = true;
+        SetTurn();
+    }
+
+    // ---- turns ----
+
+    public void SetTurn()
+    {
+        var current = CurrentSeat;
+        if (current == null) return;
+        foreach (var seat in playerObjects) seat.dice?.GetComponent<GameDiceController>()?.EnableDiceShadow();
+        current.dice?.GetComponent<GameDiceController>()?.DisableDiceShadow();
+        var session = GameManager.Instance;
+        session.currentPlayer = current;
+        if (current.id == myId) SetMyTurn();
+        else if (current.isBot) BotTurn();
+        else SetOpponentTurn();
+    }
+
+    public void SetMyTurn()
+    {
+        var session = GameManager.Instance;
+        session.isMyTurn = true;
+        session.miniGame?.setMyTurn();
+        StartTimer();
+    }
+
+    public void BotTurn()
+    {
+        oppoTurnSource?.Play();
+        var session = GameManager.Instance;
+        session.isMyTurn = false;
+        StartTimer();
+        session.miniGame?.BotTurn(true);
+    }
+
+    public void SetOpponentTurn()
+    {
+        oppoTurnSource?.Play();
+        GameManager.Instance.isMyTurn = false;
+        StartTimer();
+    }
+
+    /// <summary>Moves the turn to the next seat after <paramref name="current"/> that still plays.</summary>
+    public void setCurrentPlayerIndex(int current)
+    {
+        int n = playerObjects.Count;
+        if (n == 0) return;
+        for (int step = 1; step <= n; step++)
+        {
+            int next = ((current + step) % n + n) % n;
+            if (CardOf(next) is not { Active: false })
+            {
+                currentPlayerIndex = next;
+                break;
+            }
+        }
+        GameManager.Instance.currentPlayer = CurrentSeat;
+    }
+
+    public int GetCurrentPlayerIndex() => currentPlayerIndex;
+
+    /// <summary>The current seat's turn is over.</summary>
+    public void SendFinishTurn()
+    {
+        var ludo = GameManager.Instance.miniGame as LudoGameController;
+        if (ludo?.dcl != null) ludo.dcl.k = 0;
+        if (FinishWindowActive || ActivePlayersInRoom < 2) return;
+        if (CurrentSeat is { isBot: true })
+        {
+            BotDelay();
+            return;
+        }
+        Channel.RaiseEvent(MatchEvents.TurnPassed, myIndex);
+        setCurrentPlayerIndex(myIndex);
+        SetTurn();
+        GameManager.Instance.miniGame?.setOpponentTurn();
+    }
+
+    public void BotDelay()
+    {
+        if (FinishWindowActive) return;
+        setCurrentPlayerIndex(currentPlayerIndex);
+        SetTurn();
+    }
+
+    public void StartTimer()
+    {
+        for (int i = 0; i < playerObjects.Count; i++)
+        {
+            var clock = playerObjects[i].timer;
+            if (clock == null) continue;
+            bool on = i == currentPlayerIndex;
+            if (clock.ActiveSelf != on) clock.SetActive(on);
+            else if (on) ClockOf(i)?.restartTimer();
+        }
+    }
+
+    public void StopTimers()
+    {
+        foreach (var seat in playerObjects) seat.timer?.SetActive(false);
+    }
+
+    public void PauseTimers() => ClockOf(currentPlayerIndex)?.Pause();
+
+    public void restartTimer() => ClockOf(currentPlayerIndex)?.restartTimer();
+
+    // ---- the room ----
+
+    /// <summary>Whether seat <paramref name="seat"/> exists and the sender is the player sitting there.</summary>
+    public bool IsSeatFrom(int seat, int sender) =>
+        seat >= 0 && seat < playerObjects.Count && Channel.PlayerNameOf(sender) == playerObjects[seat].id;
+
+    private void OnEvent(byte code, object? payload, int sender)
+    {
+        if (code is not (MatchEvents.TurnPassed or MatchEvents.ChatPhrase or MatchEvents.Emoji
+            or MatchEvents.FriendRequest or MatchEvents.Finished)) return;
+        Log.Log("received event: " + code);
+        string? from = Channel.PlayerNameOf(sender);
+        switch (code)
+        {
+            case MatchEvents.TurnPassed:
+                if (!MatchEvents.TryInt(payload, out int s) || !IsSeatFrom(s, sender)) return;
+                if (CardOf(s) is { Active: true } && currentPlayerIndex == s && !FinishWindowActive)
+                {
+                    setCurrentPlayerIndex(s);
+                    SetTurn();
+                }
+                break;
+            case MatchEvents.ChatPhrase:
+            case MatchEvents.Emoji:
+            {
+                if (!MatchEvents.TryTextAndName(payload, out var text, out var name) || name != from) return;
+                Log.Log("Received message " + text + " from " + name);
+                foreach (var seat in playerObjects)
+                {
+                    if (seat.id != name) continue;
+                    if (code == MatchEvents.ChatPhrase) ShowBubbleText(seat, text);
+                    else if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int e)) ShowBubbleEmoji(seat, e);
+                }
+                break;
+            }
+            case MatchEvents.FriendRequest:
+            {
+                if (payload is not string t) return;
+                var parts = t.Split(';');
+                if (parts.Length != 3 || parts[0] != from) return;
+                if (!DeviceSwitches.IsOn(Device.Store, StaticStrings.FriendsRequestesKey)) Log.Log("Invitations OFF");
+                else if (Channel.LocalPlayerName == parts[2]) showInvitationDialog?.Invoke(parts[0], parts[1]);
+                break;
+            }
+            case MatchEvents.Finished:
+                if (payload is string finishedName && finishedName == from) SetFinishGame(finishedName, false);
+                break;
+        }
+    }
+
+    private static void ShowBubbleText(PlayerObject seat, string text)
+    {
+        if (seat.ChatBubble == null) return;
+        seat.ChatbubbleImage?.SetActive(false);
+        if (seat.ChatBubbleText is { } t)
+        {
+            t.SetActive(true);
+            if (t.GetComponent<Text>() is { } label) label.Value = text;
+        }
+        seat.ChatBubble.SetActive(false);
+        seat.ChatBubble.SetActive(true);
+    }
+
+    private void ShowBubbleEmoji(PlayerObject seat, int index)
+    {
+        if (seat.ChatBubble == null || emojiSprites.Length == 0) return;
+        seat.ChatBubbleText?.SetActive(false);
+        if (seat.ChatbubbleImage is { } img)
+        {
+            img.SetActive(true);
+            if (img.GetComponent<Image>() is { } picture) picture.Sprite = emojiSprites[Math.Clamp(index, 0, emojiSprites.Length - 1)];
+        }
+        seat.ChatBubble.SetActive(false);
+        seat.ChatBubble.SetActive(true);
+    }
+
+    private void OnPlayerLeftRoom(string name)
+    {
+        int seat = GetPlayerPosition(name);
+        if (seat >= 0) setPlayerDisconnected(seat);
+        CheckPlayersIfShouldFinishGame();
+    }
+
+    public void setPlayerDisconnected(int i)
+    {
+        requiredToStart--;
+        if (FinishWindowActive) return;
+        var card = CardOf(i);
+        bool hadFinished = card?.finished ?? false;
+        if (!hadFinished) ActivePlayersInRoom--;
+        // The card is marked first, so the turn skips the departed seat.
+        card?.PlayerLeftRoom();
+        if (currentPlayerIndex == i && ActivePlayersInRoom >= 2)
+        {
+            setCurrentPlayerIndex(i);
+            if (AllPlayersReady) SetTurn();
+        }
+        var seat = playerObjects[i];
+        seat.dice?.SetActive(false);
+        if (hadFinished) return;
+        foreach (var obj in seat.pawns)
+        {
+            if (obj?.GetComponent<LudoPawnController>() is not { } pawn) continue;
+            pawn.CurrentSquare?.RemovePawn(pawn);
+            if (pawn.isOnBoard || pawn.currentPosition >= 0) pawn.GoToInitPosition(false);
+        }
+    }
+}

@@ -1,0 +1,63 @@
+using System.Globalization;
+
+namespace Brindor.Game.Match;
+
+/// <summary>The room event codes of the match and the ";"-joined payloads they carry.</summary>
+public static class MatchEvents
+{
+    public const byte DiceRoll = 50;
+    public const byte PawnMove = 51;
+    public const byte Capture = 52;
+    public const byte TurnPassed = 172;
+    public const byte ChatPhrase = 175;
+    public const byte Emoji = 176;
+    public const byte FriendRequest = 177;
+    public const byte Finished = 178;
+    public const byte Ready = 179;
+
+    public static string Join(int a, int b) =>
+        string.Create(CultureInfo.InvariantCulture, $"{a};{b}");
+
+    public static string Join(int a, int b, int c) =>
+        string.Create(CultureInfo.InvariantCulture, $"{a};{b};{c}");
+
+    /// <summary>Reads exactly <paramref name="count"/> integer fields; false for anything else.</summary>
+    public static bool TryInts(object? payload, int count, Span<int> into)
+    {
+        if (payload is not string text) return false;
+        var rest = text.AsSpan();
+        for (int i = 0; i < count; i++)
+        {
+            int cut = rest.IndexOf(';');
+            var field = i == count - 1 ? rest : cut < 0 ? ReadOnlySpan<char>.Empty : rest[..cut];
+            if (i < count - 1 && cut < 0) return false;
+            if (!int.TryParse(field, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out into[i])) return false;
+            if (i < count - 1) rest = rest[(cut + 1)..];
+        }
+        return true;
+    }
+
+    /// <summary>Splits a "text;name" payload at its first ";".</summary>
+    public static bool TryTextAndName(object? payload, out string text, out string name)
+    {
+        text = name = "";
+        if (payload is not string s) return false;
+        int cut = s.IndexOf(';');
+        if (cut < 0) return false;
+        text = s[..cut];
+        name = s[(cut + 1)..];
+        return name.IndexOf(';') < 0;
+    }
+
+    /// <summary>An integer payload (sent as an integer, or as its decimal text).</summary>
+    public static bool TryInt(object? payload, out int value)
+    {
+        switch (payload)
+        {
+            case int i: value = i; return true;
+            case long l when l is >= int.MinValue and <= int.MaxValue: value = (int)l; return true;
+            case string s: return int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+            default: value = 0; return false;
+        }
+    }
+}
