@@ -1,0 +1,112 @@
+namespace Brindor.Desktop.Options;
+
+/// <summary>The outcome of reading the command line: options, or the reason they could not be read.</summary>
+public sealed record OptionParseResult(DesktopOptions? Options, string? Error)
+{
+    public bool Ok => Error == null;
+}
+
+/// <summary>
+/// Reads the command line from a table of options, so a new option is one more row. Values come as
+/// "--name value" or "--name=value"; an unknown, repeated or malformed option is an error, never ignored.
+/// </summary>
+public static class OptionParser
+{
+    private sealed record Option(string Name, string? ValueName, string Help, Func<DesktopOptions, string, DesktopOptions> Apply);
+
+    private static readonly Option[] Table =
+    [
+        new("--data-dir", "DIR", "folder for the store, secrets, log and the embedded host (default: the XDG data folder)",
+            (o, v) => o with { DataDir = NonEmpty(v, "--data-dir needs a folder") }),
+        new("--scene", "NAME", "start in this scene (default: the first one)",
+            (o, v) => o with { Scene = NonEmpty(v, "--scene needs a scene name") }),
+        new("--screenshot", "FILE", "save the canvas as a PNG after the frames given by --frames, then exit",
+            (o, v) => o with { Screenshot = NonEmpty(v, "--screenshot needs a file name") }),
+        new("--frames", "N", "run this many frames, then exit",
+            (o, v) => o with { Frames = PositiveInt(v, "--frames") }),
+        new("--headless", null, "run without a window",
+            (o, _) => o with { Headless = true }),
+        new("--server", "URL", "use this service host instead of starting the embedded one",
+            (o, v) => o with { Server = HttpAddress(v) }),
+        new("--help", null, "show this text",
+            (o, _) => o with { ShowHelp = true }),
+    ];
+
+    public static string Usage
+    {
+        get
+        {
+            var lines = new List<string> { "Usage: Brindor.Desktop [options]" };
+            foreach (var o in Table)
+            {
+                string head = o.ValueName == null ? o.Name : $"{o.Name} {o.ValueName}";
+                lines.Add($"  {head,-20} {o.Help}");
+            }
+            return string.Join(Environment.NewLine, lines);
+        }
+    }
+
+    public static OptionParseResult Parse(IReadOnlyList<string> args)
+    {
+        var options = new DesktopOptions();
+        var seen = new HashSet<string>();
+        try
+        {
+            for (int i = 0; i < args.Count; i++)
+            {
+                string arg = args[i];
+                if (arg is "-h") arg = "--help";
+                string name = arg;
+                string? inlineValue = null;
+                int eq = arg.IndexOf('=');
+                if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+                {
+                    name = arg[..eq];
+                    inlineValue = arg[(eq + 1)..];
+                }
+                var option = Array.Find(Table, o => o.Name == name);
+                if (option == null)
+                    return Fail(arg.StartsWith('-') ? $"Unknown option '{name}'." : $"Unexpected argument '{arg}'.");
+                if (!seen.Add(option.Name)) return Fail($"{option.Name} is given more than once.");
+                string value;
+                if (option.ValueName == null)
+                {
+                    if (inlineValue != null) return Fail($"{option.Name} takes no value.");
+                    value = "";
+                }
+                else if (inlineValue != null) value = inlineValue;
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+                else return Fail($"{option.Name} needs a value ({option.ValueName}).");
+                options = option.Apply(options, value);
+            }
+        }
+        catch (FormatException e)
+        {
+            return Fail(e.Message);
+        }
+        if (options.ShowHelp) return new OptionParseResult(options, null);
+        if (options.Screenshot != null && options.Frames == null)
+            return Fail("--screenshot needs --frames N (how many frames to draw before saving).");
+        if (options.Screenshot != null && options.Headless)
+            return Fail("--screenshot needs a window; it cannot be used with --headless.");
+        return new OptionParseResult(options, null);
+    }
+
+    private static OptionParseResult Fail(string error) => new(null, error);
+
+    private static string NonEmpty(string value, string error) =>
+        string.IsNullOrWhiteSpace(value) ? throw new FormatException(error + ".") : value;
+
+    private static int PositiveInt(string value, string name) =>
+        int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 0
+            ? n
+            : throw new FormatException($"{name} needs a whole number above 0, not '{value}'.");
+
+    private static Uri HttpAddress(string value)
+    {
+        if (Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && uri.Host.Length > 0)
+            return uri;
+        throw new FormatException($"--server needs an http or https address, not '{value}'.");
+    }
+}

@@ -1,0 +1,1 @@
+return await Brindor.Desktop.DesktopProgram.RunAsync(args);
