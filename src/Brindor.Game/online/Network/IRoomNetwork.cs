@@ -1,0 +1,65 @@
+using Brindor.Protocol.Realtime;
+
+namespace Brindor.Game.Online.Network;
+
+/// <summary>
+/// The room networking client as matchmaking and the match use it: connect with a token, the lobby and its
+/// room list, random and named rooms, the room's players and master client, broadcast events. Every
+/// callback is raised on the device's main thread, never on a network thread.
+/// </summary>
+public interface IRoomNetwork
+{
+    /// <summary>Connects as userId with the token the backend issued; <see cref="ConnectedToMaster"/> follows.</summary>
+    void Connect(string gameVersion, string userId, string token);
+
+    void Disconnect();
+
+    bool IsConnected { get; }
+
+    /// <summary>This device's name in rooms (the account id).</summary>
+    string NickName { get; set; }
+
+    void JoinLobby();
+
+    /// <summary>The lobby's visible rooms as last reported.</summary>
+    IReadOnlyList<LobbyRoom> RoomList { get; }
+
+    void JoinRandomRoom(Dictionary<string, RoomValue> expectedProperties);
+    void CreateRoom(string? name, RoomOptions options);
+    void JoinRoom(string name);
+    void LeaveRoom();
+
+    /// <summary>The room this device stands in, or null.</summary>
+    RoomSnapshot? CurrentRoom { get; }
+
+    bool IsMasterClient { get; }
+
+    /// <summary>Master client only; a null flag stays as it is.</summary>
+    void SetRoomFlags(bool? isOpen, bool? isVisible);
+
+    /// <summary>Sends reliably to every other player in the room, never back to this device.</summary>
+    void RaiseEvent(byte code, RoomValue payload);
+
+    /// <summary>How long the connection survives while the application is in the background.</summary>
+    float BackgroundTimeout { get; set; }
+
+    /// <summary>Sends whatever is queued at once (before the application goes to the background).</summary>
+    void SendOutgoingCommands();
+
+    event Action? ConnectedToMaster;
+    event Action? JoinedLobby;
+    event Action? LeftLobby;
+    event Action? CreatedRoom;
+    event Action? JoinedRoom;
+    event Action? LeftRoom;
+    event Action<string>? JoinRandomFailed;
+    event Action<string>? CreateRoomFailed;
+    event Action<string>? JoinRoomFailed;
+    event Action<RoomPlayer>? PlayerEntered;
+    event Action<RoomPlayer>? PlayerLeft;
+    event Action<RoomPlayer>? MasterClientSwitched;
+    event Action<Dictionary<string, RoomValue>>? RoomPropertiesChanged;
+    /// <summary>code, payload, sender's number in the room.</summary>
+    event Action<byte, RoomValue, int>? EventReceived;
+    event Action<string>? Disconnected;
+}
