@@ -31,9 +31,9 @@ public static class LocalSounds
                 double dt = t - hits[i];
                 if (dt < 0 || dt > 0.05) continue;
                 double pitch = 1700 + 260 * i;
-                v += (0.3 - i * 0.025) * Math.Exp(-dt * 140) * (Math.Sin(Tau * pitch * dt) + 0.5 * Noise(t));
+                v += (0.3 - i * 0.025) * Math.Min(dt / 0.0015, 1) * Math.Exp(-dt * 140) * (Math.Sin(Tau * pitch * dt) + 0.5 * Noise(t));
             }
-            return v;
+            return v * Fade(t, 0.46, 0.002);
         });
     });
 
