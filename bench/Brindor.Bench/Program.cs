@@ -1,0 +1,15 @@
+using Brindor.Bench.Relay;
+
+// One verb per measurement; each lives in its own folder.
+return args.Length == 0 ? Usage() : args[0] switch
+{
+    "relay" => await RelayBenchmark.RunAsync(args[1..]),
+    RelayServerProcess.HostVerb => await RelayServerProcess.HostAsync(args[1..]),
+    _ => Usage(),
+};
+
+static int Usage()
+{
+    Console.Error.WriteLine("usage: Brindor.Bench <verb> [options]; verbs: relay");
+    return 2;
+}

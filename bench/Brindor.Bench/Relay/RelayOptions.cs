@@ -1,0 +1,57 @@
+using System.Globalization;
+
+namespace Brindor.Bench.Relay;
+
+internal sealed record RelayOptions
+{
+    public int Rooms { get; init; } = 50;
+    public int Players { get; init; } = 4;
+    /// <summary>Pause between one client's events; 0 sends as fast as the relay takes them.</summary>
+    public int IntervalMs { get; init; } = 50;
+    public int Seconds { get; init; } = 20;
+    public int WarmupSeconds { get; init; } = 2;
+    public int PayloadBytes { get; init; } = 30;
+    /// <summary>How many of the rooms send events; the rest only hold their connections open.</summary>
+    public int ActiveRooms { get; init; } = int.MaxValue;
+    /// <summary>At saturation, how many of its own events a client may have on the way before it waits.</summary>
+    public int Window { get; init; } = 32;
+    /// <summary>When set, only opens this many idle connections and reports the memory they take.</summary>
+    public int IdleConnections { get; init; }
+    public string? ServerDll { get; init; }
+    /// <summary>Measure a server that is already running instead of starting one (no CPU or memory figures then, unless --server-pid).</summary>
+    public Uri? ServerUrl { get; init; }
+    public int ServerPid { get; init; }
+    /// <summary>Extra environment for the server process (KEY=VALUE), to try runtime settings.</summary>
+    public IReadOnlyList<string> ServerEnvironment { get; init; } = [];
+
+    public static RelayOptions Parse(string[] args)
+    {
+        var o = new RelayOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string value = i + 1 < args.Length ? args[i + 1] : throw new ArgumentException($"{args[i]} needs a value");
+            int Int() => int.Parse(value, CultureInfo.InvariantCulture);
+            o = args[i] switch
+            {
+                "--rooms" => o with { Rooms = Int() },
+                "--players" => o with { Players = Int() },
+                "--interval-ms" => o with { IntervalMs = Int() },
+                "--seconds" => o with { Seconds = Int() },
+                "--warmup-seconds" => o with { WarmupSeconds = Int() },
+                "--payload-bytes" => o with { PayloadBytes = Int() },
+                "--active-rooms" => o with { ActiveRooms = Int() },
+                "--window" => o with { Window = Int() },
+                "--idle" => o with { IdleConnections = Int() },
+                "--server-dll" => o with { ServerDll = value },
+                "--server-url" => o with { ServerUrl = new Uri(value) },
+                "--server-pid" => o with { ServerPid = Int() },
+                "--server-env" => o with { ServerEnvironment = [.. o.ServerEnvironment, value] },
+                _ => throw new ArgumentException($"unknown option {args[i]}"),
+            };
+            i++;
+        }
+        if (o.Players < 2) throw new ArgumentException("--players must be at least 2");
+        if (o.PayloadBytes < 28) throw new ArgumentException("--payload-bytes must be at least 28 (sequence and timestamp)");
+        return o;
+    }
+}
