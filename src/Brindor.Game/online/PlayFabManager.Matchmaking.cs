@@ -447,7 +447,11 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>Lets the match scene's table speak through this device's room.</summary>
-    partial void BindMatchRoom();
+    private void BindMatchRoom()
+    {
+        (Match.MatchRoom.Current as IDisposable)?.Dispose();
+        Match.MatchRoom.Current = new RoomMatchChannel(Rooms);
+    }
 
     // ---- events ----
 

@@ -9,6 +9,8 @@ public static class GameScenes
     {
         var catalog = new SceneCatalog();
         // Scenes are added here in build order, one line each.
+        catalog.Add(Login.LoginScene.Name, Login.LoginScene.Build);
+        catalog.Add(Menu.MenuScene.Name, Menu.MenuScene.Build);
         catalog.Add("Showcase", ShowcaseScene.Build);
         catalog.Add(Local.LocalMenuScene.Name, Local.LocalMenuScene.Build);
         catalog.Add(Local.LudoScene.Name, Local.LudoScene.Build);

@@ -1,0 +1,180 @@
+using System.Numerics;
+using Brindor.Engine;
+using Brindor.Game.Config;
+using Brindor.Game.Menu;
+using Brindor.Game.Online;
+using Brindor.Game.Session;
+using static Brindor.Game.Scenes.Login.OnlineWidgets;
+
+namespace Brindor.Game.Scenes.Menu;
+
+/// <summary>
+/// "MenuScene": the player's card and balance, the play buttons, the configuration screen with the room-code
+/// dialog, the not-enough-coins dialog and the matchmaking screen.
+/// </summary>
+public static class MenuScene
+{
+    public const string Name = "MenuScene";
+
+    public static void Build(Device device)
+    {
+        var session = GameManager.Instance;
+        var menu = Screen("MenuCanvas", null, 10);
+        var controller = menu.AddComponent<InitMenuScript>();
+        var title = Label("GameTitle", menu, "Brindor", new Vector2(0, -280), new Vector2(600, 90), 64, bold: true, color: Accent).GameObject;
+        var avatar = Picture("MyAvatar", menu, new Vector2(-520, -290), new Vector2(96, 96));
+        var name = Label("MyName", menu, "", new Vector2(-330, -290), new Vector2(260, 50), 28, bold: true);
+        var coins = Label("CoinsText", menu, "0", new Vector2(480, -290), new Vector2(260, 50), 30, bold: true, color: Accent);
+        ButtonAt("TwoPlayerButton", menu, "2 Players", new Vector2(-330, -20), new Vector2(280, 120), () => controller.ShowGameConfiguration(0));
+        var four = ButtonAt("FourPlayerButton", menu, "4 Players", new Vector2(0, -20), new Vector2(280, 120), () => controller.ShowGameConfiguration(1));
+        ButtonAt("PrivateRoomButton", menu, "Private room", new Vector2(330, -20), new Vector2(280, 120), () => controller.ShowGameConfiguration(2));
+        ButtonAt("LocalGameButton", menu, "Play on this device", new Vector2(0, 170), new Vector2(360, 64),
+            () => device.Scenes.LoadScene(Login.LoginScene.LocalMenuScene));
+        var link = ButtonAt("FacebookLinkButton", menu, "Link social account + " + StaticStrings.CoinsForLinkToFacebook,
+            new Vector2(0, 260), new Vector2(420, 60), () => (session.facebookManager as FacebookManager)?.FBLinkAccount());
+
+        var config = BuildConfiguration(out var codeDialog);
+        var noCoins = BuildNotEnoughCoins();
+        var (matchCanvas, matchPlayer, back) = BuildMatchmaking();
+
+        controller.playerName = name;
+        controller.coinsText = coins;
+        controller.playerAvatar = avatar;
+        controller.menuCanvas = menu;
+        controller.gameTitle = title;
+        controller.GameConfiguration = config.GameObject;
+        controller.fourPlayerButton = four.GameObject;
+        controller.facebookLinkButton = link.GameObject;
+        controller.dialog = noCoins;
+        controller.matchPlayerObject = matchPlayer;
+        controller.backButtonMatchPlayers = back;
+        controller.MatchPlayersCanvas = matchCanvas;
+
+        codeDialog.SetActive(false);
+        config.GameObject.SetActive(false);
+        noCoins.SetActive(false);
+        matchCanvas.SetActive(false);
+    }
+
+    private static GameConfigrationController BuildConfiguration(out SceneObject codeDialog)
+    {
+        var screen = Screen("GameConfiguration", null, 30, Color.Black.WithAlpha(0.6f));
+        var config = screen.AddComponent<GameConfigrationController>();
+        var panel = PanelAt("GameConfigurationPanel", screen, Vector2.Zero, new Vector2(760, 560));
+        config.TitleText = Label("ConfigurationTitle", panel, "", new Vector2(0, -230), new Vector2(600, 60), 38, bold: true);
+        var group = new ToggleGroup();
+        config.Toggles.Add(ToggleAt("ClassicToggle", panel, "Classic", new Vector2(-200, -140), group));
+        config.Toggles.Add(ToggleAt("QuickToggle", panel, "Quick", new Vector2(0, -140), group));
+        config.Toggles.Add(ToggleAt("MasterToggle", panel, "Master", new Vector2(200, -140), group));
+        Label("StakeCaption", panel, "Stake", new Vector2(0, -60), new Vector2(300, 40), 24);
+        config.MinusButton = ButtonAt("MinusButton", panel, "-", new Vector2(-150, 0), new Vector2(70, 70), config.DecreaseBid);
+        config.bidText = Label("BidText", panel, "", new Vector2(0, 0), new Vector2(200, 60), 34, bold: true, color: Accent);
+        config.PlusButton = ButtonAt("PlusButton", panel, "+", new Vector2(150, 0), new Vector2(70, 70), config.IncreaseBid);
+        ButtonAt("PlayButton", panel, "Play", new Vector2(0, 100), new Vector2(280, 70), () =>
+        {
+            config.setCreatedProvateRoom();
+            config.startGame();
+        });
+        ButtonAt("CloseConfigurationButton", panel, "X", new Vector2(350, -250), new Vector2(56, 56), config.HideThisScreen);
+
+        SceneObject? dialogHolder = null;
+        var join = new SceneObject("PrivateRoomJoin", panel).Place(new Vector2(0.5f), new Vector2(0, 200), new Vector2(700, 80));
+        ButtonAt("EnterCodeButton", join, "Join with a code", Vector2.Zero, new Vector2(320, 64), () => dialogHolder?.SetActive(true));
+        config.privateRoomJoin = join;
+        join.SetActive(false);
+
+        var dialog = Screen("EnterPrivateCodeDialog", null, 40, Color.Black.WithAlpha(0.6f));
+        var code = dialog.AddComponent<EnterPrivateCodeDialogController>();
+        var dp = PanelAt("EnterPrivateCodePanel", dialog, Vector2.Zero, new Vector2(620, 420));
+        Label("EnterCodeTitle", dp, "Room code", new Vector2(0, -160), new Vector2(500, 60), 36, bold: true);
+        var field = FieldAt("RoomCodeInput", dp, "8 digits", new Vector2(0, -70), new Vector2(360, 64), ContentType.IntegerNumber, RoomCode.Length);
+        var hint = Label("CodeConfirmationText", dp, "The code has 8 digits", new Vector2(0, 0), new Vector2(500, 40), 22, color: Warning).GameObject;
+        var joinButton = ButtonAt("JoinByCodeButton", dp, "Join", new Vector2(0, 80), new Vector2(260, 64), code.JoinByRoomID);
+        ButtonAt("CloseCodeDialogButton", dp, "X", new Vector2(280, -180), new Vector2(56, 56), () => dialog.SetActive(false));
+        var failed = PanelAt("NoRoomWithCodeDialog", dialog, Vector2.Zero, new Vector2(520, 260));
+        Label("NoRoomWithCodeText", failed, "No room has this code", new Vector2(0, -50), new Vector2(460, 60), 28);
+        ButtonAt("CloseNoRoomButton", failed, "OK", new Vector2(0, 60), new Vector2(200, 60), () => failed.SetActive(false));
+        failed.SetActive(false);
+        code.inputField = field.GameObject;
+        code.confirmationText = hint;
+        code.joinButton = joinButton.GameObject;
+        code.GameConfiguration = screen;
+        code.failedDialog = failed;
+        dialogHolder = dialog;
+        codeDialog = dialog;
+        return config;
+    }
+
+    private static SceneObject BuildNotEnoughCoins()
+    {
+        var dialog = Screen("NotEnoughCoinsDialog", null, 50, Color.Black.WithAlpha(0.6f));
+        var panel = PanelAt("NotEnoughCoinsPanel", dialog, Vector2.Zero, new Vector2(560, 300));
+        Label("NotEnoughCoinsText", panel, "Not enough coins for this stake", new Vector2(0, -60), new Vector2(500, 80), 28, bold: true);
+        ButtonAt("CloseNotEnoughCoinsButton", panel, "OK", new Vector2(0, 80), new Vector2(200, 60), () => dialog.SetActive(false));
+        return dialog;
+    }
+
+    private static (SceneObject Canvas, SceneObject MatchPlayer, SceneObject Back) BuildMatchmaking()
+    {
+        var canvas = Screen("MatchPlayersCanvas", null, 60);
+        var screen = canvas.AddComponent<ControlAvatars>();
+        var join = canvas.AddComponent<AudioSource>();
+        join.Clip = Sound.Synthesize("player_join", 0.25f, t => Math.Sin(2 * Math.PI * (660 + 440 * t) * t) * (1 - t * 4));
+        var left = canvas.AddComponent<AudioSource>();
+        left.Clip = Sound.Synthesize("player_left", 0.25f, t => Math.Sin(2 * Math.PI * (660 - 330 * t) * t) * (1 - t * 4));
+        screen.playerJoin = join;
+        screen.playerLeft = left;
+        screen.matchPlayersCanvas = canvas;
+
+        Label("MatchPlayersTitle", canvas, StaticStrings.waitingForOpponent, new Vector2(0, -290), new Vector2(800, 60), 36, bold: true);
+        var me = new SceneObject("MatchPlayer", canvas).Place(new Vector2(0.5f), new Vector2(-420, -40), new Vector2(200, 240));
+        var setMyData = me.AddComponent<SetMyData>();
+        setMyData.avatar = Picture("MatchPlayerAvatar", me, new Vector2(0, -30), new Vector2(140, 140));
+        setMyData.name = Label("MatchPlayerName", me, "", new Vector2(0, 80), new Vector2(200, 40), 24, bold: true);
+        setMyData.controlAvatars = screen;
+        setMyData.matchCanvas = canvas;
+
+        for (int i = 0; i < 3; i++)
+        {
+            var x = -140 + i * 260;
+            var waiting = Label("OppoProgressBar" + i, canvas, "...", new Vector2(x, -40), new Vector2(200, 60), 40, bold: true).GameObject;
+            var card = new SceneObject("OppoAvatar" + i, canvas).Place(new Vector2(0.5f), new Vector2(x, -40), new Vector2(200, 240));
+            var picture = Picture("OppoAvatarImage" + i, card, new Vector2(0, -30), new Vector2(140, 140));
+            int slot = i;
+            var invite = ButtonAt("InviteToJoinButton" + i, canvas, "Invite", new Vector2(x, 80), new Vector2(160, 56),
+                () => GameManager.Instance.facebookFriendsMenu?.GameObject.SetActive(true)).GameObject;
+            screen.OppoProgressBar.Add(waiting);
+            screen.OppoAvatar.Add(card);
+            screen.OppoAvatarImage.Add(picture.GameObject);
+            screen.InviteToJoinButtons.Add(invite);
+            card.SetActive(false);
+        }
+
+        var roomId = PanelAt("RoomIDObject", canvas, new Vector2(0, 170), new Vector2(560, 80));
+        screen.RoomIDObject = roomId;
+        screen.RoomIDText = Label("RoomIDText", roomId, "", new Vector2(-80, 0), new Vector2(300, 60), 34, bold: true, color: Accent).GameObject;
+        ButtonAt("ShareCodeButton", roomId, "Share", new Vector2(190, 0), new Vector2(150, 56), screen.ShareCode);
+        roomId.SetActive(false);
+
+        screen.startButtonPrivate = ButtonAt("StartPrivateButton", canvas, "Start", new Vector2(-150, 280), new Vector2(240, 64), screen.StartGamePrivate).GameObject;
+        screen.CancelButton = ButtonAt("CancelPrivateButton", canvas, "Leave", new Vector2(150, 280), new Vector2(240, 64), () =>
+        {
+            screen.CancelWaitingForPlayer();
+            canvas.SetActive(false);
+        }).GameObject;
+        screen.CancelButton.SetActive(false);
+        screen.cancelGameButton = ButtonAt("CancelMatchingButton", canvas, "Cancel", new Vector2(0, 280), new Vector2(240, 64), screen.cancelMatching).GameObject;
+        var back = ButtonAt("MatchPlayersBackButton", canvas, "<", new Vector2(-590, -300), new Vector2(64, 64), screen.cancelMatching).GameObject;
+
+        var failed = PanelAt("FailedToJoinRoomWindow", canvas, Vector2.Zero, new Vector2(560, 300));
+        screen.FailedToJoinRoomText = Label("FailedToJoinRoomText", failed, "The room is closed", new Vector2(0, -60), new Vector2(500, 60), 28, bold: true).GameObject;
+        ButtonAt("CloseFailedToJoinButton", failed, "OK", new Vector2(0, 70), new Vector2(200, 60), () =>
+        {
+            failed.SetActive(false);
+            canvas.SetActive(false);
+        });
+        screen.FailedToJoinRoomWindow = failed;
+        failed.SetActive(false);
+        return (canvas, me, back);
+    }
+}
