@@ -1,0 +1,299 @@
+using Brindor.Engine;
+using Brindor.Protocol.Realtime;
+
+namespace Brindor.Game.Platform.Rooms;
+
+/// <summary>
+/// The room client over any <see cref="IRoomsTransport"/>. Its state changes only on the main thread: every
+/// answer and notice is posted to the device's queue and applied there, then handed to the callbacks.
+/// </summary>
+public sealed class RoomNetworkClient : IRoomNetwork
+{
+    private readonly IRoomsTransport _transport;
+    private readonly MainThreadQueue _mainThread;
+    private readonly List<IRoomNetworkCallbacks> _targets = new();
+    /// <summary>Notices that overtook the answer to our own join; applied once we know the room.</summary>
+    private readonly List<Action> _early = new();
+    private IReadOnlyList<RoomInfo> _roomList = [];
+    private NetworkPlayer? _detachedLocal;
+    private int _connection;
+
+    public RoomNetworkClient(IRoomsTransport transport, MainThreadQueue mainThread)
+    {
+        _transport = transport;
+        _mainThread = mainThread;
+    }
+
+    public RoomNetworkSettings Settings { get; } = new();
+    public RoomAuthValues? AuthValues { get; set; }
+    public string NickName { get; set; } = "";
+    public string? GameVersion { get; private set; }
+    public float KeepAliveInBackground { get; set; }
+    public RoomClientState State { get; private set; } = RoomClientState.Disconnected;
+
+    public bool IsConnected => State is not (RoomClientState.Disconnected or RoomClientState.Connecting);
+    public bool IsConnectedAndReady => State is RoomClientState.ConnectedToMaster or RoomClientState.InLobby or RoomClientState.InRoom;
+    public bool InLobby => State == RoomClientState.InLobby;
+    public bool InRoom => State == RoomClientState.InRoom && CurrentRoom is not null;
+
+    public NetworkRoom? CurrentRoom { get; private set; }
+
+    public NetworkPlayer LocalPlayer =>
+        CurrentRoom?.GetPlayer(CurrentRoom.LocalActorNumber)
+        ?? (_detachedLocal is { } d && d.NickName == NickName ? d : _detachedLocal = new NetworkPlayer(0, NickName, true));
+
+    public IReadOnlyList<NetworkPlayer> PlayerList => CurrentRoom?.Players.Values.ToArray() ?? [];
+    public IReadOnlyList<NetworkPlayer> PlayerListOthers => CurrentRoom?.Players.Values.Where(p => !p.IsLocal).ToArray() ?? [];
+    public NetworkPlayer? MasterClient => CurrentRoom?.GetPlayer(CurrentRoom.MasterClientId);
+    public bool IsMasterClient => CurrentRoom is { } r && r.MasterClientId == r.LocalActorNumber;
+    public IReadOnlyList<RoomInfo> RoomList => _roomList;
+
+    public event Action<RoomEventData>? EventReceived;
+
+    public void AddCallbackTarget(IRoomNetworkCallbacks target)
+    {
+        if (!_targets.Contains(target)) _targets.Add(target);
+    }
+
+    public void RemoveCallbackTarget(IRoomNetworkCallbacks target) => _targets.Remove(target);
+
+    public bool ConnectUsingSettings(string gameVersion)
+    {
+        if (State != RoomClientState.Disconnected) return false;
+        string? token = AuthValues?.Token;
+        GameVersion = gameVersion;
+        Settings.GameVersion = gameVersion;
+        State = RoomClientState.Connecting;
+        int connection = ++_connection;
+        if (string.IsNullOrEmpty(token))
+        {
+            _mainThread.Post(() => Closed(connection, "No rooms token in the authentication values."));
+            return true;
+        }
+        var notices = new Notices(this, connection);
+        _transport.ConnectAsync(token, notices, cause => _mainThread.Post(() => Closed(connection, cause)))
+            .ContinueWith(t => _mainThread.Post(() =>
+            {
+                if (connection != _connection || State != RoomClientState.Connecting) return;
+                if (t.IsCompletedSuccessfully)
+                {
+                    State = RoomClientState.ConnectedToMaster;
+                    Each(c => c.OnConnectedToMaster());
+                }
+                else Closed(connection, ErrorText(t.Exception));
+            }), TaskScheduler.Default);
+        return true;
+    }
+
+    public void Disconnect()
+    {
+        if (State == RoomClientState.Disconnected) return;
+        int connection = _connection;
+        State = RoomClientState.Disconnecting;
+        _transport.DisconnectAsync().ContinueWith(_ => _mainThread.Post(() => Closed(connection, "Disconnected by the client.")), TaskScheduler.Default);
+    }
+
+    public bool JoinLobby()
+    {
+        if (State != RoomClientState.ConnectedToMaster) return false;
+        State = RoomClientState.JoiningLobby;
+        Request(nameof(IRoomsHub.JoinLobby), _transport.JoinLobby(), list =>
+        {
+            if (State != RoomClientState.JoiningLobby) return;
+            State = RoomClientState.InLobby;
+            _roomList = Listing(list);
+            Each(c => c.OnJoinedLobby());
+            Each(c => c.OnRoomListUpdate(_roomList));
+        }, _ => State = State == RoomClientState.JoiningLobby ? RoomClientState.ConnectedToMaster : State);
+        return true;
+    }
+
+    public bool LeaveLobby()
+    {
+        if (State != RoomClientState.InLobby) return false;
+        State = RoomClientState.ConnectedToMaster;
+        Request(nameof(IRoomsHub.LeaveLobby), _transport.LeaveLobby(), () => { });
+        Each(c => c.OnLeftLobby());
+        return true;
+    }
+
+    public bool JoinRandomRoom(IDictionary<string, RoomValue> expectedProperties, int expectedMaxPlayers = 0) =>
+        Join(() => _transport.JoinRandomRoom(new Dictionary<string, RoomValue>(expectedProperties), expectedMaxPlayers),
+            created: false, failed: m => Each(c => c.OnJoinRandomFailed(m)));
+
+    public bool CreateRoom(string? roomName, RoomCreationOptions options) =>
+        Join(() => _transport.CreateRoom(roomName, new RoomOptions
+        {
+            MaxPlayers = options.MaxPlayers,
+            IsOpen = options.IsOpen,
+            IsVisible = options.IsVisible,
+            CustomProperties = new Dictionary<string, RoomValue>(options.CustomRoomProperties),
+            LobbyListedProperties = options.CustomRoomPropertiesForLobby.ToArray(),
+        }), created: true, failed: m => Each(c => c.OnCreateRoomFailed(m)));
+
+    public bool JoinRoom(string roomName) =>
+        Join(() => _transport.JoinRoom(roomName), created: false, failed: m => Each(c => c.OnJoinRoomFailed(m)));
+
+    public bool LeaveRoom()
+    {
+        if (State != RoomClientState.InRoom) return false;
+        State = RoomClientState.Leaving;
+        Request(nameof(IRoomsHub.LeaveRoom), _transport.LeaveRoom(), () =>
+        {
+            if (State != RoomClientState.Leaving) return;
+            CurrentRoom = null;
+            State = RoomClientState.ConnectedToMaster;
+            Each(c => c.OnLeftRoom());
+            Each(c => c.OnConnectedToMaster());
+        });
+        return true;
+    }
+
+    public bool RaiseEvent(byte code, RoomValue payload)
+    {
+        if (!InRoom) return false;
+        Request(nameof(IRoomsHub.RaiseEvent), _transport.RaiseEvent(code, payload), () => { });
+        return true;
+    }
+
+    internal void SendFlags(bool? isOpen, bool? isVisible)
+    {
+        if (InRoom) Request(nameof(IRoomsHub.SetRoomFlags), _transport.SetRoomFlags(isOpen, isVisible), () => { });
+    }
+
+    internal void SendProperties(Dictionary<string, RoomValue> properties)
+    {
+        if (InRoom) Request(nameof(IRoomsHub.SetCustomProperties), _transport.SetCustomProperties(properties), () => { });
+    }
+
+    private bool Join(Func<Task<RoomJoinResult>> send, bool created, Action<string> failed)
+    {
+        if (State is not (RoomClientState.ConnectedToMaster or RoomClientState.InLobby)) return false;
+        var before = State;
+        State = RoomClientState.Joining;
+        _early.Clear();
+        Request(created ? nameof(IRoomsHub.CreateRoom) : nameof(IRoomsHub.JoinRoom), send(), result =>
+        {
+            if (State != RoomClientState.Joining) return;
+            if (!result.Succeeded || result.Room is null)
+            {
+                State = before;
+                _early.Clear();
+                failed(result.FailureReason ?? "The service gave no reason.");
+                return;
+            }
+            CurrentRoom = new NetworkRoom(this, result.Room);
+            State = RoomClientState.InRoom;
+            if (before == RoomClientState.InLobby) Each(c => c.OnLeftLobby());
+            if (result.Created) Each(c => c.OnCreatedRoom());
+            Each(c => c.OnJoinedRoom());
+            var early = _early.ToArray();
+            _early.Clear();
+            foreach (var notice in early) notice();
+        }, message =>
+        {
+            if (State != RoomClientState.Joining) return;
+            State = before;
+            failed(message);
+        });
+        return true;
+    }
+
+    private void Request<T>(string operation, Task<T> call, Action<T> onAnswer, Action<string>? onFailure = null)
+    {
+        call.ContinueWith(t => _mainThread.Post(() =>
+        {
+            if (t.IsCompletedSuccessfully) onAnswer(t.Result);
+            else
+            {
+                string message = ErrorText(t.Exception);
+                if (onFailure is not null) onFailure(message);
+                else Each(c => c.OnRequestFailed(operation, message));
+            }
+        }), TaskScheduler.Default);
+    }
+
+    private void Request(string operation, Task call, Action onDone) =>
+        Request(operation, call.ContinueWith(t => { t.GetAwaiter().GetResult(); return 0; }, TaskScheduler.Default), _ => onDone());
+
+    private void Closed(int connection, string cause)
+    {
+        if (connection != _connection || State == RoomClientState.Disconnected) return;
+        State = RoomClientState.Disconnected;
+        CurrentRoom = null;
+        _roomList = [];
+        _early.Clear();
+        Each(c => c.OnDisconnected(cause));
+    }
+
+    /// <summary>A notice for the room we are in; held back while our own join is still being answered.</summary>
+    private void InRoomNotice(int connection, Action<NetworkRoom> apply)
+    {
+        if (connection != _connection) return;
+        if (State == RoomClientState.Joining) _early.Add(() => { if (CurrentRoom is { } r) apply(r); });
+        else if (State == RoomClientState.InRoom && CurrentRoom is { } room) apply(room);
+    }
+
+    private void Each(Action<IRoomNetworkCallbacks> call)
+    {
+        foreach (var target in _targets.ToArray()) call(target);
+    }
+
+    private static IReadOnlyList<RoomInfo> Listing(LobbyRoom[] rooms) =>
+        rooms.Select(r => new RoomInfo(r.Name, r.PlayerCount, r.MaxPlayers, r.IsOpen, r.Properties)).ToArray();
+
+    /// <summary>The service's own reason, without the wrapping a transport adds around it.</summary>
+    internal static string ErrorText(Exception? failure)
+    {
+        var e = failure is AggregateException { InnerExceptions.Count: 1 } a ? a.InnerException! : failure;
+        string message = e?.Message ?? "Unknown failure.";
+        const string marker = "HubException: ";
+        int at = message.IndexOf(marker, StringComparison.Ordinal);
+        return at >= 0 ? message[(at + marker.Length)..] : message;
+    }
+
+    /// <summary>Receives the service's notices on a network thread and posts each to the main thread.</summary>
+    private sealed class Notices(RoomNetworkClient client, int connection) : IRoomsClient
+    {
+        private Task Post(Action action)
+        {
+            client._mainThread.Post(action);
+            return Task.CompletedTask;
+        }
+
+        public Task EventReceived(byte code, RoomValue payload, int sender) =>
+            Post(() => client.InRoomNotice(connection, _ => client.EventReceived?.Invoke(new RoomEventData(code, payload, sender))));
+
+        public Task PlayerEntered(RoomPlayer player) => Post(() => client.InRoomNotice(connection, room =>
+        {
+            if (room.Add(player) is { } added) client.Each(c => c.OnPlayerEnteredRoom(added));
+        }));
+
+        public Task PlayerLeft(RoomPlayer player) => Post(() => client.InRoomNotice(connection, room =>
+        {
+            if (room.Remove(player.ActorNumber) is { } gone) client.Each(c => c.OnPlayerLeftRoom(gone));
+        }));
+
+        public Task MasterClientSwitched(int actorNumber) => Post(() => client.InRoomNotice(connection, room =>
+        {
+            room.MasterClientId = actorNumber;
+            if (room.GetPlayer(actorNumber) is { } master) client.Each(c => c.OnMasterClientSwitched(master));
+        }));
+
+        public Task RoomFlagsChanged(bool isOpen, bool isVisible) =>
+            Post(() => client.InRoomNotice(connection, room => room.ApplyFlags(isOpen, isVisible)));
+
+        public Task RoomPropertiesChanged(Dictionary<string, RoomValue> changed) => Post(() => client.InRoomNotice(connection, room =>
+        {
+            room.ApplyProperties(changed);
+            client.Each(c => c.OnRoomPropertiesUpdate(changed));
+        }));
+
+        public Task RoomListUpdated(LobbyRoom[] rooms) => Post(() =>
+        {
+            if (connection != client._connection || client.State != RoomClientState.InLobby) return;
+            client._roomList = Listing(rooms);
+            client.Each(c => c.OnRoomListUpdate(client._roomList));
+        });
+    }
+}

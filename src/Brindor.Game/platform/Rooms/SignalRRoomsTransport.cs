@@ -1,0 +1,59 @@
+using Brindor.Protocol.Realtime;
+using Microsoft.AspNetCore.SignalR.Client;
+
+namespace Brindor.Game.Platform.Rooms;
+
+/// <summary>The rooms hub ("/hubs/rooms") of a service host, over SignalR.</summary>
+public sealed class SignalRRoomsTransport(Uri serviceAddress) : IRoomsTransport
+{
+    private HubConnection? _hub;
+
+    private HubConnection Hub => _hub ?? throw new InvalidOperationException("Not connected.");
+
+    public async Task ConnectAsync(string token, IRoomsClient notices, Action<string> closed)
+    {
+        if (_hub is not null) await _hub.DisposeAsync();
+        var hub = new HubConnectionBuilder()
+            .WithUrl(new Uri(serviceAddress, RealtimePaths.Rooms), o => o.AccessTokenProvider = () => Task.FromResult<string?>(token))
+            .Build();
+        hub.On<byte, RoomValue, int>(nameof(IRoomsClient.EventReceived), notices.EventReceived);
+        hub.On<RoomPlayer>(nameof(IRoomsClient.PlayerEntered), notices.PlayerEntered);
+        hub.On<RoomPlayer>(nameof(IRoomsClient.PlayerLeft), notices.PlayerLeft);
+        hub.On<int>(nameof(IRoomsClient.MasterClientSwitched), notices.MasterClientSwitched);
+        hub.On<bool, bool>(nameof(IRoomsClient.RoomFlagsChanged), notices.RoomFlagsChanged);
+        hub.On<Dictionary<string, RoomValue>>(nameof(IRoomsClient.RoomPropertiesChanged), notices.RoomPropertiesChanged);
+        hub.On<LobbyRoom[]>(nameof(IRoomsClient.RoomListUpdated), notices.RoomListUpdated);
+        hub.Closed += e =>
+        {
+            closed(e is null ? "The connection was closed." : "The connection was lost: " + e.Message);
+            return Task.CompletedTask;
+        };
+        _hub = hub;
+        await hub.StartAsync();
+    }
+
+    public Task DisconnectAsync() => _hub?.StopAsync() ?? Task.CompletedTask;
+
+    public Task<LobbyRoom[]> JoinLobby() => Hub.InvokeAsync<LobbyRoom[]>(nameof(IRoomsHub.JoinLobby));
+    public Task LeaveLobby() => Hub.InvokeAsync(nameof(IRoomsHub.LeaveLobby));
+    public Task<LobbyRoom[]> GetRoomList() => Hub.InvokeAsync<LobbyRoom[]>(nameof(IRoomsHub.GetRoomList));
+
+    public Task<RoomJoinResult> JoinRandomRoom(Dictionary<string, RoomValue> expectedProperties, int maxPlayers) =>
+        Hub.InvokeAsync<RoomJoinResult>(nameof(IRoomsHub.JoinRandomRoom), expectedProperties, maxPlayers);
+
+    public Task<RoomJoinResult> CreateRoom(string? name, RoomOptions options) =>
+        Hub.InvokeAsync<RoomJoinResult>(nameof(IRoomsHub.CreateRoom), name, options);
+
+    public Task<RoomJoinResult> JoinRoom(string name) => Hub.InvokeAsync<RoomJoinResult>(nameof(IRoomsHub.JoinRoom), name);
+    public Task LeaveRoom() => Hub.InvokeAsync(nameof(IRoomsHub.LeaveRoom));
+    public Task SetRoomFlags(bool? isOpen, bool? isVisible) => Hub.InvokeAsync(nameof(IRoomsHub.SetRoomFlags), isOpen, isVisible);
+    public Task SetCustomProperties(Dictionary<string, RoomValue> properties) => Hub.InvokeAsync(nameof(IRoomsHub.SetCustomProperties), properties);
+
+    // Invocations leave in call order on one connection, which keeps a player's events in order.
+    public Task RaiseEvent(byte code, RoomValue payload) => Hub.InvokeAsync(nameof(IRoomsHub.RaiseEvent), code, payload);
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_hub is not null) await _hub.DisposeAsync();
+    }
+}
