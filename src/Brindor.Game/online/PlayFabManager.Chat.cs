@@ -1,6 +1,7 @@
 using Brindor.Game.Config;
 using Brindor.Game.Online.Network;
 using Brindor.Game.Session;
+using Brindor.Protocol.Http;
 using Brindor.Protocol.Realtime;
 
 namespace Brindor.Game.Online;
@@ -34,7 +35,15 @@ public sealed partial class PlayFabManager
         chat.PrivateMessage += OnPrivateMessage;
         chat.StatusUpdate += OnStatusUpdate;
         GameManager.Instance.chatClient = chat;
-        chat.Connect(StaticStrings.PhotonChatID, PlayFabId ?? "", authToken ?? "");
+        // The chat service accepts only a token issued for it, so the room token is not reused here.
+        var device = Device;
+        GameManager.Instance.RequireBackend().GetServiceToken(new IssueTokenRequest(StaticStrings.PhotonChatID.Trim()),
+            result =>
+            {
+                if (GameObject.IsDestroyed || _chat != chat) return;
+                chat.Connect(StaticStrings.PhotonChatID, PlayFabId ?? "", result.Token);
+            },
+            error => device.Log.Log("Get chat token error: " + error.Message));
     }
 
     private void StopListeningToChat()
