@@ -1,0 +1,35 @@
+using Brindor.Engine;
+using Brindor.Game.Platform.Chat;
+using Brindor.Game.Platform.Rooms;
+using Brindor.Game.Platform.Voice;
+using Brindor.Services.Chat;
+using Brindor.Services.Realtime;
+using Brindor.Services.Rooms;
+using Brindor.Services.Security;
+using Brindor.Services.Voice;
+
+namespace Brindor.Services.InProcess.Realtime;
+
+/// <summary>
+/// The realtime services in this process, shared by every device of a test: rooms, chat and voice, checked
+/// with the same tokens the backend issues, and clients for each device that reach them without sockets.
+/// </summary>
+public sealed class InProcessRealtime(ServiceTokens tokens, RealtimeOptions? options = null)
+{
+    public RoomService Rooms { get; } = new(options);
+    public ChatService Chat { get; } = new(options);
+    public VoiceService Voice { get; } = new(options);
+
+    /// <summary>Uses the token key of an in-process host, so tokens its backend issues open these services.</summary>
+    public static InProcessRealtime For(InProcessServices services) =>
+        new((ServiceTokens)services.Services.GetService(typeof(ServiceTokens))!);
+
+    public RoomNetworkClient CreateRoomNetwork(MainThreadQueue mainThread) =>
+        new(new InProcessRoomsTransport(Rooms, tokens), mainThread);
+
+    public ChatServiceClient CreateChat(MainThreadQueue mainThread, IChatServiceListener listener) =>
+        new(new InProcessChatTransport(Chat, tokens), mainThread, listener);
+
+    public VoiceEngine CreateVoice(MainThreadQueue mainThread, string appId) =>
+        new(new InProcessVoiceTransport(Voice, tokens), mainThread, appId);
+}
