@@ -16,6 +16,7 @@ namespace Brindor.Services.InProcess.Realtime;
 /// </summary>
 public sealed class InProcessRealtime(ServiceTokens tokens, RealtimeOptions? options = null)
 {
+    public ServiceTokens Tokens { get; } = tokens;
     public RoomService Rooms { get; } = new(options);
     public ChatService Chat { get; } = new(options);
     public VoiceService Voice { get; } = new(options);

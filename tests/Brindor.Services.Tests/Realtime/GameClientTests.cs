@@ -1,0 +1,250 @@
+using Brindor.Engine;
+using Brindor.Game.Platform.Chat;
+using Brindor.Game.Platform.Rooms;
+using Brindor.Protocol.Realtime;
+using Brindor.Services.Chat;
+using Brindor.Services.InProcess.Realtime;
+using Brindor.Services.Rooms;
+using Brindor.Services.Security;
+using Brindor.Services.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Brindor.Services.Tests.Realtime;
+
+/// <summary>The game's room and chat clients, driven frame by frame as devices, over SignalR and in-process.</summary>
+public sealed class GameClientTests(HostFixture host) : IClassFixture<HostFixture>, IAsyncLifetime
+{
+    private readonly List<IAsyncDisposable> _transports = new();
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        foreach (var t in _transports) await t.DisposeAsync();
+    }
+
+    /// <summary>One device with a room client, signed in as a new guest, recording every callback.</summary>
+    private sealed class Player : IRoomNetworkCallbacks
+    {
+        public required Device Device;
+        public required RoomNetworkClient Rooms;
+        public required string AccountId;
+        public readonly List<string> Seen = new();
+        /// <summary>Whether each callback ran inside one of this device's frames (its main thread), never on a network thread.</summary>
+        public readonly List<bool> InFrame = new();
+
+        private void Note(string what)
+        {
+            Seen.Add(what);
+            InFrame.Add(Device.InFrame && Brindor.Engine.Device.CurrentOrNull == Device);
+        }
+
+        public void OnConnectedToMaster() => Note("master");
+        public void OnJoinedLobby() => Note("lobby");
+        public void OnLeftLobby() => Note("left lobby");
+        public void OnCreatedRoom() => Note("created");
+        public void OnJoinedRoom() => Note("joined");
+        public void OnJoinRandomFailed(string message) => Note("random failed: " + message);
+        public void OnJoinRoomFailed(string message) => Note("join failed: " + message);
+        public void OnLeftRoom() => Note("left room");
+        public void OnPlayerEnteredRoom(NetworkPlayer player) => Note($"entered {player.ActorNumber}");
+        public void OnPlayerLeftRoom(NetworkPlayer player) => Note($"gone {player.ActorNumber}");
+        public void OnMasterClientSwitched(NetworkPlayer newMaster) => Note($"master is {newMaster.ActorNumber}");
+        public void OnRequestFailed(string operation, string message) => Note($"{operation} refused: {message}");
+        public void OnDisconnected(string cause) => Note("disconnected");
+    }
+
+    private async Task<Player> NewPlayer(string transport, InProcessRealtime? inProcess)
+    {
+        var guest = await host.SignInGuestAsync();
+        var device = new Device(new DeviceOptions { Name = guest.AccountId });
+        IRoomsTransport wire = transport == "signalr"
+            ? new SignalRRoomsTransport(host.BaseAddress)
+            : new InProcessRoomsTransport(inProcess!.Rooms, inProcess.Tokens);
+        _transports.Add(wire);
+        var client = new RoomNetworkClient(wire, device.MainThread);
+        var player = new Player { Device = device, Rooms = client, AccountId = guest.AccountId };
+        client.AddCallbackTarget(player);
+        client.EventReceived += e => player.Seen.Add($"event {e.Code} {e.Payload} from {e.Sender}");
+        client.AuthValues = new RoomAuthValues { UserId = guest.AccountId };
+        client.AuthValues.AddAuthParameter("username", guest.AccountId);
+        client.AuthValues.AddAuthParameter("Token", await host.RoomsTokenAsync(guest));
+        client.NickName = guest.AccountId;
+        return player;
+    }
+
+    /// <summary>Runs frames on every device until the condition holds; callbacks only ever run inside these frames.</summary>
+    private static async Task Until(Func<bool> condition, params Player[] players)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("Condition not met: " + string.Join(" | ", players.Select(p => string.Join(", ", p.Seen))));
+            foreach (var p in players) p.Device.Frame(1 / 60.0);
+            await Task.Delay(5);
+        }
+        foreach (var p in players) p.Device.Frame(1 / 60.0);
+    }
+
+    private InProcessRealtime? InProcessFor(string transport) =>
+        transport == "signalr" ? null : new InProcessRealtime(host.Host.Services.GetRequiredService<ServiceTokens>());
+
+    private static Dictionary<string, RoomValue> M(string m) => new() { ["m"] = RoomValue.Of(m) };
+
+    [Theory]
+    [InlineData("signalr")]
+    [InlineData("in-process")]
+    public async Task Two_devices_meet_by_m_exchange_events_in_order_and_see_the_master_move_when_one_leaves(string transport)
+    {
+        var realtime = InProcessFor(transport);
+        var a = await NewPlayer(transport, realtime);
+        var b = await NewPlayer(transport, realtime);
+        foreach (var p in new[] { a, b }) Assert.True(p.Rooms.ConnectUsingSettings("1.4"));
+        await Until(() => a.Rooms.IsConnectedAndReady && b.Rooms.IsConnectedAndReady, a, b);
+        a.Rooms.JoinLobby();
+        b.Rooms.JoinLobby();
+        await Until(() => a.Rooms.InLobby && b.Rooms.InLobby, a, b);
+
+        a.Rooms.JoinRandomRoom(M("ClassicTwoPlayer100"));
+        await Until(() => a.Seen.Any(s => s.StartsWith("random failed")), a);
+        a.Rooms.CreateRoom(null, new RoomCreationOptions
+        {
+            MaxPlayers = 2,
+            CustomRoomProperties = M("ClassicTwoPlayer100"),
+            CustomRoomPropertiesForLobby = ["m"],
+        });
+        await Until(() => a.Rooms.InRoom, a);
+        b.Rooms.JoinRandomRoom(M("ClassicTwoPlayer100"));
+        await Until(() => b.Rooms.InRoom && a.Rooms.PlayerListOthers.Count == 1, a, b);
+
+        Assert.Equal(a.Rooms.CurrentRoom!.Name, b.Rooms.CurrentRoom!.Name);
+        Assert.True(a.Rooms.IsMasterClient);
+        Assert.False(b.Rooms.IsMasterClient);
+        Assert.Equal(a.AccountId, b.Rooms.MasterClient!.NickName);
+        Assert.Equal([a.AccountId], b.Rooms.PlayerListOthers.Select(p => p.NickName));
+
+        for (int i = 0; i < 20; i++) a.Rooms.RaiseEvent(51, RoomValue.Of($"0;{i};3"));
+        a.Rooms.RaiseEvent(172, RoomValue.Of(0));
+        await Until(() => b.Seen.Count(s => s.StartsWith("event")) == 21, a, b);
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => $"event 51 0;{i};3 from 1").Append("event 172 0 from 1"),
+            b.Seen.Where(s => s.StartsWith("event")));
+        Assert.DoesNotContain(a.Seen, s => s.StartsWith("event"));
+
+        a.Rooms.LeaveRoom();
+        await Until(() => b.Rooms.IsMasterClient && a.Seen.Contains("left room"), a, b);
+
+        Assert.Equal(["master", "lobby", "random failed: No open room matches the expected properties.", "left lobby", "created", "joined", "entered 2", "left room", "master"], a.Seen);
+        Assert.Equal(["master", "lobby", "left lobby", "joined"], b.Seen.Where(s => !s.StartsWith("event")).Take(4));
+        Assert.Equal(["gone 1", "master is 2"], b.Seen.Where(s => !s.StartsWith("event")).Skip(4));
+        Assert.All(a.InFrame.Concat(b.InFrame), Assert.True);
+    }
+
+    [Theory]
+    [InlineData("signalr")]
+    [InlineData("in-process")]
+    public async Task A_refused_request_reaches_the_callbacks_with_the_services_reason(string transport)
+    {
+        var realtime = InProcessFor(transport);
+        var a = await NewPlayer(transport, realtime);
+        var b = await NewPlayer(transport, realtime);
+        a.Rooms.ConnectUsingSettings("1.4");
+        b.Rooms.ConnectUsingSettings("1.4");
+        await Until(() => a.Rooms.IsConnectedAndReady && b.Rooms.IsConnectedAndReady, a, b);
+        a.Rooms.CreateRoom("00001234", new RoomCreationOptions { MaxPlayers = 4 });
+        await Until(() => a.Rooms.InRoom, a);
+        b.Rooms.JoinRoom("99999999");
+        await Until(() => b.Seen.Any(s => s.StartsWith("join failed")), b);
+        b.Rooms.JoinRoom("00001234");
+        await Until(() => b.Rooms.InRoom && a.Rooms.CurrentRoom!.PlayerCount == 2, a, b);
+
+        b.Rooms.CurrentRoom!.IsOpen = false;
+        b.Rooms.RaiseEvent(200, RoomValue.None);
+        await Until(() => b.Seen.Count(s => s.Contains("refused")) == 2, a, b);
+
+        Assert.Contains("join failed: Room \"99999999\" does not exist.", b.Seen);
+        Assert.Contains("SetRoomFlags refused: Only the master client may open, close, show or hide the room.", b.Seen);
+        Assert.Contains(b.Seen, s => s.StartsWith("RaiseEvent refused: Event code 200 is reserved"));
+        Assert.DoesNotContain(a.Seen, s => s.StartsWith("event"));
+    }
+
+    [Fact]
+    public async Task A_connection_with_a_token_for_another_service_is_refused_and_reported_as_disconnected()
+    {
+        var a = await NewPlayer("signalr", null);
+        var guest = await host.SignInGuestAsync();
+        a.Rooms.AuthValues!.AddAuthParameter("Token", await host.ChatTokenAsync(guest));
+
+        a.Rooms.ConnectUsingSettings("1.4");
+        await Until(() => a.Seen.Contains("disconnected"), a);
+
+        Assert.Equal(RoomClientState.Disconnected, a.Rooms.State);
+        Assert.DoesNotContain("master", a.Seen);
+    }
+
+    private sealed class ChatListener : IChatServiceListener
+    {
+        public readonly List<string> Seen = new();
+        public void OnConnected() => Seen.Add("connected");
+        public void OnSubscribed(string[] channels, bool[] results) => Seen.Add("subscribed " + string.Join(",", channels));
+        public void OnStatusUpdate(string user, int status, bool gotMessage, string? message) => Seen.Add($"status {user} {status}");
+        public void OnPrivateMessage(string sender, string message, string channelName) => Seen.Add($"from {sender}: {message}");
+        public void OnDisconnected() => Seen.Add("disconnected");
+    }
+
+    [Theory]
+    [InlineData("signalr")]
+    [InlineData("in-process")]
+    public async Task Chat_presence_and_private_messages_arrive_only_through_the_per_frame_service_call(string transport)
+    {
+        var realtime = InProcessFor(transport);
+        async Task<(Device Device, ChatServiceClient Chat, ChatListener Listener, string Id)> User()
+        {
+            var guest = await host.SignInGuestAsync();
+            var device = new Device();
+            var listener = new ChatListener();
+            IChatTransport wire = transport == "signalr"
+                ? new SignalRChatTransport(host.BaseAddress)
+                : new InProcessChatTransport(realtime!.Chat, realtime.Tokens);
+            _transports.Add(wire);
+            var chat = new ChatServiceClient(wire, device.MainThread, listener);
+            var auth = new ChatAuthValues { UserId = guest.AccountId };
+            auth.AddAuthParameter("username", guest.AccountId);
+            auth.AddAuthParameter("Token", await host.ChatTokenAsync(guest));
+            chat.Connect(HostFixture.ChatAppId, "1.4", auth);
+            return (device, chat, listener, guest.AccountId);
+        }
+
+        var rover = await User();
+        var friend = await User();
+        async Task Pump(Func<bool> condition, bool service = true)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!condition() && DateTime.UtcNow < deadline)
+            {
+                foreach (var u in new[] { rover, friend })
+                {
+                    u.Device.Frame(1 / 60.0);
+                    if (service) u.Chat.Service();
+                }
+                await Task.Delay(5);
+            }
+            Assert.True(condition(), string.Join(", ", rover.Listener.Seen) + " | " + string.Join(", ", friend.Listener.Seen));
+        }
+
+        await Pump(() => rover.Chat.CanChat && friend.Chat.CanChat);
+        rover.Chat.Subscribe(["invitationsChannel"]);
+        rover.Chat.SetOnlineStatus(ChatUserStatus.Online);
+        await Pump(() => rover.Listener.Seen.Contains("subscribed invitationsChannel"));
+        friend.Chat.AddFriends([rover.Id]);
+        await Pump(() => friend.Listener.Seen.Contains($"status {rover.Id} 2"));
+
+        rover.Chat.SendPrivateMessage(friend.Id, "INVITE_TO_PLAY_PRIVATE;Rover;500;00123456");
+        await Task.Delay(200);
+        foreach (var u in new[] { rover, friend }) u.Device.Frame(1 / 60.0);
+        Assert.DoesNotContain(friend.Listener.Seen, s => s.StartsWith("from"));
+        await Pump(() => friend.Listener.Seen.Contains($"from {rover.Id}: INVITE_TO_PLAY_PRIVATE;Rover;500;00123456"));
+
+        rover.Chat.Disconnect();
+        await Pump(() => friend.Listener.Seen.Contains($"status {rover.Id} 0") && rover.Listener.Seen.Contains("disconnected"));
+    }
+}
