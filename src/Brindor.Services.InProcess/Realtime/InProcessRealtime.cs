@@ -28,6 +28,12 @@ public sealed class InProcessRealtime(ServiceTokens tokens, RealtimeOptions? opt
     public RoomNetworkClient CreateRoomNetwork(MainThreadQueue mainThread) =>
         new(new InProcessRoomsTransport(Rooms, tokens), mainThread);
 
+    /// <summary>The room client in the shape matchmaking and the match call it.</summary>
+    public OnlineRoomNetwork CreateOnlineRoomNetwork(MainThreadQueue mainThread) => new(CreateRoomNetwork(mainThread));
+
+    public OnlineChatNetwork CreateOnlineChat(MainThreadQueue mainThread) =>
+        new(new InProcessChatTransport(Chat, tokens), mainThread);
+
     public ChatServiceClient CreateChat(MainThreadQueue mainThread, IChatServiceListener listener) =>
         new(new InProcessChatTransport(Chat, tokens), mainThread, listener);
 

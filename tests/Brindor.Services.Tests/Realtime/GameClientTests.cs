@@ -247,4 +247,50 @@ public sealed class GameClientTests(HostFixture host) : IClassFixture<HostFixtur
         rover.Chat.Disconnect();
         await Pump(() => friend.Listener.Seen.Contains($"status {rover.Id} 0") && rover.Listener.Seen.Contains("disconnected"));
     }
+
+    [Fact]
+    public async Task The_room_client_in_the_online_managers_shape_meets_and_relays_like_the_client_itself()
+    {
+        var realtime = InProcessFor("in-process")!;
+        var seen = new List<string>();
+        async Task<(Device Device, Brindor.Game.Platform.Rooms.OnlineRoomNetwork Net)> Join(string name)
+        {
+            var guest = await host.SignInGuestAsync();
+            var device = new Device();
+            var net = realtime.CreateOnlineRoomNetwork(device.MainThread);
+            net.JoinedRoom += () => seen.Add($"{name} joined");
+            net.PlayerEntered += p => seen.Add($"{name} sees {p.ActorNumber} enter");
+            net.EventReceived += (code, payload, sender) => seen.Add($"{name} got {code} {payload} from {sender}");
+            net.Connect("1.4", guest.AccountId, await host.RoomsTokenAsync(guest));
+            return (device, net);
+        }
+        async Task Pump(Func<bool> condition, params Device[] devices)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!condition() && DateTime.UtcNow < deadline)
+            {
+                foreach (var d in devices) d.Frame(1 / 60.0);
+                await Task.Delay(5);
+            }
+            Assert.True(condition(), string.Join(", ", seen));
+        }
+
+        var a = await Join("A");
+        var b = await Join("B");
+        await Pump(() => a.Net.IsConnected && b.Net.Client.IsConnectedAndReady && a.Net.Client.IsConnectedAndReady, a.Device, b.Device);
+        a.Net.CreateRoom("00007777", new RoomOptions { MaxPlayers = 4, CustomProperties = new() { ["pc"] = RoomValue.Of(500) }, LobbyListedProperties = ["pc"] });
+        await Pump(() => a.Net.CurrentRoom is not null, a.Device);
+        b.Net.JoinLobby();
+        await Pump(() => b.Net.RoomList.Count == 1, b.Device);
+        Assert.Equal(RoomValue.Of(500), b.Net.RoomList[0].Properties["pc"]);
+        b.Net.JoinRoom(b.Net.RoomList[0].Name);
+        await Pump(() => b.Net.CurrentRoom is { Players.Length: 2 } && a.Net.CurrentRoom!.Players.Length == 2, a.Device, b.Device);
+        b.Net.RaiseEvent(179, RoomValue.Of(0));
+        await Pump(() => seen.Contains("A got 179 0 from 2"), a.Device, b.Device);
+
+        Assert.Equal(["A joined", "A sees 2 enter", "A got 179 0 from 2"], seen.Where(s => s.StartsWith('A')));
+        Assert.Equal(["B joined"], seen.Where(s => s.StartsWith('B')));
+        Assert.True(a.Net.IsMasterClient);
+        Assert.Equal(1, b.Net.CurrentRoom!.MasterClientActorNumber);
+    }
 }
