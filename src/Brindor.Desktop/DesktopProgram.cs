@@ -11,6 +11,8 @@ using Brindor.Desktop.Rendering;
 using Brindor.Desktop.Storage;
 using Brindor.Desktop.Window;
 using Brindor.Engine;
+using Brindor.Game.Config;
+using Brindor.Game.Platform.Notifications;
 using Brindor.Game.Scenes;
 using Microsoft.Extensions.Configuration;
 
@@ -19,15 +21,18 @@ namespace Brindor.Desktop;
 /// <summary>
 /// The program people run: reads the command line and settings, opens the data folder and the log,
 /// starts the embedded service host in the background, and runs the game in a window or headless.
+/// The window opens first thing, while everything else gets ready on other threads: opening a window
+/// is the slowest step of start-up. Everything that touches the window stays on the main thread.
 /// </summary>
 public static class DesktopProgram
 {
     /// <summary>The service host the game uses in this run.</summary>
     public static ServiceEndpoint? Endpoint { get; private set; }
 
-    public static async Task<int> RunAsync(string[] args)
+    public static int Run(string[] args)
     {
-        var processStart = Process.GetCurrentProcess().StartTime;
+        var trace = new StartupTrace();
+        trace.Mark("main");
         var parsed = OptionParser.Parse(args);
         if (!parsed.Ok)
         {
@@ -46,40 +51,93 @@ public static class DesktopProgram
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return 2;
         }
-        // Glyphs rasterize on other threads while the rest starts up.
-        var fonts = options.Headless ? null : FontSet.PrepareAsync();
-
         var catalog = GameScenes.Catalog();
-        string? sceneError = SceneError(catalog, options.Scene);
-        if (sceneError != null)
+        if (SceneError(catalog, options.Scene) is { } sceneError)
         {
             Console.Error.WriteLine(sceneError);
             return 2;
         }
-
         string dataDir;
         try { dataDir = DataFolders.Ensure(Path.GetFullPath(options.DataDir ?? DataFolders.DefaultDataFolder())); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine($"The data folder cannot be used: {e.Message}");
             return 2;
         }
 
-        var configuration = DesktopConfiguration.Load();
-        using var logFile = new LogFile(dataDir);
         using var stop = new StopSignal();
-        var bootLog = new DeviceLog();
-        logFile.Attach(bootLog);
+        var setup = Task.Run(() => Prepare(options, catalog, dataDir));
+        if (options.Headless)
+        {
+            var headless = Await(setup);
+            return headless == null ? 2 : RunHeadless(options, headless, stop);
+        }
 
+        // Glyphs, the audio device, the scene and its pictures all get ready while the window opens.
+        var fonts = FontSet.PrepareAsync();
+        var startup = DesktopStartup.Begin(setup.ContinueWith(t => t.GetAwaiter().GetResult().Device), options.Scene, trace);
+        trace.Mark("opening window");
+        using var window = DesktopWindow.Open(1280, 720, trace);
+        using var prepared = Await(setup);
+        if (prepared == null) return 2;
+        DesktopStartup ready;
+        try { ready = startup.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            prepared.Device.Log.Error($"The start scene could not be built: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            return 1;
+        }
+        using var audio = ready.Audio;
+        if (window == null)
+        {
+            prepared.Device.Log.Error("The window could not be opened (no usable display or OpenGL).");
+            return 2;
+        }
+        var result = window.Run(prepared.Device, (DesktopPlatform)prepared.Device.Platform, new WindowSettings
+        {
+            Frames = options.Frames,
+            Screenshot = options.Screenshot,
+        }, fonts.GetAwaiter().GetResult(), ready.Textures, audio, () => stop.Requested);
+        if (options.Frames != null)
+        {
+            using var self = Process.GetCurrentProcess();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"first_frame_ms={result.FirstFrameMs ?? -1:0} rss_mb={self.WorkingSet64 / 1048576.0:0} peak_rss_mb={self.PeakWorkingSet64 / 1048576.0:0}"));
+            Console.WriteLine(result.Times.Summary());
+        }
+        return result.ExitCode;
+    }
+
+    /// <summary>Everything a run needs besides the window; made on a background thread.</summary>
+    private sealed class PreparedRun(Device device, LogFile logFile, EmbeddedServiceHost? host, IDisposable notifications) : IDisposable
+    {
+        public Device Device { get; } = device;
+
+        public void Dispose()
+        {
+            notifications.Dispose();
+            host?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            logFile.Dispose();
+        }
+    }
+
+    private static PreparedRun Prepare(DesktopOptions options, SceneCatalog catalog, string dataDir)
+    {
+        var configuration = DesktopConfiguration.Load();
+        var logFile = new LogFile(dataDir);
+        var startLog = new DeviceLog();
+        logFile.Attach(startLog);
+
+        // The game learns the service address before its first scene, even while the embedded host still starts.
+        var address = options.Server ?? EmbeddedServiceHost.ReserveAddress();
+        StaticStrings.ApplySettings(configuration, address.ToString());
         Endpoint = options.Server != null ? ServiceEndpoint.Fixed(options.Server) : ServiceEndpoint.Embedded();
-        await using var host = options.Server == null
-            ? EmbeddedServiceHost.Start(dataDir, configuration, Endpoint, bootLog)
-            : null;
-        if (options.Server != null) bootLog.Log($"Using the service host at {options.Server}");
+        var host = options.Server == null ? EmbeddedServiceHost.Start(dataDir, address, configuration, Endpoint, startLog) : null;
+        if (options.Server != null) startLog.Log($"Using the service host at {options.Server}");
 
-        var urls = new UrlOpener(bootLog);
+        var urls = new UrlOpener(startLog);
         IDevicePlatform platform = options.Headless
-            ? new HeadlessPlatform(bootLog, urls)
+            ? new HeadlessPlatform(startLog, urls)
             : new DesktopPlatform(Raylib_cs.Raylib.GetTime, urls, dataDir);
         var device = new Device(new DeviceOptions
         {
@@ -91,31 +149,31 @@ public static class DesktopProgram
         });
         logFile.Attach(device.Log);
         device.Log.Log($"Brindor starting with data in {dataDir}");
+        var notifications = new FreedesktopNotifications(dataDir, log: startLog.Log);
+        device.RunOutsideFrame(() => LocalNotifications.Service = notifications);
+        return new PreparedRun(device, logFile, host, notifications);
+    }
 
-        if (options.Headless)
+    private static int RunHeadless(DesktopOptions options, PreparedRun prepared, StopSignal stop)
+    {
+        using (prepared)
         {
-            var times = new HeadlessLoop(device, (HeadlessPlatform)platform).Run(options.Scene, options.Frames, () => stop.Requested);
+            var device = prepared.Device;
+            var times = new HeadlessLoop(device, (HeadlessPlatform)device.Platform).Run(options.Scene, options.Frames, () => stop.Requested);
             if (options.Frames != null) Console.WriteLine(times.Summary());
             return 0;
         }
+    }
 
-        var window = new DesktopWindow(device, (DesktopPlatform)platform, new WindowSettings
+    /// <summary>The prepared run, or null after saying why settings stopped it.</summary>
+    private static PreparedRun? Await(Task<PreparedRun> setup)
+    {
+        try { return setup.GetAwaiter().GetResult(); }
+        catch (InvalidOperationException e)
         {
-            Width = configuration.GetValue("Desktop:WindowWidth", 1280),
-            Height = configuration.GetValue("Desktop:WindowHeight", 720),
-            StartScene = options.Scene,
-            Frames = options.Frames,
-            Screenshot = options.Screenshot,
-        });
-        var result = window.Run(fonts!, () => stop.Requested, processStart);
-        if (options.Frames != null)
-        {
-            using var self = Process.GetCurrentProcess();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"first_frame_ms={result.FirstFrameMs ?? -1:0} rss_mb={self.WorkingSet64 / 1048576.0:0} peak_rss_mb={self.PeakWorkingSet64 / 1048576.0:0}"));
-            Console.WriteLine(result.Times.Summary());
+            Console.Error.WriteLine($"The settings cannot be used: {e.Message}");
+            return null;
         }
-        return result.ExitCode;
     }
 
     /// <summary>Why the start scene cannot be opened, or null when it can.</summary>

@@ -1,1 +1,1 @@
-return await Brindor.Desktop.DesktopProgram.RunAsync(args);
+return Brindor.Desktop.DesktopProgram.Run(args);

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Brindor.Engine;
 using Brindor.Services.Hosting;
 using Microsoft.Extensions.Configuration;
@@ -16,20 +18,38 @@ public sealed class EmbeddedServiceHost : IAsyncDisposable
 
     private EmbeddedServiceHost(Task<ServiceHost?> host) => _host = host;
 
-    /// <summary>Starts the host in the background with its data in &lt;dataDir&gt;/host; the endpoint learns the address.</summary>
-    public static EmbeddedServiceHost Start(string dataDir, IConfiguration configuration, ServiceEndpoint endpoint, DeviceLog log)
+    /// <summary>
+    /// A free loopback port, taken and given back at once, so the game can be told its service address
+    /// before the host is up. Should another program take the port in between, the host falls back to
+    /// a port of its own choosing and says so.
+    /// </summary>
+    public static Uri ReserveAddress()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return new Uri($"http://127.0.0.1:{port}/");
+    }
+
+    /// <summary>Starts the host in the background at the address, with its data in &lt;dataDir&gt;/host; the endpoint learns where it listens.</summary>
+    public static EmbeddedServiceHost Start(string dataDir, Uri address, IConfiguration configuration, ServiceEndpoint endpoint, DeviceLog log)
     {
         string folder = Path.Combine(dataDir, DataFolderName);
         var task = Task.Run(async () =>
         {
             try
             {
-                var host = await ServiceHost.StartAsync(new ServiceHostOptions
+                ServiceHost host;
+                try
                 {
-                    Urls = "http://127.0.0.1:0",
-                    DataDirectory = folder,
-                    Configuration = configuration,
-                });
+                    host = await ServiceHost.StartAsync(Options(address.GetLeftPart(UriPartial.Authority), folder, configuration));
+                }
+                catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } || e.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase))
+                {
+                    log.Warning($"Port {address.Port} was taken before the embedded host could listen on it; the host takes another.");
+                    host = await ServiceHost.StartAsync(Options("http://127.0.0.1:0", folder, configuration));
+                }
                 endpoint.Resolve(host.BaseAddress);
                 log.Log($"Embedded service host listening on {host.BaseAddress}");
                 return host;
@@ -43,6 +63,13 @@ public sealed class EmbeddedServiceHost : IAsyncDisposable
         });
         return new EmbeddedServiceHost(task);
     }
+
+    private static ServiceHostOptions Options(string urls, string folder, IConfiguration configuration) => new()
+    {
+        Urls = urls,
+        DataDirectory = folder,
+        Configuration = configuration,
+    };
 
     public async ValueTask DisposeAsync()
     {

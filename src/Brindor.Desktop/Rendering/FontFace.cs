@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Brindor.Desktop.Rendering;
 
 /// <summary>A face rasterized in memory, waiting for the window to upload its atlas.</summary>
-public sealed record PreparedFace(string Name, Font Font, Image Atlas);
+public sealed record PreparedFace(string Name, Font Font, MipChain Atlas);
 
 /// <summary>
 /// One loaded face: the glyph atlas on the GPU and the metrics of each glyph kept in managed arrays, so
@@ -15,7 +15,7 @@ public sealed unsafe class FontFace : IGlyphMetrics
     /// <summary>Loaded large and drawn scaled down with filtering, so text stays sharp at every size.</summary>
     public const int LoadSize = 64;
 
-    private readonly int[] _direct = new int[0x250];
+    private readonly int[] _direct = new int[0x180];
     private readonly Dictionary<int, int> _other = new();
     private readonly Rectangle[] _source;
     private readonly Vector2[] _offset;
@@ -61,7 +61,7 @@ public sealed unsafe class FontFace : IGlyphMetrics
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 0x250; c++) list.Add(c);
+        for (int c = 160; c < 0x180; c++) list.Add(c);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193,
             0x2605, 0x2606, 0x2713, 0x2715, 0x266A, 0x25B6, 0x25C0]);
         return list.ToArray();
@@ -92,8 +92,15 @@ public sealed unsafe class FontFace : IGlyphMetrics
             return null;
         }
         // The atlas is white with coverage in alpha; premultiplied it matches every other texture.
-        Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.ImageAlphaPremultiply(ref atlas);
+        MipChain chain;
+        try
+        {
+            Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new Span<byte>(atlas.Data, atlas.Width * atlas.Height * 4);
+            SpriteTextures.Premultiply(pixels);
+            chain = MipChain.Build(pixels, atlas.Width, atlas.Height);
+        }
+        finally { Raylib.UnloadImage(atlas); }
         return new PreparedFace(Path.GetFileNameWithoutExtension(path), new Font
         {
             BaseSize = LoadSize,
@@ -101,23 +108,20 @@ public sealed unsafe class FontFace : IGlyphMetrics
             GlyphPadding = padding,
             Glyphs = glyphs,
             Recs = recs,
-        }, atlas);
+        }, chain);
     }
 
     /// <summary>Puts a prepared atlas on the GPU; call on the window's thread after it opened.</summary>
     public static FontFace? Upload(PreparedFace prepared)
     {
         var font = prepared.Font;
-        font.Texture = Raylib.LoadTextureFromImage(prepared.Atlas);
-        Raylib.UnloadImage(prepared.Atlas);
-        if (font.Texture.Id == 0)
+        if (SpriteTextures.Upload(prepared.Atlas) is not Texture2D texture)
         {
             Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
             Raylib.MemFree(font.Recs);
             return null;
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        font.Texture = texture;
         return new FontFace(font, prepared.Name, builtIn: false);
     }
 

@@ -40,21 +40,21 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SpriteTextures Textures { get; }
     public FontSet Fonts { get; }
 
-    public SceneRenderer(FontSet fonts, DeviceLog? log = null)
+    public SceneRenderer(FontSet fonts, SpriteTextures textures)
     {
         Fonts = fonts;
-        Textures = new SpriteTextures(log);
+        Textures = textures;
         var white = Raylib.GenImageColor(1, 1, RayColor.White);
         _white = Raylib.LoadTextureFromImage(white);
         Raylib.UnloadImage(white);
     }
 
-    /// <summary>Uploads every picture the scene shows now, so its first frame does not pay for them.</summary>
+    /// <summary>Uploads every picture the scene holds now, so its first frame does not pay for them.</summary>
     public void Preload(Device device)
     {
-        foreach (var obj in device.Scenes.AllObjects(includeInactive: true))
-            foreach (var c in obj.Components)
-                if (c is EngineImage { Sprite: { } sprite }) Textures.Get(sprite);
+        var sprites = SpriteTextures.SpritesOf(device);
+        Textures.PrepareAhead(sprites);
+        foreach (var sprite in sprites) Textures.Get(sprite);
     }
 
     /// <summary>Draws the scene; call between BeginTextureMode and EndTextureMode of the canvas.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Brindor.Engine;
 using Raylib_cs;
 using Image = Raylib_cs.Image;
@@ -6,7 +7,9 @@ namespace Brindor.Desktop.Rendering;
 
 /// <summary>
 /// GPU textures for sprites: each sprite is rasterized (or decoded) once, on first use, and kept by its
-/// id. A texture is released once its sprite is gone from the game, since nothing can draw it again.
+/// id. The CPU half (painting, premultiplying, mipmaps) can run ahead on other threads for a whole scene;
+/// the upload happens on the window's thread. A texture is released once its sprite is gone from the
+/// game, since nothing can draw it again.
 /// </summary>
 public sealed unsafe class SpriteTextures : IDisposable
 {
@@ -18,6 +21,7 @@ public sealed unsafe class SpriteTextures : IDisposable
     }
 
     private readonly Dictionary<int, Entry> _entries = new();
+    private readonly ConcurrentDictionary<int, MipChain?> _prepared = new();
     private readonly List<int> _sweepScratch = new();
     private readonly DeviceLog? _log;
 
@@ -25,47 +29,58 @@ public sealed unsafe class SpriteTextures : IDisposable
 
     public int Count => _entries.Count;
 
+    public bool Has(Sprite sprite) => _entries.ContainsKey(sprite.Id);
+
     /// <summary>The sprite's texture, or null when its picture could not be made.</summary>
     public Texture2D? Get(Sprite sprite)
     {
         if (!_entries.TryGetValue(sprite.Id, out var entry))
         {
             entry = new Entry { Owner = new WeakReference<Sprite>(sprite) };
-            try
-            {
-                var image = sprite.IsPainted ? Rasterized(sprite) : Decoded(sprite);
-                if (image is Texture2D t) entry.Texture = t;
-                else entry.Failed = true;
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                _log?.Error($"Picture '{sprite.Name}' could not be drawn: {e.Message}");
-                entry.Failed = true;
-            }
+            var chain = _prepared.TryRemove(sprite.Id, out var ready) ? ready : Prepare(sprite);
+            if (chain != null && Upload(chain) is Texture2D t) entry.Texture = t;
+            else entry.Failed = true;
             _entries[sprite.Id] = entry;
         }
         return entry.Failed ? null : entry.Texture;
     }
 
-    private static Texture2D? Rasterized(Sprite sprite)
+    /// <summary>Every sprite the device's scene objects hold, shown or not.</summary>
+    public static List<Sprite> SpritesOf(Device device) =>
+        device.Scenes.AllObjects(includeInactive: true)
+            .SelectMany(o => o.Components)
+            .Select(c => (c as Brindor.Engine.Image)?.Sprite)
+            .OfType<Sprite>()
+            .ToList();
+
+    /// <summary>Does the CPU half for these sprites on the thread pool, so the next Get only uploads.</summary>
+    public void PrepareAhead(IEnumerable<Sprite> sprites)
     {
-        var canvas = sprite.Rasterize();
-        Premultiply(canvas.Pixels);
-        fixed (byte* pixels = canvas.Pixels)
+        var todo = sprites.Where(s => !_entries.ContainsKey(s.Id) && !_prepared.ContainsKey(s.Id)).DistinctBy(s => s.Id).ToList();
+        Parallel.ForEach(todo, sprite => _prepared[sprite.Id] = Prepare(sprite));
+    }
+
+    /// <summary>Paints or decodes the picture into premultiplied pixels with mipmaps; null (logged) when it cannot.</summary>
+    public MipChain? Prepare(Sprite sprite)
+    {
+        try
         {
-            var image = new Image
+            if (sprite.IsPainted)
             {
-                Data = pixels,
-                Width = canvas.Width,
-                Height = canvas.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            return Upload(image);
+                var canvas = sprite.Rasterize();
+                Premultiply(canvas.Pixels);
+                return MipChain.Build(canvas.Pixels, canvas.Width, canvas.Height);
+            }
+            return Decode(sprite);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log?.Error($"Picture '{sprite.Name}' could not be drawn: {e.Message}");
+            return null;
         }
     }
 
-    private Texture2D? Decoded(Sprite sprite)
+    private MipChain? Decode(Sprite sprite)
     {
         byte[] bytes = sprite.Encoded ?? [];
         string kind = bytes is [0xFF, 0xD8, ..] ? ".jpg" : bytes is [(byte)'B', (byte)'M', ..] ? ".bmp" : ".png";
@@ -75,20 +90,34 @@ public sealed unsafe class SpriteTextures : IDisposable
             _log?.Warning($"Picture '{sprite.Name}' could not be decoded ({bytes.Length} bytes).");
             return null;
         }
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.ImageAlphaPremultiply(ref image);
-        try { return Upload(image); }
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new Span<byte>(image.Data, image.Width * image.Height * 4);
+            Premultiply(pixels);
+            return MipChain.Build(pixels, image.Width, image.Height);
+        }
         finally { Raylib.UnloadImage(image); }
     }
 
-    private static Texture2D? Upload(Image image)
+    /// <summary>Puts a mip chain on the GPU, filtered between its levels.</summary>
+    public static Texture2D? Upload(MipChain chain)
     {
-        var texture = Raylib.LoadTextureFromImage(image);
-        if (texture.Id == 0) return null;
-        // Mipmaps keep pictures smooth when they are drawn much smaller than they were painted.
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        return texture;
+        fixed (byte* data = chain.Data)
+        {
+            var image = new Image
+            {
+                Data = data,
+                Width = chain.Width,
+                Height = chain.Height,
+                Mipmaps = chain.Levels,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var texture = Raylib.LoadTextureFromImage(image);
+            if (texture.Id == 0) return null;
+            Raylib.SetTextureFilter(texture, chain.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            return texture;
+        }
     }
 
     /// <summary>

@@ -15,7 +15,6 @@ public sealed record WindowSettings
 {
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
-    public string? StartScene { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
 }
@@ -28,124 +27,124 @@ public sealed record WindowRunResult(int ExitCode, FrameTimes Times, double? Fir
 /// window with bars on the sides left over, 60 frames a second, F11 for full screen, Escape posted to the
 /// game as its back key. One frame: input, the device's frame, audio upkeep, the canvas, the window.
 /// </summary>
-public sealed class DesktopWindow
+public sealed class DesktopWindow : IDisposable
 {
     /// <summary>A frame never covers more than this, so a stall (a dragged window) does not fling animations.</summary>
     public const double MaxFrameSeconds = 1.0 / 3;
 
     private static readonly RayColor CanvasClear = new(16, 20, 28, 255);
 
-    private readonly Device _device;
-    private readonly DesktopPlatform _platform;
-    private readonly WindowSettings _settings;
+    private readonly StartupTrace _trace;
+    private RenderTexture2D _canvas;
+    private bool _open;
 
-    public DesktopWindow(Device device, DesktopPlatform platform, WindowSettings settings)
-    {
-        _device = device;
-        _platform = platform;
-        _settings = settings;
-    }
+    private DesktopWindow(StartupTrace trace) => _trace = trace;
 
-    /// <summary>Opens the window and runs until it is closed, the game quits, or the asked frames are drawn.</summary>
-    public WindowRunResult Run(Task<(PreparedFace? Regular, PreparedFace? Bold)> fonts, Func<bool> stopRequested, DateTime processStart)
+    /// <summary>
+    /// Opens the window on the calling thread, which must stay the one that draws. Returns null when no
+    /// window could be made (no usable display or OpenGL).
+    /// </summary>
+    public static DesktopWindow? Open(int width, int height, StartupTrace trace)
     {
-        var log = _device.Log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_settings.Width, _settings.Height, "Brindor");
-        if (!Raylib.IsWindowReady())
-        {
-            log.Error("The window could not be opened (no usable display or OpenGL).");
-            return new WindowRunResult(2, new FrameTimes(), null, null);
-        }
+        Raylib.InitWindow(width, height, "Brindor");
+        if (!Raylib.IsWindowReady()) return null;
+        trace.Mark("window");
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
-        Raylib.SetTargetFPS(Math.Max(_device.Time.TargetFrameRate, 1));
-        int targetFps = _device.Time.TargetFrameRate;
+        return new DesktopWindow(trace) { _open = true };
+    }
 
-        var canvasSize = _device.CanvasSize;
-        var canvas = Raylib.LoadRenderTexture((int)canvasSize.X, (int)canvasSize.Y);
-        Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
-        var audio = RaylibAudioOutput.Open(log);
-        _device.Audio.Output = audio;
-        audio.SetMasterVolume(_device.Audio.MasterVolume);
-        var fontSet = FontSet.Upload(fonts.GetAwaiter().GetResult());
+    /// <summary>
+    /// Runs the device until the window is closed, the game quits, a stop is asked, or the asked frames
+    /// are drawn. The scene is already built and its pictures painted (see <see cref="DesktopStartup"/>).
+    /// </summary>
+    public WindowRunResult Run(Device device, DesktopPlatform platform, WindowSettings settings,
+        (PreparedFace? Regular, PreparedFace? Bold) fonts, SpriteTextures textures, RaylibAudioOutput audio, Func<bool> stopRequested)
+    {
+        var log = device.Log;
+        int targetFps = device.Time.TargetFrameRate;
+        Raylib.SetTargetFPS(Math.Max(targetFps, 1));
+        var canvasSize = device.CanvasSize;
+        _canvas = Raylib.LoadRenderTexture((int)canvasSize.X, (int)canvasSize.Y);
+        Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
+
+        var fontSet = FontSet.Upload(fonts);
+        using var renderer = new SceneRenderer(fontSet, textures);
+        renderer.Preload(device);
+        device.Scenes.SceneLoaded += _ => renderer.Preload(device);
+        _trace.Mark("pictures");
         log.Log($"Text is drawn with {fontSet.Describe()}.");
-        var renderer = new SceneRenderer(fontSet, log);
+
         var input = new WindowInput();
         var times = new FrameTimes();
         double? firstFrameMs = null;
         string? screenshotError = null;
-
+        var watch = new Stopwatch();
+        long frames = 0;
         try
         {
-            _device.Boot(_settings.StartScene);
-            renderer.Preload(_device);
-            var watch = new Stopwatch();
-            long frames = 0;
-            while (!Raylib.WindowShouldClose() && !_platform.QuitRequested && !stopRequested())
+            while (!Raylib.WindowShouldClose() && !platform.QuitRequested && !stopRequested())
             {
                 watch.Restart();
-                var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                var box = Letterbox.Fit(window, canvasSize);
-                input.Pump(_device, box);
+                var box = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), canvasSize);
+                input.Pump(device, box);
                 if (input.FullscreenToggled) Raylib.ToggleBorderlessWindowed();
-                if (_device.Time.TargetFrameRate != targetFps)
+                if (device.Time.TargetFrameRate != targetFps)
                 {
-                    targetFps = _device.Time.TargetFrameRate;
+                    targetFps = device.Time.TargetFrameRate;
                     Raylib.SetTargetFPS(Math.Max(targetFps, 1));
                 }
                 double seconds = frames == 0 ? 1.0 / Math.Max(targetFps, 1) : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
-                _device.Frame(seconds);
+                device.Frame(seconds);
                 audio.Update();
 
-                Raylib.BeginTextureMode(canvas);
+                Raylib.BeginTextureMode(_canvas);
                 Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
                 Raylib.ClearBackground(CanvasClear);
-                renderer.Draw(_device);
+                renderer.Draw(device);
                 Raylib.EndBlendMode();
                 Raylib.EndTextureMode();
                 double busy = watch.Elapsed.TotalMilliseconds;
 
-                bool last = _settings.Frames is int n && frames + 1 >= n;
-                while (_platform.TakeScreenshotRequest(out string requested)) Capture(canvas, requested, log);
-                if (last && _settings.Screenshot != null) screenshotError = Capture(canvas, _settings.Screenshot, log);
+                // Saving pictures is file work the game asked for, not part of the frame's cost.
+                bool last = settings.Frames is int n && frames + 1 >= n;
+                while (platform.TakeScreenshotRequest(out string requested)) Capture(requested, log);
+                if (last && settings.Screenshot != null) screenshotError = Capture(settings.Screenshot, log);
 
                 watch.Restart();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(RayColor.Black);
                 var (min, size) = box.Destination;
-                var shake = _platform.Shake.Offset(Raylib.GetTime()) * box.Scale;
-                Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, canvasSize.X, -canvasSize.Y),
+                var shake = platform.Shake.Offset(Raylib.GetTime()) * box.Scale;
+                Raylib.DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, canvasSize.X, -canvasSize.Y),
                     new Rectangle(min.X + shake.X, min.Y + shake.Y, size.X, size.Y), Vector2.Zero, 0, RayColor.White);
                 times.Add(busy + watch.Elapsed.TotalMilliseconds);
                 Raylib.EndDrawing();
 
-                frames++;
-                if (frames == 1)
+                if (++frames == 1)
                 {
-                    firstFrameMs = (DateTime.Now - processStart).TotalMilliseconds;
-                    log.Log($"First frame drawn {firstFrameMs:0} ms after the program started.");
+                    firstFrameMs = _trace.SinceStart;
+                    _trace.Mark("first frame");
+                    log.Log(_trace.ToString());
                 }
                 if (last) break;
             }
         }
         finally
         {
-            _device.Audio.Output = null;
-            renderer.Dispose();
-            audio.Dispose();
-            Raylib.UnloadRenderTexture(canvas);
-            Raylib.CloseWindow();
+            device.Audio.Output = null;
+            textures.Dispose();
         }
         return new WindowRunResult(screenshotError == null ? 0 : 1, times, firstFrameMs, screenshotError);
     }
 
-    private static string? Capture(RenderTexture2D canvas, string path, DeviceLog log)
+    private string? Capture(string path, DeviceLog log)
     {
         try
         {
-            CanvasCapture.Save(canvas, path);
+            CanvasCapture.Save(_canvas, path);
             log.Log($"Canvas saved to {path}");
             return null;
         }
@@ -154,5 +153,13 @@ public sealed class DesktopWindow
             log.Error($"The canvas could not be saved to {path}: {e.Message}");
             return e.Message;
         }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        if (_canvas.Id != 0) Raylib.UnloadRenderTexture(_canvas);
+        Raylib.CloseWindow();
     }
 }
