@@ -31,6 +31,15 @@ public static class LocalMenuScene
         menuObject.AddComponent<QuitOnEscapeOrBack>();
 
         var top = new Vector2(0.5f, 0);
+        // Two dice either side of the title.
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var die = new SceneObject(side < 0 ? "LeftDice" : "RightDice").Place(top, new Vector2(side * 300, 118), new Vector2(84));
+            var dieImage = die.AddComponent<Image>();
+            dieImage.Sprite = LudoPictures.DiceFace(side < 0 ? 5 : 6);
+            dieImage.RaycastTarget = false;
+            die.Rotation = side * 12;
+        }
         var title = LocalWidgets.Label("Title", null, top, new Vector2(0, 120), new Vector2(900, 96), "LUDO", 88, LudoPictures.Gold, bold: true);
         title.GetComponent<Text>()!.Outline = new Color(0, 0, 0, 120);
         LocalWidgets.Label("Subtitle", null, top, new Vector2(0, 190), new Vector2(900, 44), "Pass and play at one screen", 30, new Color(214, 222, 240));
@@ -45,7 +54,13 @@ public static class LocalMenuScene
         for (int i = 0; i < choices.Length; i++)
         {
             var (name, label, click, colours) = choices[i];
-            var button = LocalWidgets.Button(name, null, top, new Vector2((i - 1) * 300, 400), new Vector2(260, 150), label, LudoPictures.Panel, click, 34);
+            // A gold rim drawn just before the card, so it shows round its edge.
+            var rim = new SceneObject($"{name}Rim").Place(top, new Vector2((i - 1) * 300, 400), new Vector2(266, 156));
+            var rimImage = rim.AddComponent<Image>();
+            rimImage.Color = new Color(255, 204, 64, 150);
+            rimImage.CornerRadius = 21;
+            rimImage.RaycastTarget = false;
+            var button = LocalWidgets.Button(name, null, top, new Vector2((i - 1) * 300, 400), new Vector2(260, 150), label, new Color(58, 84, 138), click, 34);
             var text = button.GameObject.Children[0];
             text.Stretch(10, 14, 10, 70);
             // The colours that will sit at the table, as pawns under the label.

@@ -46,16 +46,16 @@ internal static class LocalWidgets
         var screen = new SceneObject(name) { SortingOrder = sortingOrder }.Stretch();
         var dim = screen.AddComponent<Image>();
         dim.Color = new Color(4, 8, 18, 170);
+        // The rim is drawn before the panel, so only its edge shows round it.
+        var rim = new SceneObject("Rim", screen).Place(new Vector2(0.5f), Vector2.Zero, new Vector2(566, 306));
+        var rimImage = rim.AddComponent<Image>();
+        rimImage.Color = new Color(255, 204, 64, 140);
+        rimImage.CornerRadius = 27;
+        rimImage.RaycastTarget = false;
         var panel = new SceneObject("Panel", screen).Place(new Vector2(0.5f), Vector2.Zero, new Vector2(560, 300));
         var back = panel.AddComponent<Image>();
         back.Color = LudoPictures.Panel;
         back.CornerRadius = 24;
-        var rim = new SceneObject("Rim", panel).Stretch(-3, -3, -3, -3);
-        var rimImage = rim.AddComponent<Image>();
-        rimImage.Color = new Color(255, 204, 64, 90);
-        rimImage.CornerRadius = 26;
-        rimImage.RaycastTarget = false;
-        rim.SetAsFirstSibling();
         Label("Title", panel, new Vector2(0.5f, 0), new Vector2(0, 62), new Vector2(500, 54), title, 38, LudoPictures.Gold, bold: true);
         Label("Message", panel, new Vector2(0.5f, 0), new Vector2(0, 128), new Vector2(500, 40), message, 24, new Color(220, 226, 240));
         return (screen, panel);

@@ -130,12 +130,12 @@ public static class LudoScene
         foreach (var colour in LocalColour.All)
         {
             var seat = SeatCentre(colour);
-            var plate = new SceneObject($"{colour.Name}Plate").Place(TopLeft, seat + new Vector2(0, -122), new Vector2(190, 44));
+            var plate = new SceneObject($"{colour.Name}Plate").Place(TopLeft, seat + new Vector2(0, -122), new Vector2(170, 44));
             var plateImage = plate.AddComponent<Image>();
             plateImage.Color = LudoPictures.ColourOf(colour);
             plateImage.CornerRadius = 22;
             plateImage.RaycastTarget = false;
-            var label = LocalWidgets.Label("Text", plate, Centre, Vector2.Zero, new Vector2(170, 38), colour.Turn, 26, Color.White, bold: true);
+            var label = LocalWidgets.Label("Text", plate, Centre, Vector2.Zero, new Vector2(150, 38), colour.Turn, 26, Color.White, bold: true);
             label.GetComponent<Text>()!.Outline = new Color(0, 0, 0, 90);
 
             var dicePos = new SceneObject($"{colour.Name.ToLowerInvariant()}DiceRollPos").Place(TopLeft, seat, new Vector2(10));
@@ -195,7 +195,7 @@ public static class LudoScene
         game.change = marker;
 
         // ---- leave control and dialogs ----
-        LocalWidgets.Button("ExitButton", null, TopLeft, new Vector2(44, 36), new Vector2(64, 44), "Leave", new Color(70, 84, 118), game.ExitMethod, 20);
+        LocalWidgets.Button("ExitButton", null, TopLeft, new Vector2(38, 36), new Vector2(60, 44), "Leave", new Color(70, 84, 118), game.ExitMethod, 20);
 
         var (confirm, confirmPanel) = LocalWidgets.Dialog("confirmScreen", 20, "Leave this match?", "The match in progress will be lost.");
         LocalWidgets.Button("confirmYesButton", confirmPanel, new Vector2(0.5f, 1), new Vector2(-120, -62), new Vector2(200, 64), "Leave", new Color(214, 64, 70), game.yesMethod);
