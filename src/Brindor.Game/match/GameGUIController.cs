@@ -76,7 +76,7 @@ public sealed partial class GameGUIController : Component
         _onPlayerLeft = OnPlayerLeftRoom;
     }
 
-    public IMatchChannel Channel => _channel ??= MatchRoom.OrSolo(LocalName());
+    public IMatchChannel Channel => _channel ??= MatchRoom.OrSolo();
 
     /// <summary>The seat whose turn it is, or null before the seats are built.</summary>
     public PlayerObject? CurrentSeat =>
@@ -86,15 +86,9 @@ public sealed partial class GameGUIController : Component
 
     public UpdatePlayerTimer? ClockOf(int seat) => seat >= 0 && seat < _clocks.Length ? _clocks[seat] : null;
 
-    private static string LocalName()
-    {
-        var session = GameManager.Instance;
-        return session.backendService?.Session.AccountId ?? "local";
-    }
-
     protected override void Awake()
     {
-        _channel = MatchRoom.OrSolo(LocalName());
+        _channel = MatchRoom.OrSolo();
         _channel.EventReceived += _onEvent;
         _channel.PlayerLeftRoom += _onPlayerLeft;
     }

@@ -46,7 +46,8 @@ public static class MatchRoom
     }
 
     /// <summary>The room, or a room of one that hears nothing, so the table never runs without a channel.</summary>
-    public static IMatchChannel OrSolo(string localName) => Current ??= new LoopbackMatchChannel(localName);
+    public static IMatchChannel OrSolo() =>
+        Current ??= new LoopbackMatchChannel(Session.GameManager.Instance.backendService?.Session.AccountId ?? "local");
 }
 
 /// <summary>A room of one: events go nowhere, nobody else is present. Used for the practice table.</summary>

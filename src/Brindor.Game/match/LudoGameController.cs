@@ -52,8 +52,8 @@ public sealed class LudoGameController : Component, IMiniGame
         GameManager.Instance.miniGame = this;
         gUIController ??= GameGui?.GetComponent<GameGUIController>();
         CollectPawns();
-        _channel = MatchRoom.Current;
-        if (_channel != null) _channel.EventReceived += _onEvent;
+        _channel = MatchRoom.OrSolo();
+        _channel.EventReceived += _onEvent;
     }
 
     protected override void OnDestroy()

@@ -14,6 +14,7 @@ public static class GameScenes
         catalog.Add("Showcase", ShowcaseScene.Build);
         catalog.Add(Local.LocalMenuScene.Name, Local.LocalMenuScene.Build);
         catalog.Add(Local.LudoScene.Name, Local.LudoScene.Build);
+        catalog.Add(Match.GameScene.Name, Match.GameScene.Build);
         return catalog;
     }
 }
