@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using System.Globalization;
+using Brindor.Engine;
+using Brindor.Game.Match;
+using Brindor.Game.Match.Practice;
+using Brindor.Game.Scenes.Match;
+using Brindor.Game.Session;
+
+namespace Brindor.Bench.Simulate;
+
+/// <summary>
+/// Complete matches without a window: the local seat in auto play against one or three computer seats,
+/// on one headless device whose clock jumps over every wait, to the finish window.
+/// </summary>
+public static class MatchSimulator
+{
+    public sealed record Result(int Matches, int Finished, double WallMs, long AllocatedBytes, long Frames);
+
+    public static int Run(string[] args)
+    {
+        int seats = 4, matches = 100, seed = 1;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            int value = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            switch (args[i])
+            {
+                case "--seats": seats = value; break;
+                case "--matches": matches = value; break;
+                case "--seed": seed = value; break;
+                default: Console.Error.WriteLine("usage: simulate [--seats 2|4] [--matches N] [--seed S]"); return 2;
+            }
+        }
+        if (seats is not (2 or 4) || matches < 1)
+        {
+            Console.Error.WriteLine("simulate: --seats is 2 or 4 and --matches at least 1");
+            return 2;
+        }
+        // A short warm-up, so the figures measure play rather than the first compilation.
+        Simulate(seats, 3, seed + 100000);
+        var result = Simulate(seats, matches, seed);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"simulate frames={result.Frames} allocated_mb={result.AllocatedBytes / 1048576.0:F1} per_match_frames={result.Frames / (double)matches:F0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"simulate seats={seats} matches={matches} finished={result.Finished} wall_ms={result.WallMs:F0} per_match_ms={result.WallMs / matches:F2}"));
+        return result.Finished == matches ? 0 : 1;
+    }
+
+    public static Result Simulate(int seats, int matches, int seed)
+    {
+        var host = HeadlessHost.Create(new SceneCatalog().Add(GameScene.Name, GameScene.Build),
+            new DeviceOptions { Random = new SeededRandom(seed), ThrowOnError = true });
+        var backend = new SilentBackend(host.Device);
+        backend.Session.SignIn("simulated-player", "simulated");
+        host.Device.RunOutsideFrame(() => GameManager.Instance.backendService = backend);
+
+        int finished = 0;
+        long frames = 0;
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (int m = 0; m < matches; m++)
+        {
+            PracticeTable.Open(host.Device, seats - 1);
+            host.Step();
+            var table = host.Get<GameGUIController>("GameGUI");
+            host.Device.RunOutsideFrame(() => host.Get<autoturn>("AutoTurn").SetAuto(true));
+            // Ten virtual hours is far beyond any match; a match that has not ended by then counts as unfinished.
+            double deadline = host.Device.Time.UnscaledTime + 36000;
+            while (!table.FinishWindowActive && host.Device.Time.UnscaledTime < deadline)
+            {
+                host.Step();
+                frames++;
+            }
+            if (table.FinishWindowActive && table.playersFinished.Count == seats) finished++;
+        }
+        watch.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        return new Result(matches, finished, watch.Elapsed.TotalMilliseconds, allocated, frames);
+    }
+}
