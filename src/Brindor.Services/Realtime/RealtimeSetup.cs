@@ -20,6 +20,8 @@ public static class RealtimeSetup
         services.AddSingleton(sp => new ChatService(sp.GetRequiredService<IOptions<RealtimeOptions>>().Value));
         services.AddSingleton(sp => new VoiceService(sp.GetRequiredService<IOptions<RealtimeOptions>>().Value));
         services.AddSingleton<RealtimeHubFilter>();
+        services.AddSingleton<ConnectionLifetimeManager<RoomsHub>>();
+        services.AddSingleton<HubLifetimeManager<RoomsHub>>(sp => sp.GetRequiredService<ConnectionLifetimeManager<RoomsHub>>());
         services.AddSignalR(o =>
         {
             o.MaximumReceiveMessageSize = RealtimeLimits.MaxMessageBytes;

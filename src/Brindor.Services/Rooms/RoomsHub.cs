@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.SignalR;
 namespace Brindor.Services.Rooms;
 
 /// <summary>The rooms service over SignalR. Every request acts for the account bound to the connection.</summary>
-public sealed class RoomsHub(RoomService rooms, IHubContext<RoomsHub, IRoomsClient> hub) : Hub<IRoomsClient>, IRoomsHub
+public sealed class RoomsHub(RoomService rooms, ConnectionLifetimeManager<RoomsHub> connections) : Hub<IRoomsClient>, IRoomsHub
 {
     private RoomMember Member => (RoomMember)Context.Items[typeof(RoomMember)]!;
 
@@ -13,7 +13,8 @@ public sealed class RoomsHub(RoomService rooms, IHubContext<RoomsHub, IRoomsClie
     {
         string accountId = RealtimeSetup.AccountIdOf(Context);
         var context = Context;
-        Context.Items[typeof(RoomMember)] = rooms.Connect(Context.ConnectionId, accountId, hub.Clients.Client(Context.ConnectionId), context.Abort);
+        Context.Items[typeof(RoomMember)] = rooms.Connect(Context.ConnectionId, accountId,
+            new RoomsConnection(connections.Connection(Context.ConnectionId)), context.Abort);
         return Task.CompletedTask;
     }
 
