@@ -90,7 +90,7 @@ public sealed partial class PlayFabManager
                 var changes = new Dictionary<string, string>();
                 if (result.NewlyCreated)
                 {
-                    setInitNewAccountData(false);
+                    WriteInitialData(false);
                     changes[MyPlayerData.PlayerName] = GuestNames.NewGuest(device.Random);
                 }
                 else
@@ -99,7 +99,7 @@ public sealed partial class PlayFabManager
                 }
                 changes[LoggedTypeKey] = GuestKind;
                 SetDisplayNameToId();
-                GameManager.Instance.myPlayerData.UpdateUserData(changes);
+                WriteSignInData(changes);
                 device.Store.SetString(LoggedTypeKey, GuestKind);
                 device.Store.Save();
                 fbManager?.showLoadingCanvas();
@@ -129,9 +129,9 @@ public sealed partial class PlayFabManager
                 registerCanvas?.SetActive(false);
                 RememberEmailAccount(email, password);
                 GameManager.Instance.nameMy = nickname;
-                setInitNewAccountData(false);
+                WriteInitialData(false);
                 SetDisplayNameToId();
-                GameManager.Instance.myPlayerData.UpdateUserData(new Dictionary<string, string>
+                WriteSignInData(new Dictionary<string, string>
                 {
                     [LoggedTypeKey] = EmailKind,
                     [MyPlayerData.PlayerName] = nickname,
@@ -168,7 +168,7 @@ public sealed partial class PlayFabManager
                 PlayFabId = result.AccountId;
                 loginCanvas?.SetActive(false);
                 RememberEmailAccount(email, password);
-                if (result.NewlyCreated) setInitNewAccountData(false);
+                if (result.NewlyCreated) WriteInitialData(false);
                 else CheckIfFirstTitleLogin(PlayFabId, false);
                 AdoptRecordName(writeWhenMissing: new Dictionary<string, string>());
                 fbManager?.showLoadingCanvas();
@@ -212,8 +212,8 @@ public sealed partial class PlayFabManager
                 };
                 if (result.NewlyCreated)
                 {
-                    setInitNewAccountData(true);
-                    session.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.AvatarIndexKey] = "fb" });
+                    WriteInitialData(true);
+                    WriteSignInData(new Dictionary<string, string> { [MyPlayerData.AvatarIndexKey] = "fb" });
                     if (!string.IsNullOrEmpty(session.nameMy)) changes[MyPlayerData.PlayerName] = session.nameMy;
                 }
                 else
@@ -224,7 +224,7 @@ public sealed partial class PlayFabManager
                 }
                 SetDisplayNameToId();
                 if (!string.IsNullOrEmpty(session.avatarMyUrl)) changes["PlayerAvatarUrl"] = session.avatarMyUrl;
-                session.myPlayerData.UpdateUserData(changes);
+                WriteSignInData(changes);
                 GetPhotonToken();
             },
             error => SignInFailed(error));
@@ -284,6 +284,7 @@ public sealed partial class PlayFabManager
     partial void OnPlayerDataLoaded()
     {
         if (!_waitingForMenu) return;
+        ApplySignInWrites();
         _waitingForMenu = false;
         StartCoroutine(WaitForLobbyThenMenu());
     }
@@ -330,6 +331,37 @@ public sealed partial class PlayFabManager
 
     // ---- helpers ----
 
+    /// <summary>What this sign-in wrote, in order; the record fetch may answer before the writes land.</summary>
+    private readonly List<KeyValuePair<string, string>> _signInWrites = new();
+
+    private void WriteInitialData(bool fb) => WriteSignInData(MyPlayerData.InitialUserData(fb));
+
+    private void WriteSignInData(Dictionary<string, string> changes)
+    {
+        _signInWrites.AddRange(changes);
+        GameManager.Instance.myPlayerData.UpdateUserData(changes);
+    }
+
+    /// <summary>
+    /// Reads and writes travel separately, so the fetched record can predate this sign-in's own writes (a new
+    /// account would then show no name and no coins). The writes are already on their way in order; the cache
+    /// takes them over so the menu shows what the record is about to hold.
+    /// </summary>
+    private void ApplySignInWrites()
+    {
+        var session = GameManager.Instance;
+        var data = session.myPlayerData.data;
+        if (data is null) return;
+        var now = Device.WallClock.UtcNow;
+        foreach (var (key, value) in _signInWrites)
+        {
+            if (data.TryGetValue(key, out var entry) && entry.Value == value) continue;
+            data[key] = new UserDataEntry(value, now, UserDataPermission.Public);
+            if (key == MyPlayerData.PlayerName) session.nameMy = value;
+        }
+        _signInWrites.Clear();
+    }
+
     private void SignInFailed(ApiError error)
     {
         Device.Log.Log(error.Message);
@@ -359,7 +391,7 @@ public sealed partial class PlayFabManager
                 }
                 var changes = new Dictionary<string, string>(writeWhenMissing);
                 if (!string.IsNullOrEmpty(session.nameMy)) changes[MyPlayerData.PlayerName] = session.nameMy;
-                if (changes.Count > 0) session.myPlayerData.UpdateUserData(changes);
+                if (changes.Count > 0) WriteSignInData(changes);
             },
             error => device.Log.Log("Get user data error: " + error.Message));
     }

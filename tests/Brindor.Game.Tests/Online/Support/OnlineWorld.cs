@@ -2,6 +2,7 @@ using Brindor.Engine;
 using Brindor.Game.Config;
 using Brindor.Game.Extras;
 using Brindor.Game.Online;
+using Brindor.Game.Platform.Backend;
 using Brindor.Game.Platform.Http;
 using Brindor.Game.Platform.Share;
 using Brindor.Game.Platform.Social;
@@ -34,6 +35,8 @@ public sealed class OnlineWorld : IDisposable
     public RoomService Rooms { get; } = new();
     public ChatService Chat { get; } = new();
     public ServiceTokens Tokens { get; }
+    /// <summary>Counts the requests out; the clocks wait for them.</summary>
+    public RequestGate Gate { get; } = new();
     public DeploymentSettings Settings { get; } = new() { PlayFabTitleID = TitleId, PhotonAppID = RoomsAppId, PhotonChatID = ChatAppId };
 
     /// <summary>What the match scene holds in these tests: the starter of the real match scene.</summary>
@@ -76,7 +79,54 @@ public sealed class OnlineWorld : IDisposable
         return device;
     }
 
-    public LockstepRunner Runner(params OnlineDevice[] devices) => new(devices.Select(d => d.Host).ToArray());
+    /// <summary>An account's stored record, as the service holds it now.</summary>
+    public Dictionary<string, string> Record(string accountId) =>
+        Services.Services.GetRequiredService<Brindor.Services.Records.PlayerRecordService>().Read(accountId, accountId)
+            .Data.ToDictionary(e => e.Key, e => e.Value.Value);
+
+    /// <summary>
+    /// Steps the given devices together (all of them when none are named) until the condition holds. While a
+    /// backend request is out the clocks stand still and the test waits in real time.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, double virtualSeconds = 60, string? what = null, params OnlineDevice[] devices)
+    {
+        var hosts = (devices.Length > 0 ? devices : _devices.ToArray()).Select(d => d.Host).ToList();
+        double elapsed = 0;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (elapsed >= virtualSeconds)
+                throw new TimeoutException($"{what ?? "Condition"} did not hold within {virtualSeconds} s of device time.");
+            if (watch.Elapsed.TotalSeconds > 30)
+                throw new TimeoutException($"{what ?? "Condition"} did not hold within 30 s of real time.");
+            if (Gate.Busy && hosts.All(h => !h.Device.NeedsNextFrame))
+            {
+                Thread.Sleep(1);
+                continue;
+            }
+            double step = Math.Min(hosts.Min(h => h.NextStepLength()), Math.Max(virtualSeconds - elapsed, 1e-6));
+            foreach (var h in hosts) h.Step(step);
+            elapsed += step;
+        }
+    }
+
+    /// <summary>Lets the given devices run for a while of device time, waiting out backend requests.</summary>
+    public void RunFor(double seconds, params OnlineDevice[] devices)
+    {
+        var hosts = (devices.Length > 0 ? devices : _devices.ToArray()).Select(d => d.Host).ToList();
+        double elapsed = 0;
+        while (elapsed < seconds - 1e-9)
+        {
+            if (Gate.Busy && hosts.All(h => !h.Device.NeedsNextFrame))
+            {
+                Thread.Sleep(1);
+                continue;
+            }
+            double step = Math.Min(hosts.Min(h => h.NextStepLength()), seconds - elapsed);
+            foreach (var h in hosts) h.Step(step);
+            elapsed += step;
+        }
+    }
 
     public void Dispose()
     {
@@ -91,6 +141,8 @@ public sealed class OnlineWorld : IDisposable
 /// <summary>One device of an <see cref="OnlineWorld"/>: its host, its clients and what it shared.</summary>
 public sealed class OnlineDevice : IDisposable
 {
+    private readonly OnlineWorld _world;
+
     public HeadlessHost Host { get; }
     public Device Device => Host.Device;
     public CoreRoomNetwork Rooms { get; }
@@ -103,8 +155,9 @@ public sealed class OnlineDevice : IDisposable
         Host = host;
         Rooms = new CoreRoomNetwork(world.Rooms, world.Tokens, host.Device.MainThread);
         Chat = new CoreChatNetwork(world.Chat, world.Tokens);
-        var backend = world.Services.CreateBackend(host.Device.MainThread, OnlineWorld.TitleId);
-        var social = world.Services.CreateSocialNetwork(host.Device.MainThread, socialWindow, host.Device.Secrets);
+        _world = world;
+        var backend = new GatedBackend(world.Services.CreateBackend(host.Device.MainThread, OnlineWorld.TitleId), world.Gate);
+        var social = new GatedSocialNetwork(world.Services.CreateSocialNetwork(host.Device.MainThread, socialWindow, host.Device.Secrets), world.Gate);
         host.Device.Scenes.SceneLoaded += _ =>
         {
             foreach (var watchdog in host.Device.Scenes.FindObjectsOfType<ConnectionLostController>(true)) watchdog.probe = Probe;
@@ -128,7 +181,52 @@ public sealed class OnlineDevice : IDisposable
     public void Run(Action action) => Device.RunOutsideFrame(action);
     public T Run<T>(Func<T> func) => Device.RunOutsideFrame(func);
 
-    public void RunUntil(Func<bool> condition, double seconds = 60, string? what = null) => Host.RunUntil(condition, seconds, 30, what);
+    /// <summary>Runs this device alone until the condition holds.</summary>
+    public void RunUntil(Func<bool> condition, double seconds = 60, string? what = null)
+    {
+        try { _world.RunUntil(() => Run(condition), seconds, what, this); }
+        catch (TimeoutException e)
+        {
+            // The device's own account of what happened is the quickest way to see why.
+            throw new TimeoutException(e.Message + " Last log lines of " + Device.Name + ":\n" + string.Join("\n", Log.TakeLast(25)), e);
+        }
+    }
+
+    public void RunFor(double seconds) => _world.RunFor(seconds, this);
+
+    /// <summary>For answers that come back from a thread of their own (the watchdog's probe): frames at a real pace.</summary>
+    public void RunUntilInRealTime(Func<bool> condition, double realSeconds, string what)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!Run(condition))
+        {
+            if (watch.Elapsed.TotalSeconds > realSeconds) throw new TimeoutException($"{what} did not hold within {realSeconds} s.");
+            Host.Step(1.0 / 60);
+            Thread.Sleep(2);
+        }
+    }
+
+    public bool Shows(string name) => Run(() => Device.Scenes.Find(name) is not null);
+
+    public string TextOf(string name) => Run(() => Device.Scenes.FindIncludingInactive(name)?.GetComponent<Brindor.Engine.Text>()?.Value ?? "");
+
+    /// <summary>From the first frame to the menu, signing in as a guest with the button when the device asks.</summary>
+    public void SignInAsGuest()
+    {
+        if (Scene != Scenes.Login.LoginScene.Name) Start();
+        RunUntil(() => Shows("LoginCanvas") || Shows("SplashCanvas"), 5, "the first screen");
+        if (Shows("LoginCanvas")) Host.Click("GuestLoginButton");
+        ReachMenu();
+    }
+
+    public void ReachMenu()
+    {
+        RunUntil(() => Scene == Scenes.Menu.MenuScene.Name && Shows("MenuCanvas"), 60, "the menu");
+        // The menu's components start in the frame after the load.
+        Host.Step();
+    }
+
+    public string AccountId => Run(() => GameManager.Instance.playfabManager?.PlayFabId ?? "");
 
     public void Dispose() { }
 }
