@@ -1,0 +1,52 @@
+namespace Brindor.Desktop.Tests.Smoke;
+
+/// <summary>How the real program ends when it cannot or need not open a window.</summary>
+public sealed class ProgramExitTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("brindor-exit-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private DesktopProcess.Outcome Run(string[] args, IDictionary<string, string?>? env = null) =>
+        DesktopProcess.Run(args, DesktopProcess.SilentHome(Path.Combine(_folder, "home")), environment: env);
+
+    [Fact]
+    public void Without_a_display_it_says_so_and_exits_with_code_2()
+    {
+        var run = Run(["--data-dir", Path.Combine(_folder, "data")], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("neither DISPLAY nor WAYLAND_DISPLAY is set", run.Errors);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames", "many" }, "--frames needs a whole number above 0")]
+    [InlineData(new[] { "--windowed" }, "Unknown option '--windowed'")]
+    [InlineData(new[] { "--scene", "Nowhere", "--headless", "--frames", "1" }, "There is no scene named 'Nowhere'. Scenes: ")]
+    public void A_bad_command_line_is_explained_with_the_usage_and_code_2(string[] args, string reason)
+    {
+        var run = Run(args);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(reason, run.Errors);
+        if (reason.StartsWith("There is no scene", StringComparison.Ordinal)) Assert.Contains("'Showcase'", run.Errors);
+        else Assert.Contains("Usage: Brindor.Desktop", run.Errors);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_succeeds()
+    {
+        var run = Run(["--help"]);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("--screenshot FILE", run.Output);
+    }
+
+    [Fact]
+    public void Headless_runs_the_frames_asked_for_without_a_window()
+    {
+        string data = Path.Combine(_folder, "data");
+        var run = Run(["--headless", "--frames", "12", "--data-dir", data, "--server", "http://127.0.0.1:9"],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.StartsWith("frames=12 cpu_ms_per_frame_p50=", run.LastLine);
+        Assert.Contains("Scene loaded:", File.ReadAllText(Path.Combine(data, "brindor.log")));
+    }
+}

@@ -1,0 +1,71 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Brindor.Desktop.Tests.Smoke;
+
+/// <summary>The real program in a real (virtual) X display: it draws, saves its canvas and reports its frame times.</summary>
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("brindor-smoke-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void Draws_the_start_scene_and_saves_a_picture_of_the_canvas()
+    {
+        string xvfb = DesktopProcess.Find("xvfb-run")
+            ?? throw new InvalidOperationException("xvfb-run is missing: install xvfb (apt-get install -y xvfb) to run the window test.");
+        string home = DesktopProcess.SilentHome(Path.Combine(_folder, "home"));
+        string shot = Path.Combine(_folder, "pictures", "canvas.png"); // a folder that does not exist yet
+        string data = Path.Combine(_folder, "data");
+
+        var run = DesktopProcess.Run(["--screenshot", shot, "--frames", "30", "--data-dir", data], home,
+            wrapper: xvfb, wrapperArgs: ["-a", "-s", "-screen 0 1280x720x24"]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+        var last = Regex.Match(run.LastLine, @"^frames=30 cpu_ms_per_frame_p50=(\d+\.\d{3}) p99=(\d+\.\d{3})$");
+        Assert.True(last.Success, $"last line was '{run.LastLine}'");
+        double p50 = double.Parse(last.Groups[1].Value, CultureInfo.InvariantCulture);
+        double p99 = double.Parse(last.Groups[2].Value, CultureInfo.InvariantCulture);
+        Assert.True(p50 > 0 && p50 <= p99, $"p50 {p50} p99 {p99}");
+
+        var png = PngImage.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        Assert.True(png.DistinctColours() > 200, $"only {png.DistinctColours()} colours: the canvas looks blank");
+        // The canvas is opaque everywhere, however its pictures were stacked.
+        Assert.All(new[] { (0, 0), (640, 360), (1279, 719), (100, 600) }, p => Assert.Equal(255, png[p.Item1, p.Item2].A));
+
+        string log = File.ReadAllText(Path.Combine(data, "brindor.log"));
+        Assert.Contains("Scene loaded:", log);
+        Assert.Contains($"Canvas saved to {shot}", log);
+    }
+
+    [Fact]
+    public void Draws_the_showcase_with_its_widgets()
+    {
+        string xvfb = DesktopProcess.Find("xvfb-run")
+            ?? throw new InvalidOperationException("xvfb-run is missing: install xvfb (apt-get install -y xvfb) to run the window test.");
+        string home = DesktopProcess.SilentHome(Path.Combine(_folder, "home"));
+        string shot = Path.Combine(_folder, "showcase.png");
+        var run = DesktopProcess.Run(["--scene", "Showcase", "--screenshot", shot, "--frames", "10", "--data-dir", Path.Combine(_folder, "data"),
+            "--server", "http://127.0.0.1:9"], home, wrapper: xvfb, wrapperArgs: ["-a"]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+        var png = PngImage.Decode(File.ReadAllBytes(shot));
+        // The title is gold, its outline dark; the board's four seat colours sit in their corners.
+        Assert.True(CountNear(png, (255, 204, 64), 380, 30, 520, 110) > 2000, "the gold title is drawn");
+        Assert.True(CountNear(png, (226, 60, 64), 750, 320, 100, 100) > 5000, "the red corner of the board is drawn");
+        Assert.True(CountNear(png, (48, 116, 224), 750, 480, 100, 100) > 5000, "the blue corner of the board is drawn");
+    }
+
+    private static int CountNear(PngImage png, (int R, int G, int B) colour, int x0, int y0, int w, int h)
+    {
+        int n = 0;
+        for (int y = y0; y < y0 + h; y++)
+            for (int x = x0; x < x0 + w; x++)
+            {
+                var p = png[x, y];
+                if (Math.Abs(p.R - colour.R) < 24 && Math.Abs(p.G - colour.G) < 24 && Math.Abs(p.B - colour.B) < 24) n++;
+            }
+        return n;
+    }
+}
