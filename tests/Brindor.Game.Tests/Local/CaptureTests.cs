@@ -57,6 +57,28 @@ public sealed class CaptureTests
     }
 
     [Fact]
+    public void Two_walks_of_one_chain_end_in_one_set_up_that_sees_both_landings()
+    {
+        var table = LocalTable.Open(2);
+        table.Place(8, StepsOnTrack(LocalColour.Green, 15));
+        table.Place(0, 10);
+        table.Place(1, 30);
+        table.Roll(6, 3);
+        // The six sends red I onto green's pawn; the three, applied at once, is the shorter walk and ends first.
+        table.Move(0, 0);
+        table.Move(1, 1);
+        Assert.Equal("GREEN", table.Turn);
+        table.Host.RunFor(1.3);
+        Assert.Equal(33, table.Steps(1));
+        Assert.False(table.Host.CanClick("DiceRollButton"));
+        table.Settle();
+        Assert.Equal(0, table.Steps(8));
+        Assert.Equal(1, table.Played("dismissal"));
+        Assert.Equal("RED", table.Turn);
+        Assert.True(table.Host.CanClick("DiceRollButton"));
+    }
+
+    [Fact]
     public void Nobody_is_captured_on_a_star()
     {
         var table = LocalTable.Open(2);
