@@ -5,6 +5,7 @@ return args.Length == 0 ? Usage() : args[0] switch
 {
     "relay" => await RelayBenchmark.RunAsync(args[1..]),
     "simulate" => Brindor.Bench.Simulate.MatchSimulator.Run(args[1..]),
+    "frame" => Brindor.Bench.Frame.FrameBenchmark.Run(args[1..]),
     RelayServerProcess.HostVerb => await RelayServerProcess.HostAsync(args[1..]),
     _ => Usage(),
 };
