@@ -120,4 +120,31 @@ public class HouseInterstitialTests
         world.Host.RunUntil(() => world.Host.CanClick(InterstitialAdOverlay.CloseButtonName), 10);
         Assert.NotNull(world.Screen(InterstitialAdOverlay.RootName));
     }
+
+    [Fact]
+    public void With_nothing_to_show_loads_fail_with_a_reason_and_show_operations_show_nothing()
+    {
+        var world = new AdsWorld(menu: root => AdvertisingPart.Build(root), loadMenu: false);
+        world.Run(() =>
+        {
+            var empty = new HouseAds(Device.Current, new HouseAdInventory([]));
+            AdServices.Display = empty;
+            AdServices.Video = empty;
+        });
+        world.Host.LoadScene(AdsWorld.MenuScene);
+        world.Host.RunFrames(3);
+
+        Assert.True(world.Logged("Interstitial Failed to load: No fill: the house-ad inventory is empty."));
+        Assert.True(world.Logged("HandleRewardBasedVideoFailedToLoad event received with message: No fill: the house-ad inventory is empty."));
+        world.InFrame(() =>
+        {
+            AdsManager.Instance!.onlevelwinnew();
+            AdsManager.Instance!.ShowRewardBasedVideo();
+            ((InterstitialAdsControllerScript)GameManager.Instance.interstitialAds!).showInterstitial();
+        });
+        world.Host.RunFrames(2);
+        Assert.Null(world.Screen(InterstitialAdOverlay.RootName));
+        Assert.Null(world.Screen(VideoAdOverlay.RootName));
+        Assert.Equal(100, world.Coins);
+    }
 }
