@@ -90,7 +90,8 @@ public sealed partial class GameScript : Component
 
     protected override void Update()
     {
-        if (LocalColour.ByTurn(playerTurn) is { } turn) change.Position = tochange[turn.MarkerAnchor].Position;
+        if (LocalColour.ByTurn(playerTurn) is { } turn && change.Position != tochange[turn.MarkerAnchor].Position)
+            change.Position = tochange[turn.MarkerAnchor].Position;
         if (turncase) AutomaticMove();
         PulseHighlights();
     }

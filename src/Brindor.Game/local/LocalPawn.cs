@@ -23,6 +23,8 @@ public sealed class LocalPawn
     public string Name { get; }
 
     public SceneObject Piece = null!;
+    /// <summary>The pawn's picture with its ring and button; shifted aside when pawns share a square.</summary>
+    public SceneObject? Look;
     public SceneObject Border = null!;
     public Button Button = null!;
     /// <summary>Step count: 0 in the yard, 1..L-1 on block s-1 of the path, L in the house.</summary>

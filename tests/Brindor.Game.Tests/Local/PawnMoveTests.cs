@@ -180,6 +180,23 @@ public sealed class PawnMoveTests
     }
 
     [Fact]
+    public void Pawns_sharing_a_square_stand_apart_so_each_can_be_tapped()
+    {
+        var table = LocalTable.Open(2);
+        table.Place(0, 20);
+        table.Place(1, 20);
+        table.Place(2, 20);
+        table.Place(8, 10);
+        table.Roll(4);
+        Assert.Equal(new[] { 0, 1, 2 }, table.RingedPawns(LocalColour.Red));
+        Assert.All(new[] { 0, 1, 2 }, i => Assert.True(table.Host.CanClick(LocalTable.ButtonName(i)), table.Host.WhyNotClickable(LocalTable.ButtonName(i))));
+        table.Move(1, 0);
+        table.Settle();
+        Assert.Equal(new[] { 20, 24, 20 }, new[] { 0, 1, 2 }.Select(table.Steps));
+        Assert.Equal(table.Game.redPlayerI.Position, table.Game.redPlayerIII.Position);
+    }
+
+    [Fact]
     public void A_value_button_tapped_with_no_pawn_chosen_moves_nothing()
     {
         var table = LocalTable.Open(2);

@@ -98,7 +98,8 @@ public static class LudoScene
                 var pawn = game.Pawns[index];
                 string field = $"{colour.Name.ToLowerInvariant()}Player{pawn.Numeral}";
                 var piece = new SceneObject(field, pawnLayer).Place(TopLeft, boardOrigin + LudoBoardLayout.Point(spots[index % 4]), new Vector2(40));
-                var image = piece.AddComponent<Image>();
+                var look = new SceneObject($"{field}_Look", piece).Place(Centre, Vector2.Zero, new Vector2(40));
+                var image = look.AddComponent<Image>();
                 image.Sprite = sprite;
                 image.RaycastTarget = false;
                 var area = piece.AddComponent<Trigger2D>();
@@ -108,12 +109,12 @@ public static class LudoScene
                 area.Radius = 1.5f;
                 PieceScript.AttachTo(piece, index);
 
-                var border = new SceneObject($"{field}_Border", piece).Place(Centre, Vector2.Zero, new Vector2(58));
+                var border = new SceneObject($"{field}_Border", look).Place(Centre, Vector2.Zero, new Vector2(58));
                 var borderImage = border.AddComponent<Image>();
                 borderImage.Sprite = ring;
                 borderImage.RaycastTarget = false;
 
-                var buttonObject = new SceneObject($"{colour.Name}Player{pawn.Numeral}_Button", piece).Place(Centre, Vector2.Zero, new Vector2(44));
+                var buttonObject = new SceneObject($"{colour.Name}Player{pawn.Numeral}_Button", look).Place(Centre, Vector2.Zero, new Vector2(44));
                 var button = buttonObject.AddComponent<Button>();
                 button.TargetGraphic = borderImage;
                 button.Interactable = false;
@@ -121,10 +122,13 @@ public static class LudoScene
                 button.OnClick.AddListener(() => game.setval(captured));
 
                 pawn.Piece = piece;
+                pawn.Look = look;
                 pawn.Border = border;
                 pawn.Button = button;
             }
         }
+
+        pawnLayer.AddComponent<PawnStacking>().game = game;
 
         // ---- side panels: name plates, dice anchors, marker anchors ----
         foreach (var colour in LocalColour.All)
