@@ -50,7 +50,12 @@ internal sealed class RelayServerProcess : IAsyncDisposable
         }
         if (serverDll is null) start.ArgumentList.Add(HostVerb);
         foreach (var a in new[] { "--urls", url, "--data-dir", dataDirectory }) start.ArgumentList.Add(a);
-        foreach (var (key, value) in settings) start.Environment[key] = value;
+        // The standalone server reads BRINDOR_-prefixed variables; the stand-in reads them bare.
+        foreach (var (key, value) in settings)
+        {
+            start.Environment[key] = value;
+            if (!key.StartsWith("DOTNET_", StringComparison.Ordinal)) start.Environment["BRINDOR_" + key] = value;
+        }
 
         var process = Process.Start(start) ?? throw new InvalidOperationException("The server did not start.");
         process.OutputDataReceived += (_, _) => { };

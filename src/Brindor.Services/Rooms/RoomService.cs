@@ -37,9 +37,13 @@ public sealed class RoomService
     /// <summary>The connection is gone: it leaves its room (others see it leave) and the lobby.</summary>
     public void Disconnect(RoomMember member)
     {
-        member.Disconnected = true;
+        lock (member.Gate)
+        {
+            // Under the member's lock, so a lobby entry or a seat being made right now cannot outlive the connection.
+            member.Disconnected = true;
+            _lobby.Remove(member);
+        }
         _members.TryRemove(new KeyValuePair<string, RoomMember>(member.ConnectionId, member));
-        _lobby.Remove(member);
         Leave(member);
     }
 
