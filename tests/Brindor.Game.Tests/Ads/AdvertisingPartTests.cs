@@ -38,4 +38,15 @@ public class AdvertisingPartTests
         world.Host.RunFrames(1);
         Assert.Equal(105, world.Coins);
     }
+
+    [Fact]
+    public void The_placed_mediation_layer_shows_a_house_interstitial_at_a_screen_location()
+    {
+        var world = new AdsWorld(menu: root => AdvertisingPart.Build(root));
+        world.Host.RunFrames(2);
+        world.InFrame(() => AdsController.Instance!.loadAd(AdLocation.GameFinishWindow));
+        world.Host.RunFrames(1);
+        Assert.NotNull(world.Screen(InterstitialAdOverlay.RootName));
+        Assert.Equal(1, world.Run(() => AdsController.activeNetworks));
+    }
 }

@@ -18,7 +18,11 @@ public static class AdvertisingPart
     {
         var manager = new SceneObject(AdsManagerName, parent).AddComponent<AdsManager>();
         new SceneObject(InterstitialAdsName, parent).AddComponent<InterstitialAdsControllerScript>();
-        new SceneObject(AdsControllerName, parent).AddComponent<AdsController>();
+        var mediation = new SceneObject(AdsControllerName, parent).AddComponent<AdsController>();
+        // Only the display network exists: order it into the first slot, where every request starts.
+        mediation.AudienceNetworkOrder = 0;
+        mediation.AdmobOrder = 1;
+        mediation.ChartboostOrder = 0;
         return manager;
     }
 }
