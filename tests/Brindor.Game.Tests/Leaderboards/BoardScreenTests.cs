@@ -19,12 +19,8 @@ public class BoardScreenTests(BoardHost boards) : IClassFixture<BoardHost>
         BackendSession session;
         if (signedIn) session = boards.SignIn(host).Session;
         else session = new BackendSession();
-        var client = boards.Services.CreateLeaderboards(host.Device.MainThread, session, new LeaderboardScreen());
-        host.Device.RunOutsideFrame(() =>
-        {
-            LeaderboardSettings.Apply(host.Device, settings);
-            LeaderboardServices.Current = client;
-        });
+        var client = LeaderboardServices.UseServiceHost(host.Device, boards.Services.Transport, session);
+        LeaderboardSettings.Apply(host.Device, settings);
         host.LoadScene("Menu");
         BoardHost.Await(host, () => host.Device.Log.Contains(signedIn ? "Login Sucess" : "Login failed"), what: "the leaderboard sign-in");
         return new Player(host, client, session.AccountId);

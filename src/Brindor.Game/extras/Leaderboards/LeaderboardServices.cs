@@ -1,4 +1,5 @@
 using Brindor.Engine;
+using Brindor.Game.Platform.Backend;
 using Brindor.Game.Platform.Leaderboards;
 
 namespace Brindor.Game.Extras.Leaderboards;
@@ -15,5 +16,17 @@ public static class LeaderboardServices
     {
         get => current.Value;
         set => current.Value = value;
+    }
+
+    /// <summary>
+    /// Gives the device the service host's leaderboards, acting as the backend's signed-in account, with
+    /// the game's own board screen.
+    /// </summary>
+    public static LeaderboardClient UseServiceHost(Device device, IBackendTransport transport, BackendSession session)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        var client = new LeaderboardClient(transport, device.MainThread, session, new LeaderboardScreen());
+        current.Set(device, client);
+        return client;
     }
 }
