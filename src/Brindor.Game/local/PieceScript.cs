@@ -20,14 +20,23 @@ public abstract class PieceScript : Component
 
     public static void SetBlockOf(int pawnIndex, string blockName) => records.Value[pawnIndex] = blockName;
 
-    protected override void Start() => SetBlockOf(PawnIndex, NoBlock);
+    // A pawn passes each square of its home column once per match; the springy ease can swing it back over a
+    // square it just entered, and that swing must not chime again.
+    private readonly HashSet<string> chimed = new();
+
+    protected override void Start()
+    {
+        SetBlockOf(PawnIndex, NoBlock);
+        chimed.Clear();
+    }
 
     protected override void OnTriggerEnter2D(Trigger2D other)
     {
         var block = other.GameObject;
         if (block.Tag != BlocksTag) return;
         SetBlockOf(PawnIndex, block.Name);
-        if (block.Name.Contains("Safe House", StringComparison.Ordinal)) SoundManagerScript.safeHouseAudioSource?.Play();
+        if (block.Name.Contains("Safe House", StringComparison.Ordinal) && chimed.Add(block.Name))
+            SoundManagerScript.safeHouseAudioSource?.Play();
     }
 
     /// <summary>Adds the piece component of the given pawn index to its pawn object.</summary>

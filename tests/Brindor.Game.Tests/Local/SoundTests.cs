@@ -21,6 +21,31 @@ public sealed class SoundTests
         Assert.Equal(1, table.Played("player"));
     }
 
+    [Theory]
+    // steps before the walk, the roll, chimes on the way
+    [InlineData(LudoBoardLayout.TrackWalk - 2, 1, 0)]
+    [InlineData(LudoBoardLayout.TrackWalk - 2, 3, 1)]
+    [InlineData(LudoBoardLayout.TrackWalk - 2, 4, 2)]
+    [InlineData(LudoBoardLayout.TrackWalk - 2, 5, 3)]
+    [InlineData(10, 5, 0)]
+    [InlineData(LudoBoardLayout.TrackWalk + 1, 5, 4)]
+    public void Frame_by_frame_the_springy_walk_records_the_square_it_ends_on_and_chimes_once_a_square(int from, int roll, int chimes)
+    {
+        // As in the window: 30 frames a second and no jumps, so the ease swings the pawn back and forth.
+        var table = LocalTable.Open(2);
+        table.Host.JumpWhenIdle = false;
+        table.Host.FixedStep = 1.0 / 30;
+        table.Place(0, from);
+        table.Host.RunFrames(2);
+        int before = table.Played("safe house");
+        table.Roll(roll);
+        table.Host.RunUntil(() => !table.Device.IsAnimating, 20);
+        Assert.Equal(from + roll, table.Steps(0));
+        Assert.Equal(table.Game.redMovementBlocks[from + roll - 1].Position, table.Game.redPlayerI.Position);
+        Assert.Equal(table.BlockAt(LocalColour.Red, from + roll), table.BlockOf(0));
+        Assert.Equal(chimes, table.Played("safe house") - before);
+    }
+
     [Fact]
     public void The_sound_manager_publishes_six_sources_of_its_own_scene()
     {
