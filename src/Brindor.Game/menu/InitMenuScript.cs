@@ -26,6 +26,8 @@ public sealed partial class InitMenuScript : Component
         session.initMenuScript = this;
         session.dialog = dialog;
         session.matchPlayerObject = matchPlayerObject;
+        // The matchmaking screen starts hidden; room answers can arrive before its own start registers it.
+        if (matchPlayerObject?.GetComponent<SetMyData>()?.controlAvatars is { } screen) session.controlAvatars = screen;
         session.backButtonMatchPlayers = backButtonMatchPlayers;
         session.MatchPlayersCanvas = MatchPlayersCanvas;
         session.myAvatarGameObject = playerAvatar?.GameObject;

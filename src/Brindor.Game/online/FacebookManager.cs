@@ -154,11 +154,12 @@ public sealed class FacebookManager : Component
                 social.API("/me?fields=picture.width(200).height(200)", ProfilePictureAnswer);
                 LoggedIn = true;
                 break;
-            case PlayFabManager.GuestKind:
-                playFabManager?.Login();
+            // The player may have pressed a sign-in button while the social network was starting.
+            case PlayFabManager.GuestKind when playFabManager is { signInStarted: false }:
+                playFabManager.Login();
                 break;
-            case PlayFabManager.EmailKind:
-                playFabManager?.LoginWithEmailAccount();
+            case PlayFabManager.EmailKind when playFabManager is { signInStarted: false }:
+                playFabManager.LoginWithEmailAccount();
                 break;
         }
     }

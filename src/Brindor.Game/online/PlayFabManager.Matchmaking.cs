@@ -265,14 +265,17 @@ public sealed partial class PlayFabManager
             Device.Log.Log("ERROR");
             return;
         }
-        // The slot may have been freed (the player left) or taken by someone else meanwhile.
-        if (session.opponentsIDs[slot] != id) return;
-        session.opponentsNames[slot] = name?.Value ?? "Guest857643";
-        string avatarIndex = data.TryGetValue(MyPlayerData.AvatarIndexKey, out var a) ? a.Value : "0";
-        int index = 0;
-        if (avatarIndex != "fb") int.TryParse(avatarIndex, NumberStyles.None, CultureInfo.InvariantCulture, out index);
-        Device.Log.Log("GET OPPONENT DATA: " + index.ToString(CultureInfo.InvariantCulture));
-        session.opponentsAvatars[slot] = avatarSprites.Count == 0 ? null : avatarSprites[Math.Clamp(index, 0, avatarSprites.Count - 1)];
+        // The player may have left before the record came; the screen still counts the arrival, which evens
+        // out the departure it has already counted.
+        if (session.opponentsIDs[slot] == id)
+        {
+            session.opponentsNames[slot] = name?.Value ?? "Guest857643";
+            string avatarIndex = data.TryGetValue(MyPlayerData.AvatarIndexKey, out var a) ? a.Value : "0";
+            int index = 0;
+            if (avatarIndex != "fb") int.TryParse(avatarIndex, NumberStyles.None, CultureInfo.InvariantCulture, out index);
+            Device.Log.Log("GET OPPONENT DATA: " + index.ToString(CultureInfo.InvariantCulture));
+            session.opponentsAvatars[slot] = avatarSprites.Count == 0 ? null : avatarSprites[Math.Clamp(index, 0, avatarSprites.Count - 1)];
+        }
         Screen?.PlayerJoined(slot, id);
     }
 

@@ -40,6 +40,9 @@ public sealed partial class PlayFabManager
 
     private bool _waitingForMenu;
 
+    /// <summary>A backend sign-in has been asked for in this scene; a late start-up callback must not ask again.</summary>
+    public bool signInStarted { get; private set; }
+
     private OnlineServices? Services => OnlineServices.Current;
     private static Platform.Backend.IBackendService BackendService => GameManager.Instance.RequireBackend();
 
@@ -74,6 +77,7 @@ public sealed partial class PlayFabManager
 
     public void Login()
     {
+        signInStarted = true;
         var store = Device.Store;
         string customId = store.GetString(UniqueIdentifierKey, "");
         if (customId.Length == 0)
@@ -121,6 +125,7 @@ public sealed partial class PlayFabManager
             ShowText(registerInvalidInput, "Invalid input specified");
             return;
         }
+        signInStarted = true;
         var device = Device;
         BackendService.RegisterUser(new RegisterRequest(StaticStrings.PlayFabTitleID, email, password),
             result =>
@@ -148,6 +153,7 @@ public sealed partial class PlayFabManager
 
     public void LoginWithEmailAccount()
     {
+        signInStarted = true;
         loginInvalidEmailorPassword?.SetActive(false);
         var device = Device;
         string email, password;
@@ -199,6 +205,7 @@ public sealed partial class PlayFabManager
             Device.Log.Log("No social network session to sign in with");
             return;
         }
+        signInStarted = true;
         var device = Device;
         BackendService.LoginWithSocialNetwork(new LoginWithSocialRequest(StaticStrings.PlayFabTitleID, token.Token, true),
             result =>

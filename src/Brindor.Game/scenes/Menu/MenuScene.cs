@@ -66,6 +66,7 @@ public static class MenuScene
         config.Toggles.Add(ToggleAt("ClassicToggle", panel, "Classic", new Vector2(-200, -140), group));
         config.Toggles.Add(ToggleAt("QuickToggle", panel, "Quick", new Vector2(0, -140), group));
         config.Toggles.Add(ToggleAt("MasterToggle", panel, "Master", new Vector2(200, -140), group));
+        for (int i = 0; i < config.Toggles.Count; i++) config.Toggles[i].SetIsOnWithoutNotify(i == 0);
         Label("StakeCaption", panel, "Stake", new Vector2(0, -60), new Vector2(300, 40), 24);
         config.MinusButton = ButtonAt("MinusButton", panel, "-", new Vector2(-150, 0), new Vector2(70, 70), config.DecreaseBid);
         config.bidText = Label("BidText", panel, "", new Vector2(0, 0), new Vector2(200, 60), 34, bold: true, color: Accent);

@@ -85,12 +85,13 @@ public sealed class OnlineWorld : IDisposable
             .Data.ToDictionary(e => e.Key, e => e.Value.Value);
 
     /// <summary>
-    /// Steps the given devices together (all of them when none are named) until the condition holds. While a
+    /// Steps every device together until the condition holds (the devices named are the ones it is about). While a
     /// backend request is out the clocks stand still and the test waits in real time.
     /// </summary>
     public void RunUntil(Func<bool> condition, double virtualSeconds = 60, string? what = null, params OnlineDevice[] devices)
     {
-        var hosts = (devices.Length > 0 ? devices : _devices.ToArray()).Select(d => d.Host).ToList();
+        // Every device runs: an answer one of them waits for may sit in another's queue.
+        var hosts = _devices.Select(d => d.Host).ToList();
         double elapsed = 0;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
@@ -113,7 +114,7 @@ public sealed class OnlineWorld : IDisposable
     /// <summary>Lets the given devices run for a while of device time, waiting out backend requests.</summary>
     public void RunFor(double seconds, params OnlineDevice[] devices)
     {
-        var hosts = (devices.Length > 0 ? devices : _devices.ToArray()).Select(d => d.Host).ToList();
+        var hosts = _devices.Select(d => d.Host).ToList();
         double elapsed = 0;
         while (elapsed < seconds - 1e-9)
         {
@@ -225,6 +226,21 @@ public sealed class OnlineDevice : IDisposable
         // The menu's components start in the frame after the load.
         Host.Step();
     }
+
+    /// <summary>Device time in seconds.</summary>
+    public double Now => Device.Time.UnscaledTime;
+
+    /// <summary>Opens the configuration screen with one of the menu's play buttons, picks mode and stake, and presses play.</summary>
+    public void Play(string tableButton, string modeToggle = "ClassicToggle", int stakeSteps = 0)
+    {
+        Host.Click(tableButton);
+        Host.Step();
+        Host.Click(modeToggle);
+        for (int i = 0; i < stakeSteps; i++) Host.Click("PlusButton");
+        Host.Click("PlayButton");
+    }
+
+    public bool InRoom => Rooms.CurrentRoom is not null;
 
     public string AccountId => Run(() => GameManager.Instance.playfabManager?.PlayFabId ?? "");
 
