@@ -35,8 +35,8 @@ public static class MatchSimulator
             Console.Error.WriteLine("simulate: --seats is 2 or 4 and --matches at least 1");
             return 2;
         }
-        // A short warm-up, so the figures measure play rather than the first compilation.
-        Simulate(seats, 3, seed + 100000);
+        // A warm-up of its own seeds, so the figures measure play rather than the runtime's first compilations.
+        Simulate(seats, 60, seed + 100000);
         var result = Simulate(seats, matches, seed);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"simulate frames={result.Frames} allocated_mb={result.AllocatedBytes / 1048576.0:F1} per_match_frames={result.Frames / (double)matches:F0}"));

@@ -68,6 +68,8 @@ public sealed partial class GameGUIController : Component
     private readonly Action<string> _onPlayerLeft;
     private PlayerAvatarController?[] _cards = Array.Empty<PlayerAvatarController?>();
     private UpdatePlayerTimer?[] _clocks = Array.Empty<UpdatePlayerTimer?>();
+    private GameDiceController?[] _dice = Array.Empty<GameDiceController?>();
+    private LudoPawnController[][] _pawns = Array.Empty<LudoPawnController[]>();
     private static readonly WaitForSeconds ReadyPoll = new(0.1f);
 
     public GameGUIController()
@@ -85,6 +87,13 @@ public sealed partial class GameGUIController : Component
     public PlayerAvatarController? CardOf(int seat) => seat >= 0 && seat < _cards.Length ? _cards[seat] : null;
 
     public UpdatePlayerTimer? ClockOf(int seat) => seat >= 0 && seat < _clocks.Length ? _clocks[seat] : null;
+
+    public GameDiceController? DiceOf(int seat) => seat >= 0 && seat < _dice.Length ? _dice[seat] : null;
+
+    /// <summary>A seat's pawns in pawn-index order.</summary>
+    public IReadOnlyList<LudoPawnController> PawnsOf(int seat) => seat >= 0 && seat < _pawns.Length ? _pawns[seat] : Array.Empty<LudoPawnController>();
+
+    public GameDiceController? CurrentDice => DiceOf(currentPlayerIndex);
 
     protected override void Awake()
     {
@@ -227,6 +236,8 @@ public sealed partial class GameGUIController : Component
         seatCorners = new int[n];
         _cards = new PlayerAvatarController?[n];
         _clocks = new UpdatePlayerTimer?[n];
+        _dice = new GameDiceController?[n];
+        _pawns = new LudoPawnController[n][];
         for (int k = 0; k < n; k++)
         {
             int seatIndex = (myIndex + k) % n;
@@ -241,11 +252,18 @@ public sealed partial class GameGUIController : Component
             seat.dice = PlayersDices[corner];
             seat.homeLockObjects = HomeLockObjects.ElementAtOrDefault(corner);
             var pawns = PlayersPawns[corner].objectsArray;
+            var controllers = new List<LudoPawnController>(4);
             for (int p = 0; p < 4 && p < pawns.Length; p++)
             {
                 seat.pawns[p] = pawns[p];
-                if (pawns[p].GetComponent<LudoPawnController>() is { } pawn) pawn.setPlayerIndex(seatIndex);
+                if (pawns[p].GetComponent<LudoPawnController>() is { } pawn)
+                {
+                    pawn.setPlayerIndex(seatIndex);
+                    controllers.Add(pawn);
+                }
             }
+            _pawns[seatIndex] = controllers.ToArray();
+            _dice[seatIndex] = seat.dice.GetComponent<GameDiceController>();
             seat.AvatarObject = Players[corner];
             var card = Players[corner].GetComponent<PlayerAvatarController>();
             _cards[seatIndex] = card;
@@ -279,8 +297,8 @@ public sealed partial class GameGUIController : Component
     {
         var current = CurrentSeat;
         if (current == null) return;
-        foreach (var seat in playerObjects) seat.dice?.GetComponent<GameDiceController>()?.EnableDiceShadow();
-        current.dice?.GetComponent<GameDiceController>()?.DisableDiceShadow();
+        for (int i = 0; i < _dice.Length; i++) _dice[i]?.EnableDiceShadow();
+        CurrentDice?.DisableDiceShadow();
         var session = GameManager.Instance;
         session.currentPlayer = current;
         if (current.id == myId) SetMyTurn();
@@ -476,9 +494,8 @@ public sealed partial class GameGUIController : Component
         var seat = playerObjects[i];
         seat.dice?.SetActive(false);
         if (hadFinished) return;
-        foreach (var obj in seat.pawns)
+        foreach (var pawn in PawnsOf(i))
         {
-            if (obj?.GetComponent<LudoPawnController>() is not { } pawn) continue;
             pawn.CurrentSquare?.RemovePawn(pawn);
             if (pawn.isOnBoard || pawn.currentPosition >= 0) pawn.GoToInitPosition(false);
         }

@@ -115,7 +115,7 @@ public sealed class LudoGameController : Component, IMiniGame
         {
             SixStepsCount = 0;
             // A computer seat's roll counter counts within its own turn.
-            if (Gui.CurrentSeat?.dice?.GetComponent<GameDiceController>() is { } botDice) botDice.botk = 0;
+            if (Gui.CurrentDice is { } botDice) botDice.botk = 0;
         }
         Invoke(nameof(RollDiceWithDelay), session.botDelays[(botCounter + 1) % n]);
         botCounter++;
@@ -127,7 +127,7 @@ public sealed class LudoGameController : Component, IMiniGame
         int n = session.botDelays.Count;
         if (n == 0 || session.botDiceValues.Count == 0) return;
         int v = session.botDiceValues[(botCounter + 1) % n % session.botDiceValues.Count];
-        Gui.CurrentSeat?.dice?.GetComponent<GameDiceController>()?.RollDiceBot(v);
+        Gui.CurrentDice?.RollDiceBot(v);
     }
 
     /// <summary>
@@ -178,8 +178,8 @@ public sealed class LudoGameController : Component, IMiniGame
         }
 
         if (!nothing)
-            foreach (var obj in current.pawns)
-                if (obj?.GetComponent<LudoPawnController>() is { } pawn && pawn.CheckIfCanMove(steps)) botPawns.Add(pawn);
+            foreach (var pawn in gui.PawnsOf(gui.currentPlayerIndex))
+                if (pawn.CheckIfCanMove(steps)) botPawns.Add(pawn);
 
         if (botPawns.Count == 2 && botPawns[1].pawnInJoint is { } partner)
         {
@@ -251,10 +251,21 @@ public sealed class LudoGameController : Component, IMiniGame
         if (delay)
         {
             var delays = GameManager.Instance.botDelays;
-            if (delays.Count > 0) yield return new WaitForSeconds(delays[(botCounter + 1) % delays.Count]);
+            if (delays.Count > 0) yield return DelayWait(delays, (botCounter + 1) % delays.Count);
             botCounter++;
         }
         pawn.MakeMovePC();
+    }
+
+    private WaitForSeconds?[] _delayWaits = Array.Empty<WaitForSeconds?>();
+
+    // One wait object per shared delay, made once: a computer seat's think time costs no allocation.
+    private WaitForSeconds DelayWait(List<float> delays, int i)
+    {
+        if (_delayWaits.Length != delays.Count) _delayWaits = new WaitForSeconds?[delays.Count];
+        var wait = _delayWaits[i];
+        if (wait == null || wait.Seconds != delays[i]) _delayWaits[i] = wait = new WaitForSeconds(delays[i]);
+        return wait;
     }
 
     /// <summary>The computer seats' move choice: first matching rule wins.</summary>
@@ -411,7 +422,7 @@ public sealed class LudoGameController : Component, IMiniGame
                 if (v is < 1 or > 6 || !gui.IsSeatFrom(s, sender)) return;
                 gui.PauseTimers();
                 steps = v;
-                gui.playerObjects[s].dice?.GetComponent<GameDiceController>()?.RollDiceStart(v);
+                gui.DiceOf(s)?.RollDiceStart(v);
                 break;
             }
             case MatchEvents.PawnMove:
@@ -419,7 +430,8 @@ public sealed class LudoGameController : Component, IMiniGame
                 if (!MatchEvents.TryInts(payload, 3, f)) return;
                 int p = f[0], s = f[1], d = f[2];
                 if (p is < 0 or > 3 || d is < 1 or > 6 || !gui.IsSeatFrom(s, sender)) return;
-                if (gui.playerObjects[s].pawns[p]?.GetComponent<LudoPawnController>() is not { } pawn) return;
+                if (p >= gui.PawnsOf(s).Count) return;
+                var pawn = gui.PawnsOf(s)[p];
                 steps = d;
                 Log.Log("pawnmoveevent");
                 pawn.playerpawn = true;

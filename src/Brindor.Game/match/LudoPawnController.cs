@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Brindor.Engine;
 using Brindor.Game.Session;
@@ -44,7 +43,6 @@ public sealed class LudoPawnController : Component
     private LudoGameController? _ludo;
     private GameGUIController? _gui;
     private Button? _button;
-    private WaitForSeconds? _stepWait;
     private Action<Vector2>? _updatePosition;
     private Action? _moveFinished;
 
@@ -164,7 +162,7 @@ public sealed class LudoPawnController : Component
     {
         GameObject.SetAsLastSibling();
         currentPosition = 0;
-        StartCoroutine(Walk(initPosition, 0, 0, MoveToStartPositionSpeed, withSound: true));
+        Walk(initPosition, 0, 1, MoveToStartPositionSpeed, withSound: true);
     }
 
     public void MoveBySteps(int steps)
@@ -178,7 +176,7 @@ public sealed class LudoPawnController : Component
         GameObject.SetAsLastSibling();
         int from = currentPosition;
         currentPosition += steps;
-        StartCoroutine(Walk(path[from].AnchoredPosition, from + 1, steps, singlePathSpeed, withSound: true));
+        Walk(path[from].AnchoredPosition, from + 1, steps, singlePathSpeed, withSound: true);
     }
 
     /// <summary>Sent back to base (captured, or the seat left the table).</summary>
@@ -190,44 +188,56 @@ public sealed class LudoPawnController : Component
         currentPosition = -1;
         pawnTop?.SetActive(true);
         pawnTopMultiple?.SetActive(false);
-        GameObject.LocalScale = initScale * 1.2f;
-        Device.Tweens.Value(GameObject.AnchoredPosition, initPosition, MoveToStartPositionSpeed, Ease.Linear, _updatePosition!, GameObject)
-            .OnCompleted(_moveFinished!);
+        _walkFrom = GameObject.AnchoredPosition;
+        Walk(_walkFrom, -1, 1, MoveToStartPositionSpeed, withSound: false);
     }
+
+    // The walk in progress: where it began, its first route entry (-1: back to base), steps, step sound.
+    private Vector2 _walkFrom;
+    private int _walkFirst;
+    private int _walkSteps;
+    private bool _walkSound;
+    private int _walkSounded;
+    private Action<float>? _walkUpdate;
 
     /// <summary>
-    /// The steps of one move. Step d starts 0.13 s x d after the first and lasts one step time, so the
-    /// walk is square by square at 120 % size; the last step's end calls MoveFinished.
+    /// One move, square by square: step d runs from the previous square to the next one during
+    /// [d, d + 1] step times, linearly, with its step sound at its start; the pawn is drawn at 120 % until
+    /// it settles, and the end of the last step calls MoveFinished. One tween carries all steps.
     /// </summary>
-    private IEnumerator Walk(Vector2 start, int firstEntry, int steps, float stepSeconds, bool withSound)
+    private void Walk(Vector2 start, int firstEntry, int steps, float stepSeconds, bool withSound)
     {
         GameObject.LocalScale = initScale * 1.2f;
-        if (steps == 0)
-        {
-            // Leaving base: one step from the base spot to the start square.
-            Step(start, path[0].AnchoredPosition, stepSeconds, withSound, last: true);
-            yield break;
-        }
-        _stepWait ??= new WaitForSeconds(singlePathSpeed);
-        Vector2 from = start;
-        for (int d = 0; d < steps; d++)
-        {
-            Vector2 to = path[firstEntry + d].AnchoredPosition;
-            Step(from, to, stepSeconds, withSound, last: d == steps - 1);
-            from = to;
-            if (d < steps - 1) yield return _stepWait;
-        }
+        _walkFrom = start;
+        _walkFirst = firstEntry;
+        _walkSteps = steps;
+        _walkSound = withSound;
+        _walkSounded = 0;
+        _walkUpdate ??= WalkAt;
+        WalkAt(0);
+        Device.Tweens.Value(0f, steps, stepSeconds * steps, Ease.Linear, _walkUpdate, GameObject).OnCompleted(_moveFinished!);
     }
 
-    private void Step(Vector2 from, Vector2 to, float seconds, bool withSound, bool last)
+    private Vector2 WalkPoint(int k)
     {
-        if (withSound && sound.Length > 0)
+        if (k == 0) return _walkFrom;
+        if (_walkFirst < 0) return initPosition;
+        return path[_walkFirst + k - 1].AnchoredPosition;
+    }
+
+    private void WalkAt(float progress)
+    {
+        int d = Math.Min((int)progress, _walkSteps - 1);
+        while (_walkSound && _walkSounded <= d)
         {
-            sound[currentAudioSource % sound.Length].Play();
-            currentAudioSource++;
+            if (sound.Length > 0)
+            {
+                sound[currentAudioSource % sound.Length].Play();
+                currentAudioSource++;
+            }
+            _walkSounded++;
         }
-        var tween = Device.Tweens.Value(from, to, seconds, Ease.Linear, _updatePosition!, GameObject);
-        if (last) tween.OnCompleted(_moveFinished!);
+        UpdatePosition(Vector2.Lerp(WalkPoint(d), WalkPoint(d + 1), progress - d));
     }
 
     public void setPlayerIndex(int index) => playerIndex = index;
@@ -394,7 +404,7 @@ public sealed class LudoPawnController : Component
         }
         if (ludo.nextShotPossible)
         {
-            current?.dice?.GetComponent<GameDiceController>()?.EnableShot();
+            gui.CurrentDice?.EnableShot();
             gui.restartTimer();
             return;
         }

@@ -369,6 +369,18 @@ public static class GameScene
             gui.TIPObject = tipPanel;
             foreach (var clock in clocks) clock.GetComponent<UpdatePlayerTimer>()!.timers = autoPlay;
 
+            // Corners without a seat are left out from the start (the table hides them too), so their
+            // pieces never wake only to be put away again.
+            int seats = 1 + GameManager.Instance.opponentsIDs.Count(id => !string.IsNullOrEmpty(id));
+            int[] unused = seats == 2 ? [1, 3] : seats == 3 ? [3] : [];
+            foreach (int c in unused)
+            {
+                cards[c].SetActive(false);
+                dice[c].SetActive(false);
+                lockObjects[c].SetActive(false);
+                foreach (var p in pawnGroups[c].objectsArray) p.SetActive(false);
+            }
+
             ludo.dice = dice;
             ludo.dcl = diceComponents[0];
             ludo.Pawns1 = pawnGroups[0].objectsArray;
