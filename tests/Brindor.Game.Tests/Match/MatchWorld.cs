@@ -95,7 +95,8 @@ public sealed class MatchWorld
     {
         Random.Enqueue(value);
         Host.Click("Dice0");
-        Host.RunUntil(() => !Host.Find("DiceAnim0").ActiveSelf || !Host.Device.Scenes.Find("DiceAnim0")!.ActiveSelf, 5, what: "the roll animation");
+        var anim = Device.Scenes.FindIncludingInactive("DiceAnim0")!;
+        Host.RunUntil(() => !anim.ActiveSelf, 5, what: "the roll animation");
     }
 
     /// <summary>Lets every pawn walk settle (no tween runs).</summary>
@@ -121,4 +122,14 @@ public sealed class MatchWorld
     }
 
     public Vector2 PositionOf(LudoPawnController pawn) => pawn.GameObject.AnchoredPosition;
+
+    /// <summary>The entry of a pawn's route that is the given square object.</summary>
+    public static int EntryOf(LudoPawnController pawn, SceneObject square) => Array.IndexOf(pawn.path, square);
+
+    /// <summary>Runs until no pawn is moving and the dice is at rest.</summary>
+    public void Quiet(double seconds = 10) =>
+        Host.RunUntil(() => !Device.Tweens.AnyActive && !Device.Scenes.FindIncludingInactive("DiceAnim0")!.ActiveSelf, seconds, what: "a quiet board");
+
+    /// <summary>The seat index whose turn it is.</summary>
+    public int Current => Table.currentPlayerIndex;
 }
