@@ -1,6 +1,3 @@
-using System.Net.Http.Headers;
-using System.Net.Http.Json;
-using Brindor.Protocol.Http;
 using Brindor.Protocol.Realtime;
 using Brindor.Services.Tests.Support;
 using Microsoft.AspNetCore.SignalR;
@@ -26,14 +23,9 @@ public sealed class RateLimitTests : IClassFixture<HostFixture>
         {
             async Task<HubConnection> Connect()
             {
-                using var http = new HttpClient { BaseAddress = limited.BaseAddress };
-                var login = await http.PostAsync(ApiRoutes.LoginWithCustomId, JsonContent.Create(
-                    new LoginWithCustomIdRequest(HostFixture.TitleId, Guid.NewGuid().ToString(), true), options: ProtocolJson.Options));
-                var session = await login.Content.ReadFromJsonAsync<LoginResult>(ProtocolJson.Options);
-                var tokenAnswer = await SendWithTicket(http, ApiRoutes.IssueToken, new IssueTokenRequest(HostFixture.RoomsAppId), session!.SessionTicket);
-                var token = (await tokenAnswer.Content.ReadFromJsonAsync<IssueTokenResult>(ProtocolJson.Options))!.Token;
+                var guest = await HostGuest.SignInAsync(limited);
                 var hub = new HubConnectionBuilder()
-                    .WithUrl(new Uri(limited.BaseAddress, RealtimePaths.Rooms), o => o.AccessTokenProvider = () => Task.FromResult<string?>(token))
+                    .WithUrl(new Uri(limited.BaseAddress, RealtimePaths.Rooms), o => o.AccessTokenProvider = () => Task.FromResult<string?>(guest.Token))
                     .Build();
                 await hub.StartAsync();
                 return hub;
@@ -52,15 +44,5 @@ public sealed class RateLimitTests : IClassFixture<HostFixture>
         {
             HostFixture.TryDelete(dataDirectory);
         }
-    }
-
-    private static Task<HttpResponseMessage> SendWithTicket<T>(HttpClient http, string route, T body, string ticket)
-    {
-        var message = new HttpRequestMessage(HttpMethod.Post, route)
-        {
-            Content = JsonContent.Create(body, options: ProtocolJson.Options),
-        };
-        message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
-        return http.SendAsync(message);
     }
 }
