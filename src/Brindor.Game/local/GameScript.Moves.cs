@@ -130,6 +130,13 @@ public sealed partial class GameScript
             OnComplete = onComplete,
             OnCompleteTarget = GameObject,
         });
+        // Only a walking pawn can enter a square, so only a walking pawn's area looks for squares.
+        var area = pawn.Piece.GetComponent<Trigger2D>();
+        if (area != null)
+        {
+            area.Watches = true;
+            tween.OnCompleted(() => area.Watches = false);
+        }
         pawn.Walk = tween;
         walks.Add(tween);
     }
@@ -157,6 +164,8 @@ public sealed partial class GameScript
         var path = PathOf(pawn.Colour);
         if (steps < 0 || steps > path.Count) throw new ArgumentOutOfRangeException(nameof(steps), $"A step count is 0 to {path.Count}.");
         Device.Tweens.KillFor(pawn.Piece);
+        // Let the area find the square it now stands on, as a walk there would have.
+        if (pawn.Piece.GetComponent<Trigger2D>() is { } area) area.Watches = true;
         if (pawn.Steps == path.Count && steps != path.Count) throw new InvalidOperationException($"{pawn.Name} is already in the house.");
         pawn.Steps = steps;
         if (steps == 0)

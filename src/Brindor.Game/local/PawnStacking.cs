@@ -23,14 +23,24 @@ public sealed class PawnStacking : Component
 
     protected override void Update()
     {
-        var standing = game.Pawns.Where(p => p.Look != null && p.Piece.ActiveSelf).ToList();
-        foreach (var pawn in standing)
+        var standing = new List<(LocalPawn Pawn, Vector2 At)>(16);
+        foreach (var pawn in game.Pawns)
         {
-            if (pawn.IsWalking) { Arrange(pawn, Vector2.Zero, 1f); continue; }
-            var here = standing.Where(p => !p.IsWalking && Vector2.DistanceSquared(p.Piece.Position, pawn.Piece.Position) < 4f).ToList();
-            int n = Math.Min(here.Count, Layouts.Length);
-            int slot = Math.Min(here.IndexOf(pawn), n - 1);
-            Arrange(pawn, Layouts[n - 1][slot], n == 1 ? 1f : n == 2 ? 0.8f : 0.72f);
+            if (pawn.Look == null || !pawn.Piece.ActiveSelf) continue;
+            if (pawn.IsWalking) Arrange(pawn, Vector2.Zero, 1f);
+            else standing.Add((pawn, pawn.Piece.Position));
+        }
+        foreach (var (pawn, at) in standing)
+        {
+            int n = 0, slot = 0;
+            foreach (var (other, there) in standing)
+            {
+                if (Vector2.DistanceSquared(at, there) >= 4f) continue;
+                if (other == pawn) slot = n;
+                n++;
+            }
+            n = Math.Min(n, Layouts.Length);
+            Arrange(pawn, Layouts[n - 1][Math.Min(slot, n - 1)], n == 1 ? 1f : n == 2 ? 0.8f : 0.72f);
         }
     }
 

@@ -113,15 +113,18 @@ public sealed class CaptureTests
     }
 
     [Fact]
-    public void Pawns_touching_pawns_leave_the_square_records_alone()
+    public void A_pawn_walking_over_another_leaves_the_others_square_record_alone()
     {
         var table = LocalTable.Open(2);
-        table.Place(0, 1);
+        table.Do(() => table.Game.playerTurn = "GREEN");
+        table.Place(8, 10);
+        table.Place(0, 38);
         table.Host.RunFrames(2);
-        table.Place(8, StepsOnTrack(LocalColour.Green, 0));
-        table.Host.RunFrames(2);
-        Assert.Equal(table.Game.redPlayerI.Position, table.Game.greenPlayerI.Position);
-        Assert.Equal("Star", table.BlockOf(0));
-        Assert.Equal("Star", table.BlockOf(8));
+        table.Roll(3);
+        table.Settle();
+        Assert.Equal(13, table.Steps(8));
+        Assert.Equal("Track 38", table.BlockOf(0));
+        Assert.Equal("Track 39", table.BlockOf(8));
+        Assert.Equal(38, table.Steps(0));
     }
 }

@@ -107,6 +107,7 @@ public static class LudoScene
                 // so the last square entered is always the one it stands on.
                 area.Shape = TriggerShape.Circle;
                 area.Radius = 1.5f;
+                area.Watches = false;
                 PieceScript.AttachTo(piece, index);
 
                 var border = new SceneObject($"{field}_Border", look).Place(Centre, Vector2.Zero, new Vector2(58));
