@@ -28,9 +28,9 @@ public sealed class MatchWorld
     /// <param name="humans">Other people actually in the room (a missing one counts as having left).</param>
     public MatchWorld(string[] opponents, int firstSeat = 0, int colourTurn = 0, int[]? botDice = null, float[]? botDelays = null,
         MyGameType? type = null, int stake = 100, int coins = 1000, string[]? humans = null, Action<GameManager, KeyValueStore>? prepare = null,
-        bool fallbackRandom = true)
+        int seed = 7)
     {
-        Random = new ScriptedRandom(new SeededRandom(7));
+        Random = new ScriptedRandom(new SeededRandom(seed));
         Host = HeadlessHost.Create(new SceneCatalog().Add(GameScene.Name, GameScene.Build).Add(GameGUIController.MenuSceneName, _ => { }),
             new DeviceOptions { Random = Random });
         Backend = new RecordingBackend(Device);
