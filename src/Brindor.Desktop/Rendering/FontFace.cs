@@ -3,17 +3,19 @@ using Raylib_cs;
 
 namespace Brindor.Desktop.Rendering;
 
-/// <summary>A face rasterized in memory, waiting for the window to upload its atlas.</summary>
-public sealed record PreparedFace(string Name, Font Font, MipChain Atlas);
+/// <summary>A face rasterized in memory: its glyph metrics and one coverage byte per atlas pixel.</summary>
+public sealed record PreparedFace(string Name, Font Font, byte[] Coverage, int Width, int Height);
 
 /// <summary>
-/// One loaded face: the glyph atlas on the GPU and the metrics of each glyph kept in managed arrays, so
+/// One loaded face: where its glyphs sit in the shared atlas and their metrics, kept in managed arrays so
 /// layout and drawing never cross into native code to ask about a character.
 /// </summary>
 public sealed unsafe class FontFace : IGlyphMetrics
 {
     /// <summary>Loaded large and drawn scaled down with filtering, so text stays sharp at every size.</summary>
     public const int LoadSize = 64;
+    // Wide enough that the smaller mipmap levels do not blend a glyph with its neighbours in the atlas.
+    private const int Padding = 8;
 
     private readonly int[] _direct = new int[0x180];
     private readonly Dictionary<int, int> _other = new();
@@ -22,7 +24,9 @@ public sealed unsafe class FontFace : IGlyphMetrics
     private readonly float[] _advance;
     private readonly int _fallback;
 
+    /// <summary>The glyph data Raylib allocated (released with the face); the texture is the shared atlas.</summary>
     public Font Font { get; }
+    public Texture2D Texture { get; }
     public string Name { get; }
     public float BaseSize { get; }
     /// <summary>Raylib's built-in face is a small bitmap with a pixel of space between letters.</summary>
@@ -30,9 +34,10 @@ public sealed unsafe class FontFace : IGlyphMetrics
     /// <summary>A face without a real bold cut draws twice, a little apart.</summary>
     public bool FakeBold { get; init; }
 
-    private FontFace(Font font, string name, bool builtIn)
+    private FontFace(Font font, Texture2D texture, float atlasTop, string name, bool builtIn)
     {
         Font = font;
+        Texture = texture;
         Name = name;
         IsBuiltIn = builtIn;
         BaseSize = font.BaseSize;
@@ -46,7 +51,7 @@ public sealed unsafe class FontFace : IGlyphMetrics
         {
             var rec = font.Recs[i];
             var glyph = font.Glyphs[i];
-            _source[i] = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+            _source[i] = new Rectangle(rec.X - pad, atlasTop + rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
             _offset[i] = new Vector2(glyph.OffsetX - pad, glyph.OffsetY - pad);
             _advance[i] = glyph.AdvanceX != 0 ? glyph.AdvanceX : rec.Width;
             int cp = glyph.Value;
@@ -68,9 +73,8 @@ public sealed unsafe class FontFace : IGlyphMetrics
     }
 
     /// <summary>
-    /// Rasterizes a TrueType file into a glyph atlas in memory. Pure CPU work, so it may run on any thread
-    /// while the window opens; <see cref="Upload"/> then makes the texture on the window's thread.
-    /// Returns null when the file cannot be read as a face.
+    /// Rasterizes a TrueType file into glyph coverage in memory. Pure CPU work, so it may run on any
+    /// thread while the window opens. Returns null when the file cannot be read as a face.
     /// </summary>
     public static PreparedFace? Prepare(string path, int[] codepoints)
     {
@@ -78,58 +82,43 @@ public sealed unsafe class FontFace : IGlyphMetrics
         try { data = File.ReadAllBytes(path); }
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }
-        const int padding = 4;
         GlyphInfo* glyphs;
         fixed (byte* bytes = data)
         fixed (int* cps = codepoints)
             glyphs = Raylib.LoadFontData(bytes, data.Length, LoadSize, cps, codepoints.Length, FontType.Default);
         if (glyphs == null) return null;
         Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, LoadSize, padding, 0);
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, LoadSize, Padding, 0);
         if (atlas.Data == null || recs == null)
         {
             Raylib.UnloadFontData(glyphs, codepoints.Length);
             return null;
         }
-        // The atlas is white with coverage in alpha; premultiplied it matches every other texture.
-        MipChain chain;
+        byte[] coverage;
         try
         {
-            Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
-            var pixels = new Span<byte>(atlas.Data, atlas.Width * atlas.Height * 4);
-            SpriteTextures.Premultiply(pixels);
-            chain = MipChain.Build(pixels, atlas.Width, atlas.Height);
+            Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedGrayAlpha);
+            var pixels = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
+            coverage = new byte[atlas.Width * atlas.Height];
+            for (int i = 0; i < coverage.Length; i++) coverage[i] = pixels[2 * i + 1];
         }
         finally { Raylib.UnloadImage(atlas); }
-        return new PreparedFace(Path.GetFileNameWithoutExtension(path), new Font
-        {
-            BaseSize = LoadSize,
-            GlyphCount = codepoints.Length,
-            GlyphPadding = padding,
-            Glyphs = glyphs,
-            Recs = recs,
-        }, chain);
+        var font = new Font { BaseSize = LoadSize, GlyphCount = codepoints.Length, GlyphPadding = Padding, Glyphs = glyphs, Recs = recs };
+        return new PreparedFace(Path.GetFileNameWithoutExtension(path), font, coverage, atlas.Width, atlas.Height);
     }
 
-    /// <summary>Puts a prepared atlas on the GPU; call on the window's thread after it opened.</summary>
-    public static FontFace? Upload(PreparedFace prepared)
-    {
-        var font = prepared.Font;
-        if (SpriteTextures.Upload(prepared.Atlas) is not Texture2D texture)
-        {
-            Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
-            Raylib.MemFree(font.Recs);
-            return null;
-        }
-        font.Texture = texture;
-        return new FontFace(font, prepared.Name, builtIn: false);
-    }
+    /// <summary>A face whose glyphs start at this row of the shared atlas texture.</summary>
+    public static FontFace InAtlas(PreparedFace prepared, Texture2D atlas, int top) =>
+        new(prepared.Font, atlas, top, prepared.Name, builtIn: false);
 
     /// <summary>The same face, drawn twice a little apart where a bold cut is missing.</summary>
-    public static FontFace WithFakeBold(FontFace face) => new(face.Font, face.Name, face.IsBuiltIn) { FakeBold = true };
+    public static FontFace WithFakeBold(FontFace face) => new(face.Font, face.Texture, 0, face.Name, face.IsBuiltIn) { FakeBold = true };
 
-    public static FontFace BuiltIn(bool fakeBold) =>
-        new(Raylib.GetFontDefault(), "raylib default", builtIn: true) { FakeBold = fakeBold };
+    public static FontFace BuiltIn(bool fakeBold)
+    {
+        var font = Raylib.GetFontDefault();
+        return new(font, font.Texture, 0, "raylib default", builtIn: true) { FakeBold = fakeBold };
+    }
 
     private int? Lookup(int codepoint)
     {
@@ -149,8 +138,11 @@ public sealed unsafe class FontFace : IGlyphMetrics
     public Rectangle Source(int glyph) => _source[glyph];
     public Vector2 Offset(int glyph) => _offset[glyph];
 
-    public void Unload()
+    /// <summary>Frees the glyph data Raylib allocated for this face (the atlas goes with the font set).</summary>
+    public void ReleaseGlyphData()
     {
-        if (!IsBuiltIn) Raylib.UnloadFont(Font);
+        if (IsBuiltIn) return;
+        Raylib.UnloadFontData(Font.Glyphs, Font.GlyphCount);
+        Raylib.MemFree(Font.Recs);
     }
 }

@@ -33,7 +33,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<Text, InputField> _carets = new(ReferenceEqualityComparer.Instance);
     private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
     private readonly Vector2[] _fill = new Vector2[FillGeometry.MaxPoints];
-    private readonly Texture2D _white;
+    private readonly Texture2D _shapes;
+    private readonly Vector2 _shapesUv;
     private double _now;
     private long _frames;
 
@@ -44,9 +45,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Fonts = fonts;
         Textures = textures;
-        var white = Raylib.GenImageColor(1, 1, RayColor.White);
-        _white = Raylib.LoadTextureFromImage(white);
-        Raylib.UnloadImage(white);
+        // Plain fills sample the middle of the shapes texture's white area, which the font set shares.
+        _shapes = Raylib.GetShapesTexture();
+        var area = Raylib.GetShapesTextureRectangle();
+        _shapesUv = new Vector2((area.X + area.Width / 2) / _shapes.Width, (area.Y + area.Height / 2) / _shapes.Height);
     }
 
     /// <summary>Uploads every picture the scene holds now, so its first frame does not pay for them.</summary>
@@ -155,7 +157,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (image.Type == ImageType.Filled)
         {
             int n = FillGeometry.Build(image.FillMethod, image.FillOrigin, image.FillClockwise, image.FillAmount, _fill);
-            if (n > 0) DrawFan(texture ?? _white, min, size, n, color);
+            if (n > 0) DrawFan(texture, min, size, n, color);
             return;
         }
         var dest = new Rectangle(min.X, min.Y, size.X, size.Y);
@@ -181,26 +183,29 @@ public sealed unsafe class SceneRenderer : IDisposable
         return (min + (size - fitted) / 2, fitted);
     }
 
-    private void DrawFan(Texture2D texture, Vector2 min, Vector2 size, int n, RayColor color)
+    /// <summary>The fill polygon as triangles from its first point: the picture mapped onto it, or plain colour.</summary>
+    private void DrawFan(Texture2D? picture, Vector2 min, Vector2 size, int n, RayColor color)
     {
         Rlgl.CheckRenderBatchLimit(3 * (n - 2));
         // Begin before SetTexture: a change of draw mode resets the batch's texture.
         Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(texture.Id);
+        Rlgl.SetTexture((picture ?? _shapes).Id);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        bool plain = picture == null;
         for (int i = 1; i + 1 < n; i++)
         {
-            Vertex(_fill[0], min, size);
-            Vertex(_fill[i], min, size);
-            Vertex(_fill[i + 1], min, size);
+            Vertex(_fill[0], min, size, plain);
+            Vertex(_fill[i], min, size, plain);
+            Vertex(_fill[i + 1], min, size, plain);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    private static void Vertex(Vector2 unit, Vector2 min, Vector2 size)
+    private void Vertex(Vector2 unit, Vector2 min, Vector2 size, bool plain)
     {
-        Rlgl.TexCoord2f(unit.X, unit.Y);
+        var uv = plain ? _shapesUv : unit;
+        Rlgl.TexCoord2f(uv.X, uv.Y);
         Rlgl.Vertex2f(min.X + unit.X * size.X, min.Y + unit.Y * size.Y);
     }
 
@@ -242,7 +247,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static void DrawGlyphs(FontFace face, TextLayout layout, Vector2 origin, Vector2 scale, RayColor color)
     {
         float s = layout.Size / face.BaseSize;
-        var texture = face.Font.Texture;
+        var texture = face.Texture;
         var codepoints = layout.Codepoints;
         var positions = layout.Positions;
         for (int i = 0; i < codepoints.Length; i++)
@@ -259,7 +264,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         Textures.Dispose();
-        Raylib.UnloadTexture(_white);
         Fonts.Dispose();
     }
 }

@@ -37,7 +37,7 @@ public sealed unsafe class SpriteTextures : IDisposable
         if (!_entries.TryGetValue(sprite.Id, out var entry))
         {
             entry = new Entry { Owner = new WeakReference<Sprite>(sprite) };
-            var chain = _prepared.TryRemove(sprite.Id, out var ready) ? ready : Prepare(sprite);
+            using var chain = _prepared.TryRemove(sprite.Id, out var ready) ? ready : Prepare(sprite);
             if (chain != null && Upload(chain) is Texture2D t) entry.Texture = t;
             else entry.Failed = true;
             _entries[sprite.Id] = entry;
@@ -103,7 +103,7 @@ public sealed unsafe class SpriteTextures : IDisposable
     /// <summary>Puts a mip chain on the GPU, filtered between its levels.</summary>
     public static Texture2D? Upload(MipChain chain)
     {
-        fixed (byte* data = chain.Data)
+        fixed (byte* data = &chain.Data.GetPinnableReference())
         {
             var image = new Image
             {
@@ -111,7 +111,7 @@ public sealed unsafe class SpriteTextures : IDisposable
                 Width = chain.Width,
                 Height = chain.Height,
                 Mipmaps = chain.Levels,
-                Format = PixelFormat.UncompressedR8G8B8A8,
+                Format = chain.Channels == 2 ? PixelFormat.UncompressedGrayAlpha : PixelFormat.UncompressedR8G8B8A8,
             };
             var texture = Raylib.LoadTextureFromImage(image);
             if (texture.Id == 0) return null;
@@ -153,6 +153,8 @@ public sealed unsafe class SpriteTextures : IDisposable
 
     public void Dispose()
     {
+        foreach (var chain in _prepared.Values) chain?.Dispose();
+        _prepared.Clear();
         foreach (var entry in _entries.Values)
             if (!entry.Failed) Raylib.UnloadTexture(entry.Texture);
         _entries.Clear();

@@ -61,7 +61,7 @@ public sealed class DesktopWindow : IDisposable
     /// are drawn. The scene is already built and its pictures painted (see <see cref="DesktopStartup"/>).
     /// </summary>
     public WindowRunResult Run(Device device, DesktopPlatform platform, WindowSettings settings,
-        (PreparedFace? Regular, PreparedFace? Bold) fonts, SpriteTextures textures, RaylibAudioOutput audio, Func<bool> stopRequested)
+        PreparedFonts fonts, SpriteTextures textures, RaylibAudioOutput audio, Func<bool> stopRequested)
     {
         var log = device.Log;
         int targetFps = device.Time.TargetFrameRate;
@@ -75,7 +75,7 @@ public sealed class DesktopWindow : IDisposable
         renderer.Preload(device);
         device.Scenes.SceneLoaded += _ => renderer.Preload(device);
         _trace.Mark("pictures");
-        log.Log($"Text is drawn with {fontSet.Describe()}.");
+        log.Log($"Text is drawn with {fontSet.Describe()} ({fontSet.AtlasSize.Width}x{fontSet.AtlasSize.Height} atlas).");
 
         var input = new WindowInput();
         var times = new FrameTimes();
@@ -102,7 +102,8 @@ public sealed class DesktopWindow : IDisposable
 
                 Raylib.BeginTextureMode(_canvas);
                 Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-                Raylib.ClearBackground(CanvasClear);
+                // An opaque quad costs software GL less than clearing the colour and depth buffers.
+                Raylib.DrawRectangle(0, 0, (int)canvasSize.X, (int)canvasSize.Y, CanvasClear);
                 renderer.Draw(device);
                 Raylib.EndBlendMode();
                 Raylib.EndTextureMode();
@@ -115,11 +116,11 @@ public sealed class DesktopWindow : IDisposable
 
                 watch.Restart();
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(RayColor.Black);
                 var (min, size) = box.Destination;
                 var shake = platform.Shake.Offset(Raylib.GetTime()) * box.Scale;
-                Raylib.DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, canvasSize.X, -canvasSize.Y),
-                    new Rectangle(min.X + shake.X, min.Y + shake.Y, size.X, size.Y), Vector2.Zero, 0, RayColor.White);
+                var dest = new Rectangle(min.X + shake.X, min.Y + shake.Y, size.X, size.Y);
+                Raylib.DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, canvasSize.X, -canvasSize.Y), dest, Vector2.Zero, 0, RayColor.White);
+                DrawBars(dest, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 times.Add(busy + watch.Elapsed.TotalMilliseconds);
                 Raylib.EndDrawing();
 
@@ -138,6 +139,16 @@ public sealed class DesktopWindow : IDisposable
             textures.Dispose();
         }
         return new WindowRunResult(screenshotError == null ? 0 : 1, times, firstFrameMs, screenshotError);
+    }
+
+    /// <summary>Black over whatever of the window the canvas leaves uncovered; cheaper than clearing the whole window.</summary>
+    private static void DrawBars(Rectangle canvas, int width, int height)
+    {
+        float right = canvas.X + canvas.Width, bottom = canvas.Y + canvas.Height;
+        if (canvas.Y > 0) Raylib.DrawRectangleRec(new Rectangle(0, 0, width, MathF.Ceiling(canvas.Y)), RayColor.Black);
+        if (bottom < height) Raylib.DrawRectangleRec(new Rectangle(0, MathF.Floor(bottom), width, height - MathF.Floor(bottom)), RayColor.Black);
+        if (canvas.X > 0) Raylib.DrawRectangleRec(new Rectangle(0, 0, MathF.Ceiling(canvas.X), height), RayColor.Black);
+        if (right < width) Raylib.DrawRectangleRec(new Rectangle(MathF.Floor(right), 0, width - MathF.Floor(right), height), RayColor.Black);
     }
 
     private string? Capture(string path, DeviceLog log)
