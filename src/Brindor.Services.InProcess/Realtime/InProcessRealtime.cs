@@ -26,17 +26,17 @@ public sealed class InProcessRealtime(ServiceTokens tokens, RealtimeOptions? opt
         new((ServiceTokens)services.Services.GetService(typeof(ServiceTokens))!);
 
     public RoomNetworkClient CreateRoomNetwork(MainThreadQueue mainThread) =>
-        new(new InProcessRoomsTransport(Rooms, tokens), mainThread);
+        new(new InProcessRoomsTransport(Rooms, Tokens), mainThread);
 
     /// <summary>The room client in the shape matchmaking and the match call it.</summary>
     public OnlineRoomNetwork CreateOnlineRoomNetwork(MainThreadQueue mainThread) => new(CreateRoomNetwork(mainThread));
 
     public OnlineChatNetwork CreateOnlineChat(MainThreadQueue mainThread) =>
-        new(new InProcessChatTransport(Chat, tokens), mainThread);
+        new(new InProcessChatTransport(Chat, Tokens), mainThread);
 
     public ChatServiceClient CreateChat(MainThreadQueue mainThread, IChatServiceListener listener) =>
-        new(new InProcessChatTransport(Chat, tokens), mainThread, listener);
+        new(new InProcessChatTransport(Chat, Tokens), mainThread, listener);
 
     public VoiceEngine CreateVoice(MainThreadQueue mainThread, string appId) =>
-        new(new InProcessVoiceTransport(Voice, tokens), mainThread, appId);
+        new(new InProcessVoiceTransport(Voice, Tokens), mainThread, appId);
 }
