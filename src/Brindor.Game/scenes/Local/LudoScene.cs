@@ -132,16 +132,20 @@ public static class LudoScene
         pawnLayer.AddComponent<PawnStacking>().game = game;
 
         // ---- side panels: name plates, dice anchors, marker anchors ----
+        int players = MainMenuScript.howManyPlayers is 2 or 3 ? MainMenuScript.howManyPlayers : 4;
         foreach (var colour in LocalColour.All)
         {
             var seat = SeatCentre(colour);
+            bool seated = LocalColour.InPlay(players).Contains(colour);
             var plate = new SceneObject($"{colour.Name}Plate").Place(TopLeft, seat + new Vector2(0, -122), new Vector2(170, 44));
             var plateImage = plate.AddComponent<Image>();
-            plateImage.Color = LudoPictures.ColourOf(colour);
+            // A colour nobody plays keeps a faded plate.
+            plateImage.Color = seated ? LudoPictures.ColourOf(colour) : LudoPictures.ColourOf(colour).WithAlpha((byte)60);
             plateImage.CornerRadius = 22;
             plateImage.RaycastTarget = false;
             var label = LocalWidgets.Label("Text", plate, Centre, Vector2.Zero, new Vector2(150, 38), colour.Turn, 26, Color.White, bold: true);
             label.GetComponent<Text>()!.Outline = new Color(0, 0, 0, 90);
+            if (!seated) label.GetComponent<Text>()!.Color = new Color(255, 255, 255, 90);
 
             var dicePos = new SceneObject($"{colour.Name.ToLowerInvariant()}DiceRollPos").Place(TopLeft, seat, new Vector2(10));
             var anchor = new SceneObject($"tochange{colour.MarkerAnchor}").Place(TopLeft, seat + new Vector2(0, -78), new Vector2(10));
