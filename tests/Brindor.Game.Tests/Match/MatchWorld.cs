@@ -48,6 +48,7 @@ public sealed class MatchWorld
                 [MyPlayerData.GamesPlayedKey] = "3",
                 [MyPlayerData.TwoPlayerWinsKey] = "0",
                 [MyPlayerData.FourPlayerWinsKey] = "0",
+                [MyPlayerData.PlayerName] = "Me",
             }), true);
             s.type = type ?? (opponents.Length == 1 ? MyGameType.TwoPlayer : MyGameType.FourPlayer);
             s.requiredPlayers = opponents.Length + 1;

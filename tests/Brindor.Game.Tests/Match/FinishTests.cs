@@ -1,0 +1,163 @@
+using Brindor.Game.Match;
+using Brindor.Game.Session;
+using Brindor.Protocol.Http;
+
+namespace Brindor.Game.Tests.Match;
+
+/// <summary>The end of a match: fees, prizes, places, the decision rules and the finish window.</summary>
+public sealed class FinishTests
+{
+    /// <summary>Three pawns home and the fourth four squares away; a roll of 4 brings it in.</summary>
+    private static void FinishLocal(MatchWorld world)
+    {
+        world.UntilMyRoll();
+        for (int i = 0; i < 3; i++) world.Place(world.Pawn(MatchWorld.Me, i), 56);
+        world.SeatObject(MatchWorld.Me).finishedPawns = 3;
+        world.Place(world.Pawn(MatchWorld.Me, 3), 52);
+        world.Roll(4);
+        world.Host.RunFor(3.2);
+        world.Quiet();
+        Assert.True(world.Table.iFinished);
+    }
+
+    private static Dictionary<string, string> LastWrite(MatchWorld world) => world.Backend.Updates.Last().Data;
+
+    [Theory]
+    [InlineData(1, 100, "200", false, "1100", "100")]
+    [InlineData(3, 100, "300", true, "1300", "300")]
+    public void The_first_to_finish_is_paid_and_the_banner_shows_the_prize(int opponents, int stake, string banner, bool secondPrize, string coins, string earnings)
+    {
+        var ids = Enumerable.Range(0, opponents).Select(i => "_BOT" + i).ToArray();
+        var world = new MatchWorld(ids, firstSeat: opponents, stake: stake, coins: 1000);
+        Assert.Equal(banner, world.Host.Find("PrizeFirstText").GetComponent<Brindor.Engine.Text>()!.Value);
+        Assert.Equal(secondPrize, world.Device.Scenes.FindIncludingInactive("PrizeSecond")!.ActiveSelf);
+        FinishLocal(world);
+        var write = LastWrite(world);
+        Assert.Equal(coins, write[MyPlayerData.CoinsKey]);
+        Assert.Equal(earnings, write[MyPlayerData.TotalEarningsKey]);
+        string wins = opponents == 1 ? MyPlayerData.TwoPlayerWinsKey : MyPlayerData.FourPlayerWinsKey;
+        Assert.Equal("1", write[wins]);
+        Assert.Equal(["me"], world.Table.playersFinished.Take(1).Select(p => p.id));
+        Assert.Contains(world.Room.Sent, e => e.Code == MatchEvents.Finished && (string?)e.Payload == "me");
+    }
+
+    [Fact]
+    public void In_four_seats_the_second_place_is_paid_too_and_later_places_nothing()
+    {
+        var world = new MatchWorld(["amy", "bob", "cat"], firstSeat: 3, stake: 100, coins: 1000);
+        world.Host.RunUntil(() => world.Table.AllPlayersReady, 5);
+        world.Run(() => world.Room.Deliver(MatchEvents.Finished, "amy", "amy"));
+        FinishLocal(world);
+        var write = LastWrite(world);
+        Assert.Equal("1300", write[MyPlayerData.CoinsKey]);
+        Assert.Equal("300", write[MyPlayerData.TotalEarningsKey]);
+        Assert.False(write.ContainsKey(MyPlayerData.FourPlayerWinsKey));
+        // Two still play: the turn passes on and the tip button is offered.
+        Assert.True(world.Host.Find("TipButton").ActiveSelf);
+        Assert.False(world.Table.FinishWindowActive);
+        Assert.Contains((MatchEvents.TurnPassed, (object?)3), world.Room.Sent);
+        // amy has finished, so the turn skips her.
+        Assert.Equal(world.SeatOf("bob"), world.Current);
+    }
+
+    [Fact]
+    public void When_the_other_player_leaves_the_remaining_one_takes_first_place_and_the_prize()
+    {
+        var world = new MatchWorld(["amy"], stake: 100, coins: 1000);
+        world.Host.RunUntil(() => world.Table.AllPlayersReady, 5);
+        world.Run(() => world.Room.Leave("amy"));
+        Assert.True(world.Table.FinishWindowActive);
+        Assert.Equal(["me"], world.Table.playersFinished.Select(p => p.id));
+        Assert.Equal("1100", LastWrite(world)[MyPlayerData.CoinsKey]);
+        Assert.True(world.Host.Find("FinishWindow").ActiveSelf);
+    }
+
+    public enum Kind { Random, Private, TournamentFirstDay, TournamentDaySeven }
+
+    [Theory]
+    [InlineData(Kind.Random, null, null, 100)]
+    [InlineData(Kind.Private, "900", "4", 100)]
+    [InlineData(Kind.TournamentFirstDay, "995", "4", 100)]
+    [InlineData(Kind.TournamentDaySeven, null, null, 40)]
+    public void Entry_fees_are_taken_at_the_start_for_private_rooms_and_a_tournament_s_first_match(Kind kind, string? coins, string? played, int firstPrize)
+    {
+        var world = new MatchWorld(["_BOT0"], stake: 100, coins: 1000, prepare: (_, store) =>
+        {
+            MatchKind.isprivate = kind == Kind.Private;
+            MatchKind.istournament = kind is Kind.TournamentFirstDay or Kind.TournamentDaySeven;
+            store.SetInt("tour", kind == Kind.TournamentDaySeven ? 7 : 0);
+        });
+        var writes = world.Backend.Updates.ToList();
+        if (coins == null) Assert.Empty(writes);
+        else
+        {
+            Assert.Equal(coins, writes.Single().Data[MyPlayerData.CoinsKey]);
+            Assert.Equal(played, writes.Single().Data[MyPlayerData.GamesPlayedKey]);
+            Assert.Equal(UserDataPermission.Public, writes.Single().Permission);
+        }
+        Assert.Equal(firstPrize, world.Table.firstPlacePrize);
+    }
+
+    [Fact]
+    public void A_private_room_s_finish_window_shows_no_first_prize()
+    {
+        var world = new MatchWorld(["amy"], stake: 100, prepare: (_, _) => MatchKind.isprivate = true, type: MyGameType.Private);
+        world.Host.RunUntil(() => world.Table.AllPlayersReady, 5);
+        world.Run(() => world.Room.Leave("amy"));
+        Assert.Equal(0, world.Table.firstPlacePrize);
+        Assert.False(world.Device.Scenes.FindIncludingInactive("PrizeText0")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void When_the_last_person_finishes_the_computer_seats_still_playing_take_the_next_places_in_seat_order()
+    {
+        var world = new MatchWorld(["amy", "_BOT0"], firstSeat: 2, stake: 100);
+        world.Host.RunUntil(() => world.Table.AllPlayersReady, 5);
+        world.Run(() => world.Room.Deliver(MatchEvents.Finished, "amy", "amy"));
+        world.Run(() => world.Room.Leave("amy"));
+        FinishLocal(world);
+        // Only a computer seat would still play: the match is decided now and it takes the last place.
+        Assert.True(world.Table.FinishWindowActive);
+        Assert.Equal(["amy", "me", "_BOT0"], world.Table.playersFinished.Select(p => p.id));
+        Assert.True(world.Table.CardOf(world.SeatOf("_BOT0"))!.finished);
+    }
+
+    [Fact]
+    public void The_finish_window_lists_places_and_gives_no_place_marker_to_seats_still_playing()
+    {
+        var world = new MatchWorld(["amy", "bob", "cat"], firstSeat: 3, stake: 100);
+        world.Host.RunUntil(() => world.Table.AllPlayersReady, 5);
+        FinishLocal(world);
+        world.Run(() => world.Table.LeaveGame(false));
+        Assert.True(world.Table.FinishWindowActive);
+        Assert.True(world.Host.Find("Row0").ActiveSelf);
+        Assert.Equal("Me", world.Host.Find("RowName0").GetComponent<Brindor.Engine.Text>()!.Value);
+        Assert.True(world.Host.Find("RowHighlight0").ActiveSelf);
+        Assert.All(new[] { 1, 2, 3 }, i => Assert.False(world.Device.Scenes.FindIncludingInactive("RowPlace" + i)!.ActiveSelf));
+        Assert.False(world.Device.Scenes.FindIncludingInactive("PrizeBadge1")!.ActiveSelf);
+        // Leaving from the window goes to the menu and leaves the room.
+        world.Host.Click("FinishLeave");
+        world.Host.Step();
+        Assert.False(world.Room.InRoom);
+        Assert.Equal(GameGUIController.MenuSceneName, world.Device.Scenes.ActiveSceneName);
+    }
+
+    [Theory]
+    [InlineData(6, 1, 0, true)]
+    [InlineData(2, 0, 3, false)]
+    public void A_tournament_first_place_advances_the_run_and_the_seventh_in_a_row_wins_it(int streak, int tournamentsWon, int expectedStreak, bool wonLine)
+    {
+        var world = new MatchWorld(["_BOT0"], firstSeat: 1, prepare: (_, store) =>
+        {
+            MatchKind.istournament = true;
+            store.SetInt("tour", 1);
+            store.SetInt("mytour", streak);
+        });
+        FinishLocal(world);
+        Assert.True(world.Table.FinishWindowActive);
+        Assert.Equal(tournamentsWon, world.Device.Store.GetInt("tournamentwon"));
+        Assert.Equal(expectedStreak, world.Device.Store.GetInt("mytour"));
+        Assert.Equal(wonLine, world.Device.Scenes.FindIncludingInactive("TournamentWon")!.ActiveSelf);
+        Assert.True(world.Host.Find("TournamentPanel").ActiveSelf);
+    }
+}
