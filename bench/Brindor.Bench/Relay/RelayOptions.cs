@@ -9,12 +9,13 @@ internal sealed record RelayOptions
     /// <summary>Pause between one client's events; 0 sends as fast as the relay takes them.</summary>
     public int IntervalMs { get; init; } = 50;
     public int Seconds { get; init; } = 20;
-    public int WarmupSeconds { get; init; } = 2;
+    /// <summary>Sending before the measured window, so start-up and tiered compilation stay out of the figures.</summary>
+    public int WarmupSeconds { get; init; } = 5;
     public int PayloadBytes { get; init; } = 30;
     /// <summary>How many of the rooms send events; the rest only hold their connections open.</summary>
     public int ActiveRooms { get; init; } = int.MaxValue;
     /// <summary>At saturation, how many of its own events a client may have on the way before it waits.</summary>
-    public int Window { get; init; } = 32;
+    public int Window { get; init; } = 64;
     /// <summary>When set, only opens this many idle connections and reports the memory they take.</summary>
     public int IdleConnections { get; init; }
     public string? ServerDll { get; init; }
