@@ -75,6 +75,15 @@ public sealed class DesktopWindow : IDisposable
         renderer.Preload(device);
         device.Scenes.SceneLoaded += _ => renderer.Preload(device);
         _trace.Mark("pictures");
+        // One unseen pass over the scene before the first frame: the GL driver compiles its pipeline and
+        // the draw code is jitted here, at start-up, instead of stalling the first frames.
+        Raylib.BeginTextureMode(_canvas);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        renderer.Draw(device);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        Rlgl.DrawRenderBatchActive();
+        _trace.Mark("warm");
         log.Log($"Text is drawn with {fontSet.Describe()} ({fontSet.AtlasSize.Width}x{fontSet.AtlasSize.Height} atlas).");
 
         var input = new WindowInput();
