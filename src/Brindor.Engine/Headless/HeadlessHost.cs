@@ -90,7 +90,8 @@ public sealed class HeadlessHost
             if (watch.Elapsed.TotalSeconds > realSeconds)
                 throw new TimeoutException($"{what ?? "Condition"} did not hold within {realSeconds} s of real time.");
             double step = Math.Min(NextStepLength(), Math.Max(end - Device.Time.UnscaledTime, 1e-6));
-            if (step == IdleStep) Thread.Yield();
+            // Idle: only an outside event (a socket, a task) can change things, so give it real time.
+            if (step == IdleStep) Thread.Sleep(1);
             Device.Frame(step);
         }
     }

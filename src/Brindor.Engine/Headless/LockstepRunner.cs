@@ -44,7 +44,7 @@ public sealed class LockstepRunner
             if (watch.Elapsed.TotalSeconds > realSeconds)
                 throw new TimeoutException($"{what ?? "Condition"} did not hold within {realSeconds} s of real time.");
             double step = _hosts.Min(h => h.NextStepLength());
-            if (_hosts.All(h => step == h.IdleStep)) Thread.Yield();
+            if (_hosts.All(h => step == h.IdleStep)) Thread.Sleep(1);
             foreach (var h in _hosts) h.Step(step);
             elapsed += step;
         }
