@@ -40,9 +40,10 @@ public sealed partial class GameScript : Component
 
     private readonly LocalPawn[] pawns = Enumerable.Range(0, 16).Select(i => new LocalPawn(i)).ToArray();
 
-    // Each roll's highlight runs for the value that roll gave, and only within the chain it belongs to:
-    // a highlight left over from a chain that already ended must not judge the next colour's turn.
-    private readonly Queue<(int Chain, int Value)> pendingHighlights = new();
+    // Each roll's highlight runs for the value that roll gave, and only while that value is still waiting in
+    // its chain: a highlight left over from a chain that ended, or for a value already used, must not judge
+    // the turn (least of all the next colour's, which has not rolled yet).
+    private readonly Queue<(int Chain, string Turn, int Value)> pendingHighlights = new();
     private int chain;
     private bool matchOverShown;
 
@@ -124,21 +125,21 @@ public sealed partial class GameScript : Component
                 if (values[slot] != 0) ShowValueButton(slot, values[slot]);
             turncase = true;
         }
-        pendingHighlights.Enqueue((chain, r));
+        pendingHighlights.Enqueue((chain, playerTurn, r));
         StartCoroutine("PlayersNotInitialized");
     }
 
     /// <summary>Waits, then highlights the pawns that can use the roll it was started for.</summary>
     public IEnumerator PlayersNotInitialized()
     {
-        var (forChain, value) = pendingHighlights.Count > 0 ? pendingHighlights.Dequeue() : (chain, selectDiceNumAnimation);
-        return HighlightAfterWait(forChain, value);
+        var (forChain, turn, value) = pendingHighlights.Count > 0 ? pendingHighlights.Dequeue() : (chain, playerTurn, selectDiceNumAnimation);
+        return HighlightAfterWait(forChain, turn, value);
     }
 
-    private IEnumerator HighlightAfterWait(int forChain, int value)
+    private IEnumerator HighlightAfterWait(int forChain, string turn, int value)
     {
         yield return new WaitForSeconds(HighlightDelay);
-        if (forChain != chain) yield break;
+        if (forChain != chain || turn != playerTurn || !values.Contains(value)) yield break;
         HighlightStep(value);
     }
 
@@ -162,6 +163,7 @@ public sealed partial class GameScript : Component
 
     private void PassTurn(LocalColour colour)
     {
+        chain++;
         EmptySlots();
         countroll = 0;
         foreach (var i in colour.PawnIndices) pawns[i].Button.Interactable = false;

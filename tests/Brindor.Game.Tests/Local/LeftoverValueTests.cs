@@ -49,4 +49,28 @@ public sealed class LeftoverValueTests
         Assert.True(table.Host.CanClick("DiceRollButton"));
         Assert.Empty(table.RingedPawns(LocalColour.Green));
     }
+
+    [Fact]
+    public void A_highlight_still_due_when_the_turn_has_passed_does_not_touch_the_next_colour()
+    {
+        var table = LocalTable.Open(2);
+        table.Place(0, LocalTable.L - 7);
+        table.Place(8, 10);
+        table.Place(9, 20);
+        table.Tap_Dice(6);
+        table.Host.RunFor(0.5);
+        table.Tap_Dice(2);
+        table.Host.RunFor(0.35);
+        // The six's highlight is up, the two's is still due. The six takes red I to one short of home,
+        // so nothing can use the two and the turn passes while red I is on its way.
+        table.Move(0, 0);
+        Assert.Equal("GREEN", table.Turn);
+        table.Host.RunFor(0.6);
+        Assert.Empty(table.RingedPawns(LocalColour.Green));
+        table.Settle();
+        Assert.Equal("GREEN", table.Turn);
+        Assert.True(table.Host.CanClick("DiceRollButton"));
+        Assert.Empty(table.RingedPawns(LocalColour.Green));
+        Assert.Equal(LocalTable.L - 1, table.Steps(0));
+    }
 }
