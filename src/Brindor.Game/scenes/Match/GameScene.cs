@@ -30,11 +30,14 @@ public static class GameScene
         private static readonly Vector2 Centre = new(0.5f);
         private static readonly Vector2 TopLeft = Vector2.Zero;
 
+        private SceneObject? _canvas;
+
         private SceneObject Obj(string name, SceneObject? parent, Vector2 position, Vector2 size)
         {
             var o = new SceneObject(device, name, parent);
-            // Children sit relative to their parent's centre; roots relative to the canvas' top-left.
-            o.Place(parent == null ? TopLeft : Centre, position, size);
+            // Roots and the canvas' own children are placed in canvas units from the top-left; deeper
+            // objects relative to their parent's centre.
+            o.Place(parent == null || parent == _canvas ? TopLeft : Centre, position, size);
             return o;
         }
 
@@ -69,9 +72,9 @@ public static class GameScene
 
         public void Build()
         {
-            var root = Obj("GameCanvas", null, Vector2.Zero, device.CanvasSize);
-            root.Place(TopLeft, device.CanvasSize / 2, device.CanvasSize);
-            Img(Obj("TableBackground", root, Vector2.Zero, device.CanvasSize), MatchPictures.Table);
+            var root = Obj("GameCanvas", null, device.CanvasSize / 2, device.CanvasSize);
+            _canvas = root;
+            Img(Obj("TableBackground", root, device.CanvasSize / 2, device.CanvasSize), MatchPictures.Table);
 
             var sounds = Obj("Sounds", root, Vector2.Zero, Vector2.One);
             var stepSounds = new[] { Sound(sounds, MatchSounds.StepA, 0.6f), Sound(sounds, MatchSounds.StepB, 0.6f) };
