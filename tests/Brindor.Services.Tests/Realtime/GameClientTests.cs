@@ -165,6 +165,10 @@ public sealed class GameClientTests(HostFixture host) : IClassFixture<HostFixtur
         Assert.Contains("SetRoomFlags refused: Only the master client may open, close, show or hide the room.", b.Seen);
         Assert.Contains(b.Seen, s => s.StartsWith("RaiseEvent refused: Event code 200 is reserved"));
         Assert.DoesNotContain(a.Seen, s => s.StartsWith("event"));
+        Assert.True(b.Rooms.CurrentRoom.IsOpen);
+
+        a.Rooms.CurrentRoom!.IsOpen = false;
+        await Until(() => !a.Rooms.CurrentRoom.IsOpen && !b.Rooms.CurrentRoom.IsOpen, a, b);
     }
 
     [Fact]

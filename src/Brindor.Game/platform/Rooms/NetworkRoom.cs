@@ -34,25 +34,17 @@ public sealed class NetworkRoom
     public IReadOnlyDictionary<int, NetworkPlayer> Players => _players;
     public IReadOnlyDictionary<string, RoomValue> CustomProperties => _properties;
 
-    /// <summary>Setting it asks the service (master client only); the local view follows at once.</summary>
+    /// <summary>Setting it asks the service (master client only); the local view follows once the service agrees.</summary>
     public bool IsOpen
     {
         get => _isOpen;
-        set
-        {
-            _isOpen = value;
-            _client.SendFlags(value, null);
-        }
+        set => _client.SendFlags(value, null);
     }
 
     public bool IsVisible
     {
         get => _isVisible;
-        set
-        {
-            _isVisible = value;
-            _client.SendFlags(null, value);
-        }
+        set => _client.SendFlags(null, value);
     }
 
     public void SetCustomProperties(IDictionary<string, RoomValue> properties)
@@ -64,6 +56,8 @@ public sealed class NetworkRoom
     public NetworkPlayer? GetPlayer(int actorNumber) => _players.GetValueOrDefault(actorNumber);
 
     internal void ApplyFlags(bool isOpen, bool isVisible) => (_isOpen, _isVisible) = (isOpen, isVisible);
+
+    internal void ApplyFlags(bool? isOpen, bool? isVisible) => ApplyFlags(isOpen ?? _isOpen, isVisible ?? _isVisible);
 
     internal void ApplyProperties(IEnumerable<KeyValuePair<string, RoomValue>> changed)
     {

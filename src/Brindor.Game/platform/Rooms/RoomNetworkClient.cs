@@ -158,7 +158,12 @@ public sealed class RoomNetworkClient : IRoomNetwork
 
     internal void SendFlags(bool? isOpen, bool? isVisible)
     {
-        if (InRoom) Request(nameof(IRoomsHub.SetRoomFlags), _transport.SetRoomFlags(isOpen, isVisible), () => { });
+        if (!InRoom) return;
+        var room = CurrentRoom;
+        Request(nameof(IRoomsHub.SetRoomFlags), _transport.SetRoomFlags(isOpen, isVisible), () =>
+        {
+            if (CurrentRoom == room) room!.ApplyFlags(isOpen, isVisible);
+        });
     }
 
     internal void SendProperties(Dictionary<string, RoomValue> properties)
