@@ -47,11 +47,9 @@ public sealed class NetworkRoom
         set => _client.SendFlags(null, value);
     }
 
-    public void SetCustomProperties(IDictionary<string, RoomValue> properties)
-    {
-        ApplyProperties(properties);
+    /// <summary>Asks the service to change them; the local view follows once the service agrees.</summary>
+    public void SetCustomProperties(IDictionary<string, RoomValue> properties) =>
         _client.SendProperties(new Dictionary<string, RoomValue>(properties));
-    }
 
     public NetworkPlayer? GetPlayer(int actorNumber) => _players.GetValueOrDefault(actorNumber);
 

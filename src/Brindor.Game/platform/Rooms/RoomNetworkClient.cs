@@ -168,7 +168,12 @@ public sealed class RoomNetworkClient : IRoomNetwork
 
     internal void SendProperties(Dictionary<string, RoomValue> properties)
     {
-        if (InRoom) Request(nameof(IRoomsHub.SetCustomProperties), _transport.SetCustomProperties(properties), () => { });
+        if (!InRoom) return;
+        var room = CurrentRoom;
+        Request(nameof(IRoomsHub.SetCustomProperties), _transport.SetCustomProperties(properties), () =>
+        {
+            if (CurrentRoom == room) room!.ApplyProperties(properties);
+        });
     }
 
     private bool Join(Func<Task<RoomJoinResult>> send, bool created, Action<string> failed)
