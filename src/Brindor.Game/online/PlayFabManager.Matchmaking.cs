@@ -96,8 +96,9 @@ public sealed partial class PlayFabManager
         Device.Log.Log("Disconnected: " + cause);
         isInMaster = false;
         isInLobby = false;
-        // Losing the room network means signing in again from the login scene.
-        if (!GameObject.IsDestroyed) switchUser();
+        // Losing the room network means signing in again from the login scene; the notice of a connection
+        // an earlier manager closed is not this one's to act on.
+        if (!GameObject.IsDestroyed && _roomsConnectRequested) switchUser();
     }
 
     private bool Ready => isInLobby && isInMaster;

@@ -39,6 +39,7 @@ public sealed partial class PlayFabManager
     public SceneObject? menuCanvas, splashCanvas, playerName, playerAvatar;
 
     private bool _waitingForMenu;
+    private bool _roomsConnectRequested;
 
     /// <summary>A backend sign-in has been asked for in this scene; a late start-up callback must not ask again.</summary>
     public bool signInStarted { get; private set; }
@@ -278,6 +279,7 @@ public sealed partial class PlayFabManager
             {
                 var rooms = OnlineServices.Require().Rooms;
                 string id = PlayFabId ?? "";
+                _roomsConnectRequested = true;
                 rooms.Connect(GameVersion, id, result.Token);
                 rooms.NickName = id;
                 authToken = result.Token;
@@ -320,7 +322,7 @@ public sealed partial class PlayFabManager
         destroy();
         (session.facebookManager as FacebookManager)?.destroy();
         session.connectionLost?.destroy();
-        rooms?.Disconnect();
+        if (rooms is { IsConnected: true }) rooms.Disconnect();
         chat?.Disconnect();
         session.chatClient = null;
         session.avatarMy = null;
