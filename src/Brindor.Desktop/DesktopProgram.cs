@@ -98,6 +98,10 @@ public static class DesktopProgram
             Frames = options.Frames,
             Screenshot = options.Screenshot,
         }, fonts.GetAwaiter().GetResult(), ready.Textures, audio, () => stop.Requested);
+        // The window goes first: stopping the embedded host may take a moment, and a window that no longer
+        // answers should not stay on screen meanwhile.
+        audio.Dispose();
+        window.Dispose();
         if (options.Frames != null)
         {
             using var self = Process.GetCurrentProcess();

@@ -99,8 +99,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         return sound.FrameCount == 0 ? null : sound;
     }
 
+    private bool _disposed;
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         foreach (var voice in _voices.Values)
         {
             Raylib.StopSound(voice.Voice);
