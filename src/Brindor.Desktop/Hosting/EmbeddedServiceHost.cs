@@ -15,8 +15,13 @@ public sealed class EmbeddedServiceHost : IAsyncDisposable
     public const string DataFolderName = "host";
 
     private readonly Task<ServiceHost?> _host;
+    private readonly DeviceLog _log;
 
-    private EmbeddedServiceHost(Task<ServiceHost?> host) => _host = host;
+    private EmbeddedServiceHost(Task<ServiceHost?> host, DeviceLog log)
+    {
+        _host = host;
+        _log = log;
+    }
 
     /// <summary>
     /// A free loopback port, taken and given back at once, so the game can be told its service address
@@ -61,7 +66,7 @@ public sealed class EmbeddedServiceHost : IAsyncDisposable
                 return null;
             }
         });
-        return new EmbeddedServiceHost(task);
+        return new EmbeddedServiceHost(task, log);
     }
 
     private static ServiceHostOptions Options(string urls, string folder, IConfiguration configuration) => new()
@@ -77,7 +82,8 @@ public sealed class EmbeddedServiceHost : IAsyncDisposable
         if (host == null) return;
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
         try { await host.StopAsync(timeout.Token); }
-        catch (OperationCanceledException) { }
+        catch (OperationCanceledException) { _log.Warning("The embedded service host did not stop within 5 s."); }
         await host.DisposeAsync();
+        _log.Log("Embedded service host stopped.");
     }
 }
