@@ -12,6 +12,6 @@ return args.Length == 0 ? Usage() : args[0] switch
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Brindor.Bench <verb> [options]; verbs: relay");
+    Console.Error.WriteLine("usage: Brindor.Bench <verb> [options]; verbs: relay, simulate, frame");
     return 2;
 }
