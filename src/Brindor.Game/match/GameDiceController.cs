@@ -58,6 +58,18 @@ public sealed class GameDiceController : Component
     private GameGUIController Gui => _gui ??= Controller.gUIController ?? throw new InvalidOperationException("The turn logic has no table.");
     private Button? GemButton => _gemButton ??= gembutton?.GetComponent<Button>();
 
+    /// <summary>Between the start of a roll's presentation and its result.</summary>
+    public bool IsRolling { get; private set; }
+
+    // Face and animation are shown and hidden by their pictures: they swap on every roll, and their
+    // objects stay awake so the animation can run.
+    private static void Show(SceneObject? obj, bool shown)
+    {
+        if (obj == null) return;
+        if (!obj.ActiveSelf) obj.SetActive(true);
+        if (obj.GetComponent<Image>() is { } picture) picture.Enabled = shown;
+    }
+
     /// <summary>The local player's tap on the dice.</summary>
     public void RollDice()
     {
@@ -110,8 +122,9 @@ public sealed class GameDiceController : Component
         }
         rollSound?.Play();
         this.steps = steps;
-        diceValueObject?.SetActive(false);
-        diceAnim?.SetActive(true);
+        IsRolling = true;
+        Show(diceValueObject, false);
+        Show(diceAnim, true);
         if (_animator == null && diceAnim != null) _animator = diceAnim.GetComponent<Animator>();
         if (_animator != null) _animator.Play(RollAnimation);
         else SetDiceValue();
@@ -126,9 +139,10 @@ public sealed class GameDiceController : Component
         {
             if (_face == null) _face = diceValueObject.GetComponent<Image>();
             if (_face != null && steps >= 1 && steps <= diceValueSprites.Length) _face.Sprite = diceValueSprites[steps - 1];
-            diceValueObject.SetActive(true);
+            Show(diceValueObject, true);
         }
-        diceAnim?.SetActive(false);
+        Show(diceAnim, false);
+        IsRolling = false;
         gui.restartTimer();
 
         if (gui.CurrentSeat is { isBot: true })

@@ -91,7 +91,7 @@ public sealed partial class GameGUIController : Component
     public GameDiceController? DiceOf(int seat) => seat >= 0 && seat < _dice.Length ? _dice[seat] : null;
 
     /// <summary>A seat's pawns in pawn-index order.</summary>
-    public IReadOnlyList<LudoPawnController> PawnsOf(int seat) => seat >= 0 && seat < _pawns.Length ? _pawns[seat] : Array.Empty<LudoPawnController>();
+    public LudoPawnController[] PawnsOf(int seat) => seat >= 0 && seat < _pawns.Length ? _pawns[seat] : Array.Empty<LudoPawnController>();
 
     public GameDiceController? CurrentDice => DiceOf(currentPlayerIndex);
 

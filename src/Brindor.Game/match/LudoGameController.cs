@@ -42,10 +42,10 @@ public sealed class LudoGameController : Component, IMiniGame
     public LudoGameController() => _onEvent = OnEvent;
 
     /// <summary>Every pawn of the board.</summary>
-    public IReadOnlyList<LudoPawnController> AllPawns => _allPawns;
+    public LudoPawnController[] AllPawns => _allPawns;
 
     /// <summary>The local player's pawns (tag "playerpawns"), in scene order.</summary>
-    public IReadOnlyList<LudoPawnController> LocalPawns => _localPawns;
+    public LudoPawnController[] LocalPawns => _localPawns;
 
     protected override void Awake()
     {
@@ -430,7 +430,7 @@ public sealed class LudoGameController : Component, IMiniGame
                 if (!MatchEvents.TryInts(payload, 3, f)) return;
                 int p = f[0], s = f[1], d = f[2];
                 if (p is < 0 or > 3 || d is < 1 or > 6 || !gui.IsSeatFrom(s, sender)) return;
-                if (p >= gui.PawnsOf(s).Count) return;
+                if (p >= gui.PawnsOf(s).Length) return;
                 var pawn = gui.PawnsOf(s)[p];
                 steps = d;
                 Log.Log("pawnmoveevent");

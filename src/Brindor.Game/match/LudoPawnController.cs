@@ -53,6 +53,9 @@ public sealed class LudoPawnController : Component
     public LudoPathObjectController SquareAt(int position) => _squares[position];
     internal GameDiceController? DiceController => _dice;
 
+    /// <summary>The turn logic, when the scene already knows it (otherwise the pawn looks for "GameSpecific").</summary>
+    public void UseTurnLogic(LudoGameController turnLogic) => _ludo = turnLogic;
+
     protected override void Awake()
     {
         _button = GetComponent<Button>();
@@ -64,7 +67,7 @@ public sealed class LudoPawnController : Component
     protected override void Start()
     {
         _dice = dice?.GetComponent<GameDiceController>();
-        _ludo = Device.Scenes.Find("GameSpecific")?.GetComponent<LudoGameController>();
+        _ludo ??= Device.Scenes.Find("GameSpecific")?.GetComponent<LudoGameController>();
         _gui = _ludo?.gUIController;
         initScale = GameObject.LocalScale;
         initPosition = GameObject.AnchoredPosition;

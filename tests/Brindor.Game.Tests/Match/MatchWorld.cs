@@ -79,7 +79,7 @@ public sealed class MatchWorld
 
     public GameGUIController Table => Host.Get<GameGUIController>("GameGUI");
     public LudoGameController Ludo => Host.Get<LudoGameController>("GameSpecific");
-    public GameDiceController MyDice => Host.Get<GameDiceController>("Dice0");
+    public GameDiceController MyDice => Device.Scenes.FindIncludingInactive("Dice0")!.GetComponent<GameDiceController>()!;
     public GameManager Session => Run(() => GameManager.Instance);
 
     public int SeatOf(string id) => Table.GetPlayerPosition(id);
@@ -96,8 +96,7 @@ public sealed class MatchWorld
     {
         Random.Enqueue(value);
         Host.Click("Dice0");
-        var anim = Device.Scenes.FindIncludingInactive("DiceAnim0")!;
-        Host.RunUntil(() => !anim.ActiveSelf, 5, what: "the roll animation");
+        Host.RunUntil(() => !MyDice.IsRolling, 5, what: "the roll animation");
     }
 
     /// <summary>Lets every pawn walk settle (no tween runs).</summary>
@@ -129,7 +128,7 @@ public sealed class MatchWorld
 
     /// <summary>Runs until no pawn is moving and the dice is at rest.</summary>
     public void Quiet(double seconds = 10) =>
-        Host.RunUntil(() => !Device.Tweens.AnyActive && !Device.Scenes.FindIncludingInactive("DiceAnim0")!.ActiveSelf, seconds, what: "a quiet board");
+        Host.RunUntil(() => !Device.Tweens.AnyActive && !MyDice.IsRolling, seconds, what: "a quiet board");
 
     /// <summary>The seat index whose turn it is.</summary>
     public int Current => Table.currentPlayerIndex;

@@ -97,8 +97,8 @@ public sealed class TurnLogicTests
             int lastShown = -1;
             world.Host.RunUntil(() =>
             {
-                if (world.Device.Scenes.FindIncludingInactive("DiceAnim2")!.ActiveSelf && botDice.steps != lastShown) seen.Add(lastShown = botDice.steps);
-                else if (!world.Device.Scenes.FindIncludingInactive("DiceAnim2")!.ActiveSelf) lastShown = -1;
+                if (botDice.IsRolling && botDice.steps != lastShown) seen.Add(lastShown = botDice.steps);
+                else if (!botDice.IsRolling) lastShown = -1;
                 return seen.Count >= 2;
             }, 30, what: "two computer rolls");
             rolls[d] = seen;

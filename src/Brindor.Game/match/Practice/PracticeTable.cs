@@ -15,6 +15,8 @@ public static class PracticeTable
 {
     public const int SharedListLength = 100;
 
+    private static readonly Lazy<List<Sprite>> Faces = new(AvatarFaces.All);
+
     /// <summary>Opens a practice match against one or three computer seats on the device.</summary>
     public static void Open(Device device, int bots, int? stake = null)
     {
@@ -73,7 +75,10 @@ public static class PracticeTable
 
     private static IReadOnlyList<Sprite> Avatars(Device device)
     {
-        var container = device.Scenes.Find(StaticGameVariablesController.ContainerName)?.GetComponent<StaticGameVariablesController>();
-        return container is { avatars.Count: > 0 } ? container.avatars : AvatarFaces.All();
+        // The container survives scene loads, so it is one of the roots.
+        foreach (var root in device.Scenes.Roots)
+            if (root.Name == StaticGameVariablesController.ContainerName && root.GetComponent<StaticGameVariablesController>() is { avatars.Count: > 0 } container)
+                return container.avatars;
+        return Faces.Value;
     }
 }

@@ -172,6 +172,7 @@ public static class GameScene
                     pawn.sound = stepSounds;
                     pawn.killedPawnSound = captured;
                     pawn.inHomeSound = home;
+                    pawn.UseTurnLogic(ludo);
                     button.OnClick.AddListener(pawn.mypawn);
                     group.objectsArray[i] = pawnObject;
                     tops.objectsArray[i] = top;
@@ -449,7 +450,7 @@ public static class GameScene
                     anim.LocalScale = Vector2.One;
                     finisher.FinishAnim();
                 });
-            anim.SetActive(false);
+            blur.Enabled = false;
             return (o, bg, die);
         }
 
