@@ -1,5 +1,8 @@
 using Brindor.Engine;
 using Brindor.Game.Online.Network;
+using Brindor.Game.Platform.Backend;
+using Brindor.Game.Platform.Chat;
+using Brindor.Game.Platform.Rooms;
 using Brindor.Game.Platform.Share;
 using Brindor.Game.Platform.Social;
 
@@ -22,8 +25,32 @@ public sealed class OnlineServices
     public static OnlineServices Require() =>
         Current ?? throw new InvalidOperationException("No online services are set for this device (OnlineServices.Current).");
 
+    /// <summary>
+    /// Clients of one service host for a device: the backend over HTTP (placed in the device's session), the
+    /// social network over HTTP, rooms and chat over the host's hubs. Run on the device (inside its frame or
+    /// through RunOutsideFrame).
+    /// </summary>
+    public static OnlineServices ForServiceHost(Device device, Uri serviceAddress, ISocialSignInWindow signInWindow, IShareSheet? shareSheet = null)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        ArgumentNullException.ThrowIfNull(serviceAddress);
+        var transport = new HttpBackendTransport(serviceAddress);
+        Session.GameManager.Instance.backendService = new BackendClient(transport, device.MainThread);
+        var rooms = new OnlineRoomNetwork(new RoomNetworkClient(new SignalRRoomsTransport(serviceAddress), device.MainThread));
+        var chat = new OnlineChatNetwork(new SignalRChatTransport(serviceAddress), device.MainThread);
+        var services = new OnlineServices
+        {
+            Rooms = rooms,
+            Chat = chat,
+            Social = new SocialNetworkClient(transport, device.MainThread, signInWindow, device.Secrets),
+            ShareSheet = shareSheet,
+        };
+        Current = services;
+        return services;
+    }
+
     public ISocialNetwork? Social { get; init; }
-    public required IRoomNetwork Rooms { get; init; }
+    public required Network.IRoomNetwork Rooms { get; init; }
     public IChatNetwork? Chat { get; init; }
     public IShareSheet? ShareSheet { get; init; }
 }

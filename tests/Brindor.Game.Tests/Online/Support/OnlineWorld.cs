@@ -244,41 +244,10 @@ public sealed class OnlineDevice : IDisposable
 
     public bool InRoom => Rooms.CurrentRoom is not null;
 
-    /// <summary>Taps an object the way a finger would, handled in the device's next frame; false when it takes no tap now.</summary>
-    public bool Tap(string name)
-    {
-        if (!Host.CanClick(name)) return false;
-        var (min, size) = Run(() => Device.Scenes.Find(name)!.WorldRect);
-        Device.Input.PostPointer(Brindor.Engine.PointerAction.Down, min + size / 2);
-        Device.Input.PostPointer(Brindor.Engine.PointerAction.Up, min + size / 2);
-        return true;
-    }
+    private Brindor.Game.Online.Headless.HeadlessPlayer? _player;
 
-    private double _lastTap = double.NegativeInfinity;
-    private int _nextPawn;
-
-    /// <summary>
-    /// Plays this device's own turns by hand: picks a value when the chooser is open, else rolls its dice,
-    /// else taps the pawns that take a tap, one after another, until one moves.
-    /// </summary>
-    public void PlayOwnTurn()
-    {
-        if (Now - _lastTap < 0.3) return;
-        for (int v = 0; v < 3; v++)
-            if (Tap("Value" + v)) { _lastTap = Now; return; }
-        var dice = Run(() => Device.Scenes.FindObjectsOfType<Brindor.Game.Match.GameDiceController>().Where(d => d.isMyDice)
-            .Select(d => d.GameObject.Name).ToList());
-        foreach (var name in dice)
-            if (Tap(name)) { _lastTap = Now; return; }
-        for (int k = 0; k < 16; k++)
-        {
-            int n = (_nextPawn + k) % 16;
-            if (!Tap($"Pawn{n / 4}_{n % 4}")) continue;
-            _nextPawn = n + 1;
-            _lastTap = Now;
-            return;
-        }
-    }
+    /// <summary>Plays this device's own turns by hand, as the headless client does.</summary>
+    public void PlayOwnTurn() => (_player ??= new Brindor.Game.Online.Headless.HeadlessPlayer(Host)).PlayOwnTurn();
 
     public string AccountId => Run(() => GameManager.Instance.playfabManager?.PlayFabId ?? "");
 

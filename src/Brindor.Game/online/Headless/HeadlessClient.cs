@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Brindor.Engine;
+using Brindor.Game.Config;
+using Brindor.Game.Match;
+using Brindor.Game.Platform.Share;
+using Brindor.Game.Platform.Social;
+using Brindor.Game.Scenes;
+using Brindor.Game.Session;
+
+namespace Brindor.Game.Online.Headless;
+
+/// <summary>
+/// One device without a window, for tests and load: signs in as a guest with a fixed id, opens or joins the
+/// chosen table through the menu as a player would, plays its own seat to the end of the match and prints
+/// the places as its last line: <c>{"me":"ID","places":["ID",...]}</c> (ids in finishing order).
+/// </summary>
+public sealed class HeadlessClient
+{
+    private readonly HeadlessClientOptions _options;
+    private readonly TextWriter _output;
+    private readonly HeadlessHost _host;
+    private readonly HeadlessPlayer _player;
+    private readonly Stopwatch _real = new();
+    private double _startVirtual;
+
+    private HeadlessClient(HeadlessClientOptions options, TextWriter output)
+    {
+        _options = options;
+        _output = output;
+        Directory.CreateDirectory(options.DataDirectory);
+        _host = HeadlessHost.Create(GameScenes.Catalog(), new DeviceOptions
+        {
+            Name = "headless-" + options.GuestId,
+            DataFolder = options.DataDirectory,
+            Store = new KeyValueStore(Path.Combine(options.DataDirectory, "store.json")),
+            // A guest has no password to keep; nothing is written outside the data folder.
+            Secrets = new MemorySecretStore(),
+            Random = new SeededRandom(),
+        });
+        _player = new HeadlessPlayer(_host);
+    }
+
+    private Device Device => _host.Device;
+
+    /// <summary>Runs one client to the end of its match; 0 when the places were printed, 1 otherwise (the reason on error).</summary>
+    public static int Run(HeadlessClientOptions options, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        try
+        {
+            return new HeadlessClient(options, output).Play();
+        }
+        catch (Exception e) when (e is TimeoutException or InvalidOperationException or IOException)
+        {
+            error.WriteLine("headless client: " + e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>Parses the command line (after "--headless") and runs; a bad option is reported with exit code 2.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        HeadlessClientOptions options;
+        try { options = HeadlessClientOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            error.WriteLine("headless client: " + e.Message);
+            return 2;
+        }
+        return Run(options, output, error);
+    }
+
+    private int Play()
+    {
+        var o = _options;
+        Device.RunOutsideFrame(() =>
+        {
+            StaticStrings.ApplySettings(Device, StaticStrings.Settings with { ServiceAddress = o.Server.ToString() });
+            OnlineServices.ForServiceHost(Device, o.Server, new NoSocialSignIn(), new PrintedShareSheet(_output));
+            var store = Device.Store;
+            store.SetString(PlayFabManager.UniqueIdentifierKey, o.GuestId);
+            store.SetString(PlayFabManager.LoggedTypeKey, PlayFabManager.GuestKind);
+            // A rank outside the table keeps the stake list this client sets.
+            store.SetInt(Menu.GameConfigrationController.MyRankKey, -1);
+            StaticStrings.SetBidValues([o.Stake], [o.Stake.ToString(CultureInfo.InvariantCulture)]);
+        });
+        _real.Start();
+        _startVirtual = Device.Time.UnscaledTime;
+        _host.LoadScene(Scenes.Login.LoginScene.Name);
+        RunUntil(() => Device.Scenes.ActiveSceneName == Scenes.Menu.MenuScene.Name && Device.Scenes.Find("MenuCanvas") is not null, "the menu");
+        Frames(2);
+
+        string button = o.Play switch { MyGameType.TwoPlayer => "TwoPlayerButton", MyGameType.FourPlayer => "FourPlayerButton", _ => "PrivateRoomButton" };
+        _host.Click(button);
+        Frames(1);
+        _host.Click(o.Mode switch { MyGameMode.Quick => "QuickToggle", MyGameMode.Master => "MasterToggle", _ => "ClassicToggle" });
+        if (o.JoinCode is { } code)
+        {
+            _host.Click("EnterCodeButton");
+            _host.Type("RoomCodeInput", code);
+            _host.Click("JoinByCodeButton");
+        }
+        else
+        {
+            _host.Click("PlayButton");
+        }
+
+        if (o.Create)
+        {
+            RunUntil(() => OnlineServices.Require().Rooms.CurrentRoom is not null, "the private room");
+            _output.WriteLine("code " + OnlineServices.Require().Rooms.CurrentRoom!.Name);
+            _output.Flush();
+            // The host starts once somebody has joined.
+            RunUntil(() => _host.CanClick("StartPrivateButton") || InMatch, "a second player");
+            if (!InMatch) _host.Click("StartPrivateButton");
+        }
+        RunUntil(() => InMatch, "the match");
+        RunUntil(() =>
+        {
+            _player.PlayOwnTurn();
+            return Table is { FinishWindowActive: true };
+        }, "the end of the match");
+
+        var places = Device.RunOutsideFrame(() =>
+        {
+            var table = Table!;
+            var order = table.playersFinished.Select(p => p.id).ToList();
+            order.AddRange(table.playerObjects.Select(p => p.id).Where(id => !order.Contains(id)));
+            return order;
+        });
+        string me = Device.RunOutsideFrame(() => GameManager.Instance.playfabManager?.PlayFabId ?? "");
+        _output.WriteLine(JsonSerializer.Serialize(new { me, places }));
+        _output.Flush();
+        return 0;
+    }
+
+    private bool InMatch => Device.Scenes.ActiveSceneName == PlayFabManager.GameSceneName;
+
+    private GameGUIController? Table => Device.RunOutsideFrame(() => Device.Scenes.FindObjectOfType<GameGUIController>());
+
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) _host.Step(1.0 / 60);
+    }
+
+    private void RunUntil(Func<bool> condition, string what)
+    {
+        while (!Device.RunOutsideFrame(condition))
+        {
+            double virtualElapsed = Device.Time.UnscaledTime - _startVirtual;
+            if (virtualElapsed > _options.TimeLimitSeconds)
+                throw new TimeoutException($"{what} did not come within {_options.TimeLimitSeconds} s of play.");
+            // Keep device time within reach of real time: answers from the network take real time.
+            double ahead = virtualElapsed / _options.Speed - _real.Elapsed.TotalSeconds;
+            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.05)));
+            _host.Step(Math.Min(_host.NextStepLength(), 0.1));
+        }
+    }
+
+    /// <summary>The headless client never signs in through the social network.</summary>
+    private sealed class NoSocialSignIn : ISocialSignInWindow
+    {
+        public void Show(IReadOnlyList<string> permissions, Action<SocialSignInAnswer?> onAnswer) => onAnswer(null);
+    }
+
+    /// <summary>Shared texts go to the output, where a person or a script can pick the room code up.</summary>
+    private sealed class PrintedShareSheet(TextWriter output) : IShareSheet
+    {
+        public void Share(string text, string title) => output.WriteLine("shared " + text.Replace('\n', ' '));
+    }
+}

@@ -1,0 +1,84 @@
+using System.Globalization;
+using Brindor.Game.Session;
+
+namespace Brindor.Game.Online.Headless;
+
+/// <summary>
+/// What a headless client does: sign in as a guest with a fixed id on a service host, play one online match
+/// of the given kind, and print the places.
+/// <c>--server URL --data-dir DIR --guest ID --play two|four|private --mode classic|quick|master --stake N [--create | --join CODE]</c>
+/// </summary>
+public sealed record HeadlessClientOptions
+{
+    public required Uri Server { get; init; }
+    public required string DataDirectory { get; init; }
+    public required string GuestId { get; init; }
+    public MyGameType Play { get; init; } = MyGameType.TwoPlayer;
+    public MyGameMode Mode { get; init; } = MyGameMode.Classic;
+    public int Stake { get; init; } = 5;
+    /// <summary>For a private room: open one (and print its code) ...</summary>
+    public bool Create { get; init; }
+    /// <summary>... or join the one with this code.</summary>
+    public string? JoinCode { get; init; }
+    /// <summary>How much device time the whole run may take.</summary>
+    public double TimeLimitSeconds { get; init; } = 3600;
+    /// <summary>Device time runs at most this many times faster than real time, so network answers keep pace.</summary>
+    public double Speed { get; init; } = 20;
+
+    /// <summary>Reads the options after "--headless"; a bad or missing value is a clear error.</summary>
+    public static HeadlessClientOptions Parse(IReadOnlyList<string> args)
+    {
+        string? server = null, dataDir = null, guest = null, play = null, mode = null, stake = null, join = null;
+        bool create = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
+            switch (args[i])
+            {
+                case "--headless": break;
+                case "--server": server = Value(); break;
+                case "--data-dir": dataDir = Value(); break;
+                case "--guest": guest = Value(); break;
+                case "--play": play = Value(); break;
+                case "--mode": mode = Value(); break;
+                case "--stake": stake = Value(); break;
+                case "--create": create = true; break;
+                case "--join": join = Value(); break;
+                default: throw new ArgumentException($"Unknown option {args[i]}.");
+            }
+        }
+        if (server is null || !Uri.TryCreate(server, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException("--server needs an http or https address.");
+        if (string.IsNullOrWhiteSpace(dataDir)) throw new ArgumentException("--data-dir is required.");
+        if (string.IsNullOrWhiteSpace(guest) || guest.Length > 100 || guest.Any(char.IsWhiteSpace))
+            throw new ArgumentException("--guest needs an id of 1 to 100 characters without blanks.");
+        int stakeValue = 5;
+        if (stake is not null && (!int.TryParse(stake, NumberStyles.None, CultureInfo.InvariantCulture, out stakeValue) || stakeValue <= 0))
+            throw new ArgumentException("--stake needs a positive whole number.");
+        var type = (play ?? "two") switch
+        {
+            "two" => MyGameType.TwoPlayer,
+            "four" => MyGameType.FourPlayer,
+            "private" => MyGameType.Private,
+            _ => throw new ArgumentException("--play is two, four or private."),
+        };
+        var gameMode = (mode ?? "classic") switch
+        {
+            "classic" => MyGameMode.Classic,
+            "quick" => MyGameMode.Quick,
+            "master" => MyGameMode.Master,
+            _ => throw new ArgumentException("--mode is classic, quick or master."),
+        };
+        if (type == MyGameType.Private && create == (join is not null))
+            throw new ArgumentException("A private game needs exactly one of --create and --join CODE.");
+        if (type != MyGameType.Private && (create || join is not null))
+            throw new ArgumentException("--create and --join are for --play private.");
+        if (join is not null && (join.Length != RoomCode.Length || !join.All(char.IsAsciiDigit)))
+            throw new ArgumentException("--join needs an 8-digit room code.");
+        return new HeadlessClientOptions
+        {
+            Server = uri, DataDirectory = dataDir, GuestId = guest, Play = type, Mode = gameMode, Stake = stakeValue,
+            Create = create, JoinCode = join,
+        };
+    }
+}

@@ -1,0 +1,78 @@
+using System.Text.Json;
+using Brindor.Game.Online.Headless;
+using Brindor.Game.Session;
+using Brindor.Services.Hosting;
+using Microsoft.Extensions.Configuration;
+
+namespace Brindor.Game.Tests.Online;
+
+public sealed class HeadlessClientTests
+{
+    [Theory]
+    [InlineData("--server http://127.0.0.1:5080 --data-dir d --guest g1 --play two --mode quick --stake 10", MyGameType.TwoPlayer, MyGameMode.Quick, 10, false, null)]
+    [InlineData("--headless --server http://h:1 --data-dir d --guest g --play private --mode master --stake 5 --create", MyGameType.Private, MyGameMode.Master, 5, true, null)]
+    [InlineData("--server https://h --data-dir d --guest g --play private --join 01234567", MyGameType.Private, MyGameMode.Classic, 5, false, "01234567")]
+    public void Options_are_read_from_the_command_line(string line, MyGameType type, MyGameMode mode, int stake, bool create, string? join)
+    {
+        var o = HeadlessClientOptions.Parse(line.Split(' '));
+        Assert.Equal((type, mode, stake, create, join), (o.Play, o.Mode, o.Stake, o.Create, o.JoinCode));
+    }
+
+    [Theory]
+    [InlineData("--data-dir d --guest g")]
+    [InlineData("--server ftp://h --data-dir d --guest g")]
+    [InlineData("--server http://h --guest g")]
+    [InlineData("--server http://h --data-dir d")]
+    [InlineData("--server http://h --data-dir d --guest g --stake -5")]
+    [InlineData("--server http://h --data-dir d --guest g --stake ten")]
+    [InlineData("--server http://h --data-dir d --guest g --play six")]
+    [InlineData("--server http://h --data-dir d --guest g --mode fast")]
+    [InlineData("--server http://h --data-dir d --guest g --play private")]
+    [InlineData("--server http://h --data-dir d --guest g --play private --create --join 01234567")]
+    [InlineData("--server http://h --data-dir d --guest g --play private --join 0123")]
+    [InlineData("--server http://h --data-dir d --guest g --play two --create")]
+    [InlineData("--server http://h --data-dir d --guest g --colour red")]
+    [InlineData("--server http://h --data-dir d --guest")]
+    public void Bad_options_are_refused_with_a_reason_and_exit_code_2(string line)
+    {
+        var error = new StringWriter();
+        Assert.Equal(2, HeadlessClient.Run(line.Split(' '), new StringWriter(), error));
+        Assert.StartsWith("headless client: ", error.ToString());
+    }
+
+    [Fact]
+    public async Task A_guest_plays_a_two_seat_match_against_a_computer_seat_over_loopback_and_prints_the_places()
+    {
+        string data = Directory.CreateTempSubdirectory("brindor-headless-host-").FullName;
+        string client = Directory.CreateTempSubdirectory("brindor-headless-client-").FullName;
+        await using var host = await ServiceHost.StartAsync(new ServiceHostOptions
+        {
+            DataDirectory = data,
+            Configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>()).Build(),
+        });
+        try
+        {
+            var output = new StringWriter();
+            var error = new StringWriter();
+            var options = new HeadlessClientOptions
+            {
+                Server = host.BaseAddress, DataDirectory = client, GuestId = "loopback-guest-1", Play = MyGameType.TwoPlayer,
+                Stake = 5, Speed = 400, TimeLimitSeconds = 4000,
+            };
+            int code = await Task.Run(() => HeadlessClient.Run(options, output, error));
+            Assert.True(code == 0, error.ToString());
+            string last = output.ToString().TrimEnd().Split('\n')[^1];
+            using var json = JsonDocument.Parse(last);
+            string me = json.RootElement.GetProperty("me").GetString()!;
+            var places = json.RootElement.GetProperty("places").EnumerateArray().Select(e => e.GetString()).ToList();
+            Assert.Equal(2, places.Count);
+            Assert.Contains(me, places);
+            Assert.Contains("_BOT0", places);
+        }
+        finally
+        {
+            try { Directory.Delete(client, true); } catch (IOException) { }
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+}
