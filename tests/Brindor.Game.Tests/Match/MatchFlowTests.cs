@@ -11,7 +11,9 @@ public sealed class MatchFlowTests
 {
     [Theory]
     [InlineData(1, 11)]
-    [InlineData(3, 12)]
+    [InlineData(1, 12)]
+    [InlineData(3, 13)]
+    [InlineData(3, 14)]
     public void A_practice_table_in_auto_play_plays_to_the_finish_window(int bots, int seed)
     {
         var host = HeadlessHost.Create(new SceneCatalog().Add(GameScene.Name, GameScene.Build), new DeviceOptions { Random = new SeededRandom(seed) });
