@@ -252,16 +252,22 @@ public sealed class GameClientTests(HostFixture host) : IClassFixture<HostFixtur
         await Pump(() => friend.Listener.Seen.Contains($"status {rover.Id} 0") && rover.Listener.Seen.Contains("disconnected"));
     }
 
-    [Fact]
-    public async Task The_room_client_in_the_online_managers_shape_meets_and_relays_like_the_client_itself()
+    [Theory]
+    [InlineData("signalr")]
+    [InlineData("in-process")]
+    public async Task The_room_client_in_the_online_managers_shape_meets_and_relays_like_the_client_itself(string transport)
     {
-        var realtime = InProcessFor("in-process")!;
+        var realtime = InProcessFor(transport);
         var seen = new List<string>();
         async Task<(Device Device, Brindor.Game.Platform.Rooms.OnlineRoomNetwork Net)> Join(string name)
         {
             var guest = await host.SignInGuestAsync();
             var device = new Device();
-            var net = realtime.CreateOnlineRoomNetwork(device.MainThread);
+            IRoomsTransport wire = transport == "signalr"
+                ? new SignalRRoomsTransport(host.BaseAddress)
+                : new InProcessRoomsTransport(realtime!.Rooms, realtime.Tokens);
+            _transports.Add(wire);
+            var net = new Brindor.Game.Platform.Rooms.OnlineRoomNetwork(new RoomNetworkClient(wire, device.MainThread));
             net.JoinedRoom += () => seen.Add($"{name} joined");
             net.PlayerEntered += p => seen.Add($"{name} sees {p.ActorNumber} enter");
             net.EventReceived += (code, payload, sender) => seen.Add($"{name} got {code} {payload} from {sender}");
