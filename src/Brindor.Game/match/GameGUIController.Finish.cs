@@ -243,7 +243,35 @@ public sealed partial class GameGUIController
         if (TIPObject != null) TIPObject.SetActive(!TIPObject.ActiveSelf);
     }
 
-    /// <summary>The text a screenshot share would carry.</summary>
-    public string ShareScreenShot() =>
-        StaticStrings.ShareScreenShotText + " https://play.google.com/store/apps/details?id=" + StaticStrings.AndroidPackageName;
+    /// <summary>The game's page in the app store.</summary>
+    public static string StoreLink => "https://play.google.com/store/apps/details?id=" + StaticStrings.AndroidPackageName;
+
+    /// <summary>The text a screenshot share would carry; nothing is sent.</summary>
+    public string ShareScreenShot() => StaticStrings.ShareScreenShotText + " " + StoreLink;
+
+    /// <summary>Shares the store link to the social network, for a player signed in through it.</summary>
+    public void FacebookShare()
+    {
+        if (Device.Store.GetString("LoggedType") != Online.PlayFabManager.FacebookKind) return;
+        var social = Online.OnlineServices.Current?.Social;
+        if (social == null) return;
+        social.ShareLink(new Uri(StoreLink), StaticStrings.facebookShareLinkTitle, "", null, ShareCallback);
+    }
+
+    public void ShareCallback(Platform.Social.SocialShareResult result)
+    {
+        if (result.Cancelled || !string.IsNullOrEmpty(result.Error))
+        {
+            Log.Log("ShareLink Error: " + result.Error);
+        }
+        else if (!string.IsNullOrEmpty(result.PostId))
+        {
+            Log.Log(result.PostId);
+        }
+        else
+        {
+            GameManager.Instance.playfabManager?.addCoinsRequest(StaticStrings.rewardCoinsForShareViaFacebook);
+            Log.Log("ShareLink success!");
+        }
+    }
 }

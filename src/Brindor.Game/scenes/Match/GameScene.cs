@@ -344,6 +344,11 @@ public static class GameScene
             tipPanel.AddComponent<Button>().OnClick.AddListener(gui.TIPButton);
             tipPanel.SetActive(false);
 
+            var share = Obj("ShareButton", root, new Vector2(1070, 30), new Vector2(120, 44));
+            Img(share, MatchPictures.Button, Color.FromHex(0x3B6FD8), raycast: true);
+            Txt(Obj("Label", share, Vector2.Zero, new Vector2(110, 36)), "SHARE", 20, Color.White, bold: true);
+            share.AddComponent<Button>().OnClick.AddListener(gui.FacebookShare);
+
             var leave = Obj("LeaveButton", root, new Vector2(1210, 30), new Vector2(120, 44));
             Img(leave, MatchPictures.Button, Color.FromHex(0xD04848), raycast: true);
             Txt(Obj("Label", leave, Vector2.Zero, new Vector2(110, 36)), "LEAVE", 20, Color.White, bold: true);
