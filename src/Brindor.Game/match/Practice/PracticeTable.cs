@@ -23,6 +23,7 @@ public static class PracticeTable
         device.RunOutsideFrame(() =>
         {
             var channel = Fill(bots, stake);
+            (MatchRoom.Current as IDisposable)?.Dispose();
             MatchRoom.Current = channel;
             device.Scenes.LoadScene(Scenes.Match.GameScene.Name);
         });
