@@ -88,6 +88,27 @@ public sealed class TableTests
         Assert.Equal(0, world.Current);
     }
 
+    [Theory]
+    [InlineData(MatchEvents.PawnMove, "0;0;3", "bob")]
+    [InlineData(MatchEvents.PawnMove, "0;0", "amy")]
+    [InlineData(MatchEvents.PawnMove, "7;0;3", "amy")]
+    [InlineData(MatchEvents.PawnMove, "0;9;3", "amy")]
+    [InlineData(MatchEvents.PawnMove, "0;0;x", "amy")]
+    [InlineData(MatchEvents.DiceRoll, "3;0", "bob")]
+    [InlineData(MatchEvents.DiceRoll, "9;0", "amy")]
+    public void Roll_and_move_events_from_anyone_but_the_seat_s_player_or_with_bad_fields_change_nothing(byte code, string payload, string from)
+    {
+        var world = new MatchWorld(["amy", "bob", "cat"], firstSeat: 0);
+        world.Host.RunUntil(() => world.Table.AllPlayersReady, 5);
+        var hers = world.Pawn("amy", 0);
+        world.Place(hers, 6);
+        world.Run(() => world.Room.Deliver(code, payload, from));
+        world.Host.RunFor(2);
+        Assert.Equal(6, hers.currentPosition);
+        Assert.False(world.Host.Get<GameDiceController>("Dice1").IsRolling);
+        Assert.NotEqual(3, world.Host.Get<GameDiceController>("Dice1").steps);
+    }
+
     private static bool GameGUIControllerKuta(MatchWorld world) => world.Run(() => GameGUIController.kuta);
 
     [Fact]

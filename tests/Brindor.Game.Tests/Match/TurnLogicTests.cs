@@ -82,6 +82,33 @@ public sealed class TurnLogicTests
     }
 
     [Fact]
+    public void A_capture_with_a_value_still_open_waits_for_that_value_before_the_bonus_roll()
+    {
+        var world = new MatchWorld(["_BOT0"], firstSeat: 1);
+        world.UntilMyRoll();
+        var a = world.Pawn(MatchWorld.Me, 0);
+        var b = world.Pawn(MatchWorld.Me, 1);
+        var victim = world.Pawn("_BOT0", 0);
+        world.Place(a, 6);
+        world.Place(b, 20);
+        world.Place(victim, MatchWorld.EntryOf(victim, a.path[12]));
+        world.Roll(6);
+        world.Roll(2);
+        world.Host.Click(a.GameObject);
+        world.Host.Click("Value0");
+        world.Quiet();
+        Assert.Equal(-1, victim.currentPosition);
+        Assert.Equal([0, 2, 0], world.Ludo.value);
+        Assert.False(world.MyDice.button!.Interactable);
+        world.Host.Click(b.GameObject);
+        world.Quiet();
+        Assert.Equal(22, b.currentPosition);
+        Assert.Equal(world.Table.myIndex, world.Current);
+        Assert.True(world.MyDice.button!.Interactable);
+        Assert.False(world.Run(() => GameGUIController.kuta));
+    }
+
+    [Fact]
     public void A_computer_seats_second_six_is_replaced_the_same_way_on_every_device()
     {
         // Two devices of one room share the lists but draw their own random numbers differently.
