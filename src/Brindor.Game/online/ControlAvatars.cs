@@ -112,6 +112,14 @@ public sealed class ControlAvatars : Component
         }
     }
 
+    /// <summary>A picture that arrived after the seat's card was shown.</summary>
+    public void ShowOpponentPicture(int index)
+    {
+        var session = GameManager.Instance;
+        if (index < 0 || index >= session.opponentsAvatars.Count || session.opponentsAvatars[index] is not { } picture) return;
+        if (index < OppoAvatarImage.Count && OppoAvatarImage[index].GetComponent<Image>() is { } image) image.Sprite = picture;
+    }
+
     public void PlayerDisconnected(int index)
     {
         var session = GameManager.Instance;

@@ -178,6 +178,20 @@ public sealed class FacebookManager : Component
             && picture.TryGetProperty("data", out var data) && data.ValueKind == JsonValueKind.Object
             && data.TryGetProperty("url", out var url) && url.ValueKind == JsonValueKind.String)
             session.avatarMyUrl = url.GetString();
+        if (session.avatarMyUrl is { } address && OnlineServices.Current?.Pictures is { } pictures)
+        {
+            var device = Device;
+            pictures.Download(address, bytes =>
+            {
+                if (OnlineServices.PictureSprite("social_avatar", bytes) is not { } sprite)
+                {
+                    device.Log.Log("Profile picture download failed");
+                    return;
+                }
+                GameManager.Instance.avatarMy = sprite;
+                GameManager.Instance.facebookAvatar = sprite;
+            });
+        }
         if (session.LinkFbAccount) playFabManager?.LinkFacebookAccount();
         else playFabManager?.LoginWithFacebook();
     }

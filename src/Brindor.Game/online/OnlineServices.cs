@@ -44,6 +44,7 @@ public sealed class OnlineServices
             Chat = chat,
             Social = new SocialNetworkClient(transport, device.MainThread, signInWindow, device.Secrets),
             ShareSheet = shareSheet,
+            Pictures = new Platform.Pictures.HttpPictureDownload(device.MainThread),
         };
         Current = services;
         return services;
@@ -53,4 +54,13 @@ public sealed class OnlineServices
     public required Network.IRoomNetwork Rooms { get; init; }
     public IChatNetwork? Chat { get; init; }
     public IShareSheet? ShareSheet { get; init; }
+    public Platform.Pictures.IPictureDownload? Pictures { get; init; }
+
+    /// <summary>Makes a sprite of a downloaded picture (pivot at the centre); null when it is not a picture.</summary>
+    public static Sprite? PictureSprite(string name, byte[]? bytes)
+    {
+        if (bytes is null || bytes.Length == 0) return null;
+        try { return Sprite.FromEncoded(name, bytes); }
+        catch (Exception e) when (e is ArgumentException or InvalidDataException or FormatException) { return null; }
+    }
 }

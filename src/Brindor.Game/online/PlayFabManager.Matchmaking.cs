@@ -274,8 +274,24 @@ public sealed partial class PlayFabManager
             string avatarIndex = data.TryGetValue(MyPlayerData.AvatarIndexKey, out var a) ? a.Value : "0";
             int index = 0;
             if (avatarIndex != "fb") int.TryParse(avatarIndex, NumberStyles.None, CultureInfo.InvariantCulture, out index);
-            Device.Log.Log("GET OPPONENT DATA: " + index.ToString(CultureInfo.InvariantCulture));
-            session.opponentsAvatars[slot] = avatarSprites.Count == 0 ? null : avatarSprites[Math.Clamp(index, 0, avatarSprites.Count - 1)];
+            if (avatarIndex == "fb" && data.TryGetValue("PlayerAvatarUrl", out var url) && OnlineServices.Current?.Pictures is { } pictures)
+            {
+                // The card shows the container's first face until the picture arrives.
+                session.opponentsAvatars[slot] = avatarSprites.Count == 0 ? null : avatarSprites[0];
+                pictures.Download(url.Value, bytes =>
+                {
+                    if (OnlineServices.PictureSprite("opponent_" + id, bytes) is { } sprite && session.opponentsIDs[slot] == id)
+                    {
+                        session.opponentsAvatars[slot] = sprite;
+                        Screen?.ShowOpponentPicture(slot);
+                    }
+                });
+            }
+            else
+            {
+                Device.Log.Log("GET OPPONENT DATA: " + index.ToString(CultureInfo.InvariantCulture));
+                session.opponentsAvatars[slot] = avatarSprites.Count == 0 ? null : avatarSprites[Math.Clamp(index, 0, avatarSprites.Count - 1)];
+            }
         }
         Screen?.PlayerJoined(slot, id);
     }
