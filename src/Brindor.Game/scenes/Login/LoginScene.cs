@@ -1,8 +1,8 @@
 using System.Numerics;
 using Brindor.Engine;
-using Brindor.Game.Extras;
 using Brindor.Game.Menu;
 using Brindor.Game.Online;
+using Brindor.Game.Scenes.Parts;
 using static Brindor.Game.Scenes.Login.OnlineWidgets;
 
 namespace Brindor.Game.Scenes.Login;
@@ -23,7 +23,7 @@ public static class LoginScene
 
         var manager = new SceneObject("PlayFabManager").AddComponent<PlayFabManager>();
         var social = new SceneObject("FacebookManager").AddComponent<FacebookManager>();
-        BuildWatchdog();
+        ConnectionLostPart.Build();
 
         var splash = Screen("SplashCanvas", null, 10);
         Label("GameTitle", splash, "Brindor", new Vector2(0, -120), new Vector2(800, 120), 84, bold: true, color: Accent);
@@ -117,20 +117,5 @@ public static class LoginScene
         forgetDialog.SetActive(false);
         splash.SetActive(false);
         login.SetActive(false);
-    }
-
-    private static void BuildWatchdog()
-    {
-        var root = new SceneObject("ConnectionLost") { SortingOrder = 2000 };
-        root.Stretch();
-        var controller = root.AddComponent<ConnectionLostController>();
-        var canvas = Screen("NoConnectionCanvas", root, 0, Color.Black.WithAlpha(0.7f));
-        var panel = PanelAt("NoConnectionPanel", canvas, Vector2.Zero, new Vector2(620, 340));
-        Label("NoConnectionTitle", panel, "No connection", new Vector2(0, -110), new Vector2(560, 60), 38, bold: true);
-        Label("NoConnectionMessage", panel, "Brindor cannot reach its service. Check your connection and start the game again.",
-            new Vector2(0, -10), new Vector2(540, 100), 24);
-        ButtonAt("CloseAppButton", panel, "Close", new Vector2(0, 110), new Vector2(220, 64), controller.closeApp);
-        controller.canvas = canvas;
-        canvas.SetActive(false);
     }
 }
