@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brindor.Engine;
+using Brindor.Game.Menu;
 using Brindor.Game.Session;
 
 namespace Brindor.Game.Match;
@@ -54,7 +55,7 @@ public sealed class GameFinishWindowController : Component
             var seat = playersFinished[i];
             ShowRow(i, seat);
             if (seat.id != me) continue;
-            if (MatchKind.istournament)
+            if (GameConfigrationController.istournament)
             {
                 if (i != 0)
                 {
@@ -76,7 +77,7 @@ public sealed class GameFinishWindowController : Component
                 }
                 touwindow?.SetActive(true);
             }
-            if (MatchKind.ischampion)
+            if (GameConfigrationController.ischampion)
             {
                 if (i == 0) store.SetInt("championwon", store.GetInt("championwon") + 1);
                 ShowText(champtext, i == 0 ? "you Won" : "you Loose");

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brindor.Engine;
 using Brindor.Game.Config;
+using Brindor.Game.Menu;
 using Brindor.Game.Session;
 
 namespace Brindor.Game.Match;
@@ -30,9 +31,9 @@ public sealed partial class GameGUIController
     private static void TakeEntryFee(GameManager session, KeyValueStore store)
     {
         var record = session.myPlayerData;
-        if (!MatchKind.ischampion && !MatchKind.istournament && MatchKind.isprivate)
+        if (!GameConfigrationController.ischampion && !GameConfigrationController.istournament && GameConfigrationController.isprivate)
             Charge(record, session.payoutCoins);
-        else if (MatchKind.istournament && store.GetInt("tour") == 0)
+        else if (GameConfigrationController.istournament && store.GetInt("tour") == 0)
             Charge(record, 5);
     }
 
@@ -57,7 +58,7 @@ public sealed partial class GameGUIController
         };
         SetText(firstPrizeText, Decimal(finalcoin));
         SetText(secondPrizeText, Decimal(secondPlacePrize));
-        if (MatchKind.istournament)
+        if (GameConfigrationController.istournament)
         {
             session.payoutCoins = 0;
             if (store.GetInt("tour") == 7)
@@ -213,7 +214,7 @@ public sealed partial class GameGUIController
         var stillPlaying = new List<PlayerObject>();
         for (int i = 0; i < playerObjects.Count; i++)
             if (CardOf(i) is { Active: true, finished: false }) stillPlaying.Add(playerObjects[i]);
-        if (MatchKind.isprivate) firstPlacePrize = 0;
+        if (GameConfigrationController.isprivate) firstPlacePrize = 0;
         if (GameFinishWindow == null) return;
         GameFinishWindow.SetActive(true);
         GameFinishWindow.GetComponent<GameFinishWindowController>()?.showWindow(playersFinished, stillPlaying, firstPlacePrize, secondPlacePrize);
@@ -228,7 +229,7 @@ public sealed partial class GameGUIController
             return;
         }
         var store = Device.Store;
-        if (MatchKind.istournament) store.SetInt("GamesPlayed", store.GetInt("GamesPlayed", 1) + 1);
+        if (GameConfigrationController.istournament) store.SetInt("GamesPlayed", store.GetInt("GamesPlayed", 1) + 1);
         if (Device.Scenes.Catalog.IndexOf(MenuSceneName) >= 0) Device.Scenes.LoadScene(MenuSceneName);
         else Device.Platform.Quit();
         Channel.SetBackgroundTimeout(StaticStrings.photonDisconnectTimeoutLong);

@@ -1,4 +1,5 @@
 using Brindor.Game.Match;
+using Brindor.Game.Menu;
 using Brindor.Game.Session;
 using Brindor.Protocol.Http;
 
@@ -83,8 +84,8 @@ public sealed class FinishTests
     {
         var world = new MatchWorld(["_BOT0"], stake: 100, coins: 1000, prepare: (_, store) =>
         {
-            MatchKind.isprivate = kind == Kind.Private;
-            MatchKind.istournament = kind is Kind.TournamentFirstDay or Kind.TournamentDaySeven;
+            GameConfigrationController.isprivate = kind == Kind.Private;
+            GameConfigrationController.istournament = kind is Kind.TournamentFirstDay or Kind.TournamentDaySeven;
             store.SetInt("tour", kind == Kind.TournamentDaySeven ? 7 : 0);
         });
         var writes = world.Backend.Updates.ToList();
@@ -101,7 +102,7 @@ public sealed class FinishTests
     [Fact]
     public void A_private_room_s_finish_window_shows_no_first_prize()
     {
-        var world = new MatchWorld(["amy"], stake: 100, prepare: (_, _) => MatchKind.isprivate = true, type: MyGameType.Private);
+        var world = new MatchWorld(["amy"], stake: 100, prepare: (_, _) => GameConfigrationController.isprivate = true, type: MyGameType.Private);
         world.Host.RunUntil(() => world.Table.AllPlayersReady, 5);
         world.Run(() => world.Room.Leave("amy"));
         Assert.Equal(0, world.Table.firstPlacePrize);
@@ -149,7 +150,7 @@ public sealed class FinishTests
     {
         var world = new MatchWorld(["_BOT0"], firstSeat: 1, prepare: (_, store) =>
         {
-            MatchKind.istournament = true;
+            GameConfigrationController.istournament = true;
             store.SetInt("tour", 1);
             store.SetInt("mytour", streak);
         });

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brindor.Engine;
 using Brindor.Game.Match;
+using Brindor.Game.Menu;
 using Brindor.Game.Scenes.Match;
 using Brindor.Game.Session;
 using Brindor.Game.Tests.Foundation;
@@ -62,9 +63,9 @@ public sealed class MatchWorld
             s.botDiceValues = (botDice ?? Enumerable.Repeat(3, 100).ToArray()).ToList();
             s.botDelays = (botDelays ?? Enumerable.Repeat(2f, 100).ToArray()).ToList();
             s.readyPlayersCount = 1 + opponents.Count(o => !o.Contains("_BOT"));
-            MatchKind.isprivate = false;
-            MatchKind.istournament = false;
-            MatchKind.ischampion = false;
+            GameConfigrationController.isprivate = false;
+            GameConfigrationController.istournament = false;
+            GameConfigrationController.ischampion = false;
             prepare?.Invoke(s, Device.Store);
             MatchRoom.Current = Room;
         });

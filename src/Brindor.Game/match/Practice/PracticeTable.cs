@@ -45,9 +45,9 @@ public static class PracticeTable
         session.type = bots == 1 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
         session.requiredPlayers = bots + 1;
         session.payoutCoins = stake ?? StaticStrings.bidValues[0];
-        MatchKind.isprivate = false;
-        MatchKind.istournament = false;
-        MatchKind.ischampion = false;
+        GameConfigrationController.isprivate = false;
+        GameConfigrationController.istournament = false;
+        GameConfigrationController.ischampion = false;
 
         // As the room's creator draws them: the shared lists, then the first seat.
         var random = device.Random;
