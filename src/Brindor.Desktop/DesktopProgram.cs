@@ -12,6 +12,9 @@ using Brindor.Desktop.Storage;
 using Brindor.Desktop.Window;
 using Brindor.Engine;
 using Brindor.Game.Config;
+using Brindor.Game.Online;
+using Brindor.Game.Platform.Share;
+using Brindor.Game.Platform.Social;
 using Brindor.Game.Platform.Notifications;
 using Brindor.Game.Scenes;
 using Microsoft.Extensions.Configuration;
@@ -113,13 +116,14 @@ public static class DesktopProgram
     }
 
     /// <summary>Everything a run needs besides the window; made on a background thread.</summary>
-    private sealed class PreparedRun(Device device, LogFile logFile, EmbeddedServiceHost? host, IDisposable notifications) : IDisposable
+    private sealed class PreparedRun(Device device, LogFile logFile, EmbeddedServiceHost? host, LoopbackRelay? relay, IDisposable notifications) : IDisposable
     {
         public Device Device { get; } = device;
 
         public void Dispose()
         {
             notifications.Dispose();
+            relay?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             host?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             logFile.Dispose();
         }
@@ -132,11 +136,13 @@ public static class DesktopProgram
         var startLog = new DeviceLog();
         logFile.Attach(startLog);
 
-        // The game learns the service address before its first scene, even while the embedded host still starts.
-        var address = options.Server ?? EmbeddedServiceHost.ReserveAddress();
-        StaticStrings.ApplySettings(configuration, address.ToString());
+        // The game learns the service address before its first scene: a given server, or the embedded
+        // host's relay, which listens at once and holds requests until the host is up.
         Endpoint = options.Server != null ? ServiceEndpoint.Fixed(options.Server) : ServiceEndpoint.Embedded();
-        var host = options.Server == null ? EmbeddedServiceHost.Start(dataDir, address, configuration, Endpoint, startLog) : null;
+        var host = options.Server == null ? EmbeddedServiceHost.Start(dataDir, configuration, Endpoint, startLog) : null;
+        var relay = options.Server == null ? LoopbackRelay.Start(Endpoint.Address, startLog) : null;
+        var address = options.Server ?? relay!.Address;
+        StaticStrings.ApplySettings(configuration, address.ToString());
         if (options.Server != null) startLog.Log($"Using the service host at {options.Server}");
 
         var urls = new UrlOpener(startLog);
@@ -154,8 +160,14 @@ public static class DesktopProgram
         logFile.Attach(device.Log);
         device.Log.Log($"Brindor starting with data in {dataDir}");
         var notifications = new FreedesktopNotifications(dataDir, log: startLog.Log);
-        device.RunOutsideFrame(() => LocalNotifications.Service = notifications);
-        return new PreparedRun(device, logFile, host, notifications);
+        IShareSheet share = options.Headless ? new LoggedShareSheet(device.Log) : new ClipboardShareSheet(device.Log);
+        ISocialSignInWindow signIn = options.Headless ? new NoSocialSignIn() : new SocialSignInOverlay(device);
+        device.RunOutsideFrame(() =>
+        {
+            LocalNotifications.Service = notifications;
+            OnlineServices.ForServiceHost(device, address, signIn, share);
+        });
+        return new PreparedRun(device, logFile, host, relay, notifications);
     }
 
     private static int RunHeadless(DesktopOptions options, PreparedRun prepared, StopSignal stop)
@@ -186,6 +198,12 @@ public static class DesktopProgram
         if (catalog.Count == 0) return "The game has no scenes to open.";
         if (scene == null || catalog.IndexOf(scene) >= 0) return null;
         return $"There is no scene named '{scene}'. Scenes: {string.Join(", ", catalog.Names.Select(n => $"'{n}'"))}.";
+    }
+
+    /// <summary>Without a window there is no one to type a password: the social sign-in is cancelled.</summary>
+    private sealed class NoSocialSignIn : ISocialSignInWindow
+    {
+        public void Show(IReadOnlyList<string> permissions, Action<SocialSignInAnswer?> onAnswer) => onAnswer(null);
     }
 
     /// <summary>Ctrl+C and SIGTERM end the frame loop, so the program closes the window and stops the host itself.</summary>

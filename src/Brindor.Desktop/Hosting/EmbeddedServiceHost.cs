@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Brindor.Engine;
 using Brindor.Services.Hosting;
 using Microsoft.Extensions.Configuration;
@@ -23,38 +21,15 @@ public sealed class EmbeddedServiceHost : IAsyncDisposable
         _log = log;
     }
 
-    /// <summary>
-    /// A free loopback port, taken and given back at once, so the game can be told its service address
-    /// before the host is up. Should another program take the port in between, the host falls back to
-    /// a port of its own choosing and says so.
-    /// </summary>
-    public static Uri ReserveAddress()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return new Uri($"http://127.0.0.1:{port}/");
-    }
-
-    /// <summary>Starts the host in the background at the address, with its data in &lt;dataDir&gt;/host; the endpoint learns where it listens.</summary>
-    public static EmbeddedServiceHost Start(string dataDir, Uri address, IConfiguration configuration, ServiceEndpoint endpoint, DeviceLog log)
+    /// <summary>Starts the host in the background on a loopback port of its own, with its data in &lt;dataDir&gt;/host; the endpoint learns where it listens.</summary>
+    public static EmbeddedServiceHost Start(string dataDir, IConfiguration configuration, ServiceEndpoint endpoint, DeviceLog log)
     {
         string folder = Path.Combine(dataDir, DataFolderName);
         var task = Task.Run(async () =>
         {
             try
             {
-                ServiceHost host;
-                try
-                {
-                    host = await ServiceHost.StartAsync(Options(address.GetLeftPart(UriPartial.Authority), folder, configuration));
-                }
-                catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } || e.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase))
-                {
-                    log.Warning($"Port {address.Port} was taken before the embedded host could listen on it; the host takes another.");
-                    host = await ServiceHost.StartAsync(Options("http://127.0.0.1:0", folder, configuration));
-                }
+                var host = await ServiceHost.StartAsync(Options("http://127.0.0.1:0", folder, configuration));
                 endpoint.Resolve(host.BaseAddress);
                 log.Log($"Embedded service host listening on {host.BaseAddress}");
                 return host;

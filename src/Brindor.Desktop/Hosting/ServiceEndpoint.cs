@@ -1,8 +1,9 @@
 namespace Brindor.Desktop.Hosting;
 
 /// <summary>
-/// The service host the game talks to: a given server, or the embedded host once it listens. The game
-/// asks for the address when it first needs the network, which is usually after the host is up.
+/// Where the service host listens: a given server, or the embedded host once it is up. The game itself is
+/// given the embedded host's relay address from the start (see <see cref="LoopbackRelay"/>); this is the
+/// address behind it, for tools and later features that want the host directly.
 /// </summary>
 public sealed class ServiceEndpoint
 {
