@@ -345,7 +345,7 @@ public static class GameScene
             tipPanel.SetActive(false);
 
             var share = Obj("ShareButton", root, new Vector2(1070, 30), new Vector2(120, 44));
-            Img(share, MatchPictures.Button, Color.FromHex(0x3B6FD8), raycast: true);
+            Img(share, MatchPictures.Button, raycast: true);
             Txt(Obj("Label", share, Vector2.Zero, new Vector2(110, 36)), "SHARE", 20, Color.White, bold: true);
             share.AddComponent<Button>().OnClick.AddListener(gui.FacebookShare);
 
