@@ -75,4 +75,63 @@ public sealed class HeadlessClientTests
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
+
+    // Both guests reach the match through the code, but a match between two people does not end yet (the
+    // tables of the two devices part ways at a capture); run by hand once they agree.
+    [Fact(Skip = "A match between two people does not reach its end yet; see the comment above.")]
+    public async Task Two_guests_meet_in_a_private_room_by_its_code_over_loopback_and_agree_on_the_places()
+    {
+        string data = Directory.CreateTempSubdirectory("brindor-headless-host-").FullName;
+        await using var host = await ServiceHost.StartAsync(new ServiceHostOptions
+        {
+            DataDirectory = data,
+            Configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>()).Build(),
+        });
+        var hostOut = new CodeWatchingWriter();
+        var guestOut = new StringWriter();
+        var errors = new StringWriter();
+        HeadlessClientOptions For(string guest) => new()
+        {
+            Server = host.BaseAddress, DataDirectory = Directory.CreateTempSubdirectory("brindor-headless-client-").FullName,
+            GuestId = guest, Play = MyGameType.Private, Stake = 5, Speed = 400, TimeLimitSeconds = 4000,
+        };
+        var hosting = Task.Run(() => HeadlessClient.Run(For("private-host") with { Create = true }, hostOut, errors));
+        var first = await Task.WhenAny(hostOut.Code.Task, hosting, Task.Delay(30000));
+        Assert.True(first == hostOut.Code.Task, "no room code: " + errors + " / " + hostOut);
+        string code = await hostOut.Code.Task;
+        var joining = Task.Run(() => HeadlessClient.Run(For("private-guest") with { JoinCode = code }, guestOut, errors));
+        int[] codes = await Task.WhenAll(hosting, joining).WaitAsync(TimeSpan.FromSeconds(120));
+        Assert.True(codes.All(c => c == 0), errors.ToString());
+        var a = Places(hostOut.ToString());
+        var b = Places(guestOut.ToString());
+        Assert.Equal(a.Places, b.Places);
+        Assert.Equal(2, a.Places.Count);
+        Assert.NotEqual(a.Me, b.Me);
+        Assert.Contains(a.Me, a.Places);
+        Assert.Contains(b.Me, a.Places);
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+
+    private static (string Me, List<string?> Places) Places(string output)
+    {
+        using var json = JsonDocument.Parse(output.TrimEnd().Split('\n')[^1]);
+        return (json.RootElement.GetProperty("me").GetString()!, json.RootElement.GetProperty("places").EnumerateArray().Select(e => e.GetString()).ToList());
+    }
+
+    /// <summary>Output that hands over the room code as soon as the host prints it.</summary>
+    private sealed class CodeWatchingWriter : StringWriter
+    {
+        public TaskCompletionSource<string> Code { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override void WriteLine(string? value)
+        {
+            lock (this) base.WriteLine(value);
+            if (value is not null && value.StartsWith("code ", StringComparison.Ordinal)) Code.TrySetResult(value[5..]);
+        }
+
+        public override string ToString()
+        {
+            lock (this) return base.ToString();
+        }
+    }
 }

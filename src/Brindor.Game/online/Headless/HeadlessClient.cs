@@ -110,7 +110,7 @@ public sealed class HeadlessClient
         if (o.Create)
         {
             RunUntil(() => OnlineServices.Require().Rooms.CurrentRoom is not null, "the private room");
-            _output.WriteLine("code " + OnlineServices.Require().Rooms.CurrentRoom!.Name);
+            _output.WriteLine("code " + Device.RunOutsideFrame(() => OnlineServices.Require().Rooms.CurrentRoom!.Name));
             _output.Flush();
             // The host starts once somebody has joined.
             RunUntil(() => _host.CanClick("StartPrivateButton") || InMatch, "a second player");
