@@ -29,8 +29,6 @@ public sealed unsafe class SpriteTextures : IDisposable
 
     public int Count => _entries.Count;
 
-    public bool Has(Sprite sprite) => _entries.ContainsKey(sprite.Id);
-
     /// <summary>The sprite's texture, or null when its picture could not be made.</summary>
     public Texture2D? Get(Sprite sprite)
     {

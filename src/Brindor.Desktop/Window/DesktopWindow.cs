@@ -13,8 +13,6 @@ namespace Brindor.Desktop.Window;
 /// <summary>What a window run needs to know besides the device.</summary>
 public sealed record WindowSettings
 {
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
 }
