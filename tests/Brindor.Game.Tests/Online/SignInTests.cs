@@ -31,6 +31,21 @@ public sealed class SignInTests : IDisposable
     }
 
     [Fact]
+    public void The_local_game_is_one_press_away_from_the_sign_in_buttons_and_from_the_menu()
+    {
+        var fresh = _world.NewDevice("local");
+        fresh.Start();
+        fresh.RunUntil(() => fresh.Shows("LoginCanvas"), 5);
+        fresh.Host.Click("LocalGameButton");
+        fresh.RunUntil(() => fresh.Scene == LoginScene.LocalMenuScene, 2, "the local menu");
+
+        var player = _world.NewDevice("player");
+        player.SignInAsGuest();
+        player.Host.Click("LocalGameButton");
+        player.RunUntil(() => player.Scene == LoginScene.LocalMenuScene, 2, "the local menu");
+    }
+
+    [Fact]
     public void A_guest_reaches_the_menu_and_the_next_start_signs_the_same_account_in_without_input()
     {
         var store = new KeyValueStore();
