@@ -92,8 +92,9 @@ internal sealed class AnimatorRunner
     public void Step(Device device)
     {
         if (_tracked.Count == 0) return;
-        foreach (var a in _tracked.ToArray())
-            device.Guard(a, static x => ((Animator)x).Step());
-        _tracked.RemoveAll(a => a.Destroyed || !a.IsPlaying);
+        int n = _tracked.Count;
+        for (int i = 0; i < n; i++)
+            device.Guard(_tracked[i], static x => ((Animator)x).Step());
+        _tracked.RemoveAll(static a => a.Destroyed || !a.IsPlaying);
     }
 }

@@ -14,7 +14,9 @@ public readonly record struct PlayedSound(double Time, string Clip, float Volume
 public sealed class AudioMixer
 {
     private readonly Device _device;
-    private readonly List<PlayedSound> _played = new();
+    private const int KeptSounds = 1024;
+    private readonly PlayedSound[] _played = new PlayedSound[KeptSounds];
+    private long _playedTotal;
     private float _masterVolume = 1f;
 
     internal AudioMixer(Device device) => _device = device;
@@ -32,14 +34,24 @@ public sealed class AudioMixer
     }
 
     /// <summary>Sounds started, newest last (the last 1024).</summary>
-    public IReadOnlyList<PlayedSound> Played => _played;
+    public IReadOnlyList<PlayedSound> Played
+    {
+        get
+        {
+            int count = (int)Math.Min(_playedTotal, KeptSounds);
+            var list = new List<PlayedSound>(count);
+            long first = _playedTotal - count;
+            for (long i = first; i < _playedTotal; i++) list.Add(_played[i % KeptSounds]);
+            return list;
+        }
+    }
 
-    public int CountPlayed(string clipName) => _played.Count(p => p.Clip == clipName);
+    public int CountPlayed(string clipName) => Played.Count(p => p.Clip == clipName);
 
     internal void Play(AudioSource source, Sound clip)
     {
-        if (_played.Count == 1024) _played.RemoveAt(0);
-        _played.Add(new PlayedSound(_device.Time.Time, clip.Name, source.Volume * _masterVolume, source.Name));
+        _played[_playedTotal % KeptSounds] = new PlayedSound(_device.Time.Time, clip.Name, source.Volume * _masterVolume, source.Name);
+        _playedTotal++;
         Output?.Play(source, clip, source.Volume, source.Loop);
     }
 

@@ -30,6 +30,7 @@ public sealed class Device
 {
     [ThreadStatic] private static Device? _current;
     private object?[] _slots = new object?[32];
+    private readonly Action<Exception> _reportError;
 
     public static Device Current =>
         _current ?? throw new InvalidOperationException("No device is running on this thread; run game code inside a device frame.");
@@ -78,6 +79,7 @@ public sealed class Device
         Secrets = options.Secrets ?? new MemorySecretStore();
         Random = options.Random ?? new SeededRandom();
         Platform = options.Platform ?? new RecordingPlatform();
+        _reportError = ReportError;
         Log.Now = () => Time.Time;
         Lifecycle = new Lifecycle(this);
         Scheduler = new Scheduler(this);
@@ -106,7 +108,7 @@ public sealed class Device
         {
             Time.Advance(seconds);
             Input.Apply(Ui);
-            MainThread.Drain(ReportError);
+            MainThread.Drain(_reportError);
             Scheduler.RunDue();
             Routines.RunDue();
             Lifecycle.RunStarts();
@@ -193,10 +195,12 @@ public sealed class Device
         }
     }
 
-    /// <summary>True when the next frame has work that cannot wait for a jump of the clock.</summary>
+    /// <summary>
+    /// True when the next frame has work that cannot wait for a jump of the clock. Endless loops (a pulsing
+    /// ring, a bobbing arrow) do not count: their look at any moment follows from the clock alone.
+    /// </summary>
     public bool NeedsNextFrame =>
-        Input.HasPending || MainThread.HasPending || Lifecycle.HasPendingStarts || Routines.HasFrameWaits || Scenes.LoadPending
-        || Tweens.HasEndlessLoops || Animators.HasEndlessLoops;
+        Input.HasPending || MainThread.HasPending || Lifecycle.HasPendingStarts || Routines.HasFrameWaits || Scenes.LoadPending;
 
     /// <summary>Something is moving on screen (a tween or an animation).</summary>
     public bool IsAnimating => Tweens.AnyActive || Animators.AnyPlaying;

@@ -66,8 +66,9 @@ internal sealed class TriggerWorld
 
     public void Step()
     {
-        foreach (var t in _all.ToArray())
-            if (t.Watches) CheckTrigger(t);
+        // By index: an enter handler may add or remove areas, which then count from the next frame.
+        for (int i = 0; i < _all.Count; i++)
+            if (_all[i].Watches) CheckTrigger(_all[i]);
     }
 
     /// <summary>Tests one object's areas now, where it stands (used while a walk passes its points).</summary>
@@ -80,8 +81,9 @@ internal sealed class TriggerWorld
     private void CheckTrigger(Trigger2D t)
     {
         if (!t.IsActiveAndEnabled) return;
-        foreach (var other in _all.ToArray())
+        for (int i = 0; i < _all.Count; i++)
         {
+            var other = _all[i];
             if (other == t || other.GameObject == t.GameObject) continue;
             var key = Key(t, other);
             bool live = other.IsActiveAndEnabled && Trigger2D.Overlap(t, other);

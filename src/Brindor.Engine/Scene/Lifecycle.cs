@@ -9,7 +9,7 @@ internal sealed class Lifecycle
     private readonly List<Component> _pauseListeners = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _deferredAwake = new();
-    private readonly List<SceneObject> _changedScratch = new();
+    private readonly Stack<List<SceneObject>> _scratchPool = new();
     private int _updateHoles;
 
     /// <summary>While a scene is being built, Awake and OnEnable wait until its objects are wired.</summary>
@@ -75,25 +75,41 @@ internal sealed class Lifecycle
     public void HierarchyActivityChanged(SceneObject root)
     {
         _device.Layout.Changed();
-        _changedScratch.Clear();
-        root.RefreshActivity(_changedScratch);
-        if (_changedScratch.Count == 0) return;
-        var changed = _changedScratch.ToArray();
-        foreach (var obj in changed)
+        // A callback below may switch other objects; each call takes its own scratch list from a small pool.
+        var changed = _scratchPool.Count > 0 ? _scratchPool.Pop() : new List<SceneObject>();
+        changed.Clear();
+        root.RefreshActivity(changed);
+        try
         {
+            ActivityChanged(changed);
+        }
+        finally
+        {
+            changed.Clear();
+            _scratchPool.Push(changed);
+        }
+    }
+
+    private void ActivityChanged(List<SceneObject> changed)
+    {
+        for (int k = 0; k < changed.Count; k++)
+        {
+            var obj = changed[k];
             if (obj.ActiveInHierarchyCache)
             {
                 obj.EverActive = true;
                 if (Building) continue;
-                foreach (var c in obj.Components.ToArray())
-                    if (!c.Destroyed) Activate(c);
+                var components = obj.Components;
+                for (int i = 0; i < components.Count; i++)
+                    if (!components[i].Destroyed) Activate(components[i]);
             }
             else
             {
                 _device.Routines.StopAllOn(obj);
                 if (Building) continue;
-                foreach (var c in obj.Components.ToArray())
-                    if (!c.Destroyed && c.EnabledCalled) Disable(c);
+                var components = obj.Components;
+                for (int i = 0; i < components.Count; i++)
+                    if (!components[i].Destroyed && components[i].EnabledCalled) Disable(components[i]);
             }
         }
     }
@@ -101,16 +117,22 @@ internal sealed class Lifecycle
     public void RunStarts()
     {
         if (_pendingStart.Count == 0) return;
-        // Components created by a Start wait for the next frame's start phase.
-        var batch = _pendingStart.ToArray();
-        _pendingStart.Clear();
-        foreach (var c in batch)
+        // Components created by a Start wait for the next frame's start phase, so only the ones pending
+        // now are looked at; those still inactive stay in place without copying the list every frame.
+        int n = _pendingStart.Count;
+        int kept = 0;
+        for (int i = 0; i < n; i++)
         {
+            var c = _pendingStart[i];
             if (c.Destroyed || c.Started) continue;
-            if (!c.IsActiveAndEnabled) { _pendingStart.Add(c); continue; }
+            if (!c.IsActiveAndEnabled) { _pendingStart[kept++] = c; continue; }
             c.Started = true;
             if (c.Traits.HasStart) _device.Guard(c, static x => x.Start());
         }
+        // Move what was added during these starts down behind the kept ones.
+        int added = _pendingStart.Count - n;
+        for (int i = 0; i < added; i++) _pendingStart[kept + i] = _pendingStart[n + i];
+        _pendingStart.RemoveRange(kept + added, _pendingStart.Count - kept - added);
     }
 
     public bool HasPendingStarts

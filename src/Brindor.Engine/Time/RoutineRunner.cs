@@ -99,9 +99,13 @@ internal sealed class RoutineRunner
 
     private bool Check(Routine r)
     {
-        bool ok = false;
-        _device.Guard(r.Owner, _ => ok = r.Until!());
-        return ok;
+        try { return r.Until!(); }
+        catch (Exception e)
+        {
+            r.IsDone = true;
+            _device.ReportError(e);
+            return false;
+        }
     }
 
     private void Step(Routine r)
@@ -114,9 +118,14 @@ internal sealed class RoutineRunner
         {
             if (r.Stack.Count == 0) { r.IsDone = true; return; }
             var top = r.Stack.Peek();
-            bool moved = false;
-            _device.Guard(r.Owner, _ => moved = top.MoveNext(), onError: () => r.IsDone = true);
-            if (r.IsDone) return;
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                r.IsDone = true;
+                _device.ReportError(e);
+                return;
+            }
             if (!moved) { r.Stack.Pop(); continue; }
             var time = _device.Time;
             switch (top.Current)

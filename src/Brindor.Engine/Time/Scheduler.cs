@@ -15,6 +15,7 @@ internal sealed class Scheduler
 
     private readonly Device _device;
     private readonly List<Entry> _entries = new();
+    private readonly List<Entry> _due = new();
     private long _order;
 
     public Scheduler(Device device) => _device = device;
@@ -52,21 +53,28 @@ internal sealed class Scheduler
     {
         if (_entries.Count == 0) return;
         double now = _device.Time.Time;
-        List<Entry>? due = null;
+        _due.Clear();
         foreach (var e in _entries)
-            if (!e.Cancelled && e.Due <= now) (due ??= new()).Add(e);
-        if (due != null)
+            if (!e.Cancelled && e.Due <= now) _due.Add(e);
+        if (_due.Count > 0)
         {
-            due.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
-            foreach (var e in due)
+            if (_due.Count > 1) _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+            // Calls scheduled by these calls land in _entries and wait for the next frame.
+            for (int i = 0; i < _due.Count; i++)
             {
+                var e = _due[i];
                 if (e.Cancelled) continue;
                 if (e.Rate > 0) e.Due += e.Rate;
                 else e.Cancelled = true;
                 if (e.Owner.Destroyed) { e.Cancelled = true; continue; }
-                _device.Guard(e.Owner, x => x.TryCall(e.Method));
+                try { e.Owner.TryCall(e.Method); }
+                catch (Exception ex)
+                {
+                    _device.ReportError(ex is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : ex);
+                }
             }
+            _due.Clear();
         }
-        _entries.RemoveAll(e => e.Cancelled);
+        _entries.RemoveAll(static e => e.Cancelled);
     }
 }
