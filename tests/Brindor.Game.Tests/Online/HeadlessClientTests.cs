@@ -57,7 +57,7 @@ public sealed class HeadlessClientTests
             var options = new HeadlessClientOptions
             {
                 Server = host.BaseAddress, DataDirectory = client, GuestId = "loopback-guest-1", Play = MyGameType.TwoPlayer,
-                Stake = 5, Speed = 400, TimeLimitSeconds = 4000,
+                Stake = 5, Speed = 400, TimeLimitSeconds = 4000, Seed = 3,
             };
             int code = await Task.Run(() => HeadlessClient.Run(options, output, error));
             Assert.True(code == 0, error.ToString());

@@ -37,7 +37,7 @@ public sealed class HeadlessClient
             Store = new KeyValueStore(Path.Combine(options.DataDirectory, "store.json")),
             // A guest has no password to keep; nothing is written outside the data folder.
             Secrets = new MemorySecretStore(),
-            Random = new SeededRandom(),
+            Random = options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom(),
         });
         _player = new HeadlessPlayer(_host);
     }

@@ -22,6 +22,8 @@ public sealed record HeadlessClientOptions
     public string? JoinCode { get; init; }
     /// <summary>How much device time the whole run may take.</summary>
     public double TimeLimitSeconds { get; init; } = 3600;
+    /// <summary>Seeds the device's random source, for runs that can be repeated; null draws a fresh seed.</summary>
+    public int? Seed { get; init; }
     /// <summary>Device time runs at most this many times faster than real time, so network answers keep pace.</summary>
     public double Speed { get; init; } = 20;
 
