@@ -143,6 +143,8 @@ public static class DesktopProgram
         var relay = options.Server == null ? LoopbackRelay.Start(Endpoint.Address, startLog) : null;
         var address = options.Server ?? relay!.Address;
         StaticStrings.ApplySettings(configuration, address.ToString());
+        Brindor.Game.Extras.Ads.AdSettings.Apply(configuration);
+        Brindor.Game.Extras.Leaderboards.LeaderboardSettings.Apply(configuration);
         if (options.Server != null) startLog.Log($"Using the service host at {options.Server}");
 
         var urls = new UrlOpener(startLog);

@@ -35,7 +35,9 @@ public sealed class OnlineServices
         ArgumentNullException.ThrowIfNull(device);
         ArgumentNullException.ThrowIfNull(serviceAddress);
         var transport = new HttpBackendTransport(serviceAddress);
-        Session.GameManager.Instance.backendService = new BackendClient(transport, device.MainThread);
+        var backend = new BackendClient(transport, device.MainThread);
+        Session.GameManager.Instance.backendService = backend;
+        Extras.Leaderboards.LeaderboardServices.UseServiceHost(device, transport, backend.Session);
         var rooms = new OnlineRoomNetwork(new RoomNetworkClient(new SignalRRoomsTransport(serviceAddress), device.MainThread));
         var chat = new OnlineChatNetwork(new SignalRChatTransport(serviceAddress), device.MainThread);
         var services = new OnlineServices
