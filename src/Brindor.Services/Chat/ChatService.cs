@@ -18,7 +18,13 @@ public sealed class ChatService
 
     public ChatConnection Connect(string connectionId, string userId, IChatClient client, Action cutOff)
     {
-        var connection = new ChatConnection(connectionId, userId, client, new OutboundGuard(_outboundLimit, cutOff));
+        ChatConnection? connection = null;
+        // A reader that fell behind goes offline at once, and hears nothing more while its connection closes.
+        connection = new ChatConnection(connectionId, userId, client, new OutboundGuard(_outboundLimit, () =>
+        {
+            cutOff();
+            ThreadPool.QueueUserWorkItem(_ => Disconnect(connection!));
+        }));
         WithUser(userId, user => user.Connections.Add(connection));
         return connection;
     }
@@ -103,7 +109,7 @@ public sealed class ChatService
                 WithUser(id, user =>
                 {
                     user.Watchers.Add(connection);
-                    connection.Outbound.Track(connection.Client.StatusUpdated(user.UserId, user.Status, user.Message is not null, user.Message));
+                    if (connection.Outbound.IsOpen) connection.Outbound.Track(connection.Client.StatusUpdated(user.UserId, user.Status, user.Message is not null, user.Message));
                 });
             }
         }
@@ -133,12 +139,12 @@ public sealed class ChatService
         string sender = connection.UserId;
         WithUser(target, user =>
         {
-            foreach (var c in user.Connections) c.Outbound.Track(c.Client.PrivateMessageReceived(sender, message, sender));
+            foreach (var c in user.Connections) if (c.Outbound.IsOpen) c.Outbound.Track(c.Client.PrivateMessageReceived(sender, message, sender));
         });
         if (target == sender) return;
         WithUser(sender, user =>
         {
-            foreach (var c in user.Connections) c.Outbound.Track(c.Client.PrivateMessageReceived(sender, message, target));
+            foreach (var c in user.Connections) if (c.Outbound.IsOpen) c.Outbound.Track(c.Client.PrivateMessageReceived(sender, message, target));
         });
     }
 
@@ -152,7 +158,7 @@ public sealed class ChatService
     private void Announce(ChatUser user)
     {
         foreach (var watcher in user.Watchers)
-            watcher.Outbound.Track(watcher.Client.StatusUpdated(user.UserId, user.Status, user.Message is not null, user.Message));
+            if (watcher.Outbound.IsOpen) watcher.Outbound.Track(watcher.Client.StatusUpdated(user.UserId, user.Status, user.Message is not null, user.Message));
     }
 
     /// <summary>Runs under the user's lock, retiring the entry once nobody is connected as or watching the user.</summary>

@@ -21,6 +21,8 @@ public sealed class OutboundGuard
 
     public int Pending => Volatile.Read(ref _pending);
     public bool IsCutOff => Volatile.Read(ref _cut) != 0;
+    /// <summary>False once the reader was cut off: send it nothing more, or its backlog keeps growing until the connection is gone.</summary>
+    public bool IsOpen => Volatile.Read(ref _cut) == 0;
 
     public void Track(Task send)
     {

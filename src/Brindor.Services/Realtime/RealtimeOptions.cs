@@ -11,6 +11,8 @@ public sealed class RealtimeOptions
     public int MessageBurst { get; set; } = 120;
     /// <summary>Sends one connection may have waiting on its socket before it is cut off as a slow reader.</summary>
     public int OutgoingQueueLimit { get; set; } = 1024;
+    /// <summary>How long one send may wait on a connection's full socket before the connection is dropped.</summary>
+    public TimeSpan SendTimeout { get; set; } = TimeSpan.FromSeconds(10);
     /// <summary>How long room-list changes are gathered before the lobby is told.</summary>
     public TimeSpan LobbyUpdateDelay { get; set; } = TimeSpan.FromMilliseconds(100);
 }

@@ -36,18 +36,19 @@ public static class RealtimeSetup
     public static WebApplication MapBrindorRealtime(this WebApplication app)
     {
         app.UseMiddleware<ServiceTokenGate>();
+        var options = app.Services.GetRequiredService<IOptions<RealtimeOptions>>().Value;
+        void Transport(Microsoft.AspNetCore.Http.Connections.HttpConnectionDispatcherOptions o)
+        {
+            // A cut-off connection leaves its room at once: no five-second wait for a close handshake from a
+            // peer that has stopped reading, and a send stuck on a full socket gives up after the set time.
+            o.WebSockets.CloseTimeout = TimeSpan.FromSeconds(1);
+            o.TransportSendTimeout = options.SendTimeout;
+        }
         app.MapHub<RoomsHub>(RealtimePaths.Rooms, Transport);
         app.MapHub<ChatHub>(RealtimePaths.Chat, Transport);
         app.MapHub<VoiceHub>(RealtimePaths.Voice, Transport);
         return app;
     }
-
-    /// <summary>
-    /// A connection cut off (slow reader, oversized message) leaves its room at once: the hub does not wait
-    /// the default five seconds for a close handshake from a peer that has stopped reading.
-    /// </summary>
-    private static void Transport(Microsoft.AspNetCore.Http.Connections.HttpConnectionDispatcherOptions o) =>
-        o.WebSockets.CloseTimeout = TimeSpan.FromSeconds(1);
 
     /// <summary>The account the connection's token named; the token gate put it there before the hub ran.</summary>
     internal static string AccountIdOf(HubCallerContext context) =>

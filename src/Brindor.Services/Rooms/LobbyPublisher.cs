@@ -45,6 +45,6 @@ internal sealed class LobbyPublisher
         if (_members.IsEmpty) return;
         LobbyRoom[] list = _rooms.RoomList();
         foreach (var member in _members.Keys)
-            member.Outbound.Track(member.Client.RoomListUpdated(list));
+            if (member.Outbound.IsOpen) member.Outbound.Track(member.Client.RoomListUpdated(list));
     }
 }

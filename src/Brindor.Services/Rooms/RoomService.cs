@@ -29,7 +29,15 @@ public sealed class RoomService
 
     public RoomMember Connect(string connectionId, string accountId, IRoomsClient client, Action cutOff)
     {
-        var member = new RoomMember(connectionId, accountId, client, new OutboundGuard(_outboundLimit, cutOff));
+        RoomMember? member = null;
+        // A reader that fell behind leaves its room at once rather than when its connection has finished
+        // closing; off this thread, since the cut is noticed while a room's lock is held.
+        var outbound = new OutboundGuard(_outboundLimit, () =>
+        {
+            cutOff();
+            ThreadPool.QueueUserWorkItem(_ => Disconnect(member!));
+        });
+        member = new RoomMember(connectionId, accountId, client, outbound);
         if (!_members.TryAdd(connectionId, member)) throw new InvalidOperationException($"Connection {connectionId} is already known.");
         return member;
     }
@@ -143,7 +151,7 @@ public sealed class RoomService
                 listed = room.IsVisible;
                 room.Members.Remove(member);
                 var leaver = member.AsPlayer();
-                foreach (var other in room.Members) other.Outbound.Track(other.Client.PlayerLeft(leaver));
+                foreach (var other in room.Members) if (other.Outbound.IsOpen) other.Outbound.Track(other.Client.PlayerLeft(leaver));
                 if (room.Members.Count == 0)
                 {
                     room.Removed = true;
@@ -152,7 +160,7 @@ public sealed class RoomService
                 else if (room.MasterActorNumber == member.ActorNumber)
                 {
                     room.MasterActorNumber = room.Members[0].ActorNumber;
-                    foreach (var other in room.Members) other.Outbound.Track(other.Client.MasterClientSwitched(room.MasterActorNumber));
+                    foreach (var other in room.Members) if (other.Outbound.IsOpen) other.Outbound.Track(other.Client.MasterClientSwitched(room.MasterActorNumber));
                 }
             }
             member.Room = null;
@@ -173,7 +181,7 @@ public sealed class RoomService
             room.IsOpen = isOpen ?? room.IsOpen;
             room.IsVisible = isVisible ?? room.IsVisible;
             foreach (var other in room.Members)
-                if (other != member) other.Outbound.Track(other.Client.RoomFlagsChanged(room.IsOpen, room.IsVisible));
+                if (other != member && other.Outbound.IsOpen) other.Outbound.Track(other.Client.RoomFlagsChanged(room.IsOpen, room.IsVisible));
             if (wasVisible || room.IsVisible) _lobby.MarkChanged();
         }
     }
@@ -197,7 +205,7 @@ public sealed class RoomService
             }
             room.Properties = next;
             foreach (var other in room.Members)
-                if (other != member) other.Outbound.Track(other.Client.RoomPropertiesChanged(new Dictionary<string, RoomValue>(properties)));
+                if (other != member && other.Outbound.IsOpen) other.Outbound.Track(other.Client.RoomPropertiesChanged(new Dictionary<string, RoomValue>(properties)));
             if (room.IsVisible && properties.Keys.Any(k => room.LobbyListed.Contains(k))) _lobby.MarkChanged();
         }
     }
@@ -219,7 +227,7 @@ public sealed class RoomService
             for (int i = 0; i < members.Count; i++)
             {
                 var other = members[i];
-                if (other != member) other.Outbound.Track(other.Client.EventReceived(code, payload, sender));
+                if (other != member && other.Outbound.IsOpen) other.Outbound.Track(other.Client.EventReceived(code, payload, sender));
             }
         }
     }
@@ -238,7 +246,7 @@ public sealed class RoomService
         member.Room = room;
         if (first) room.MasterActorNumber = member.ActorNumber;
         var entered = member.AsPlayer();
-        foreach (var other in room.Members) other.Outbound.Track(other.Client.PlayerEntered(entered));
+        foreach (var other in room.Members) if (other.Outbound.IsOpen) other.Outbound.Track(other.Client.PlayerEntered(entered));
         room.Members.Add(member);
         _lobby.Remove(member);
         if (room.IsVisible) _lobby.MarkChanged();

@@ -13,8 +13,17 @@ public sealed class VoiceService
     public VoiceService(RealtimeOptions? options = null) =>
         _outboundLimit = (options ?? new RealtimeOptions()).OutgoingQueueLimit;
 
-    public VoiceMember Connect(string connectionId, string userId, IVoiceClient client, Action cutOff) =>
-        new(connectionId, userId, client, new OutboundGuard(_outboundLimit, cutOff));
+    public VoiceMember Connect(string connectionId, string userId, IVoiceClient client, Action cutOff)
+    {
+        VoiceMember? member = null;
+        // A reader that fell behind leaves its channel at once, and hears nothing more while its connection closes.
+        member = new VoiceMember(connectionId, userId, client, new OutboundGuard(_outboundLimit, () =>
+        {
+            cutOff();
+            ThreadPool.QueueUserWorkItem(_ => Disconnect(member!));
+        }));
+        return member;
+    }
 
     public void Disconnect(VoiceMember member)
     {
@@ -41,7 +50,7 @@ public sealed class VoiceService
                     if (channel.Removed) continue;
                     member.Uid = channel.NextUid++;
                     member.Channel = channel;
-                    foreach (var other in channel.Members) other.Outbound.Track(other.Client.UserJoined(member.Uid, member.UserId));
+                    foreach (var other in channel.Members) if (other.Outbound.IsOpen) other.Outbound.Track(other.Client.UserJoined(member.Uid, member.UserId));
                     channel.Members.Add(member);
                     return Answer(member, channel);
                 }
@@ -60,7 +69,7 @@ public sealed class VoiceService
             lock (channel.Gate)
             {
                 channel.Members.Remove(member);
-                foreach (var other in channel.Members) other.Outbound.Track(other.Client.UserOffline(member.Uid, reason));
+                foreach (var other in channel.Members) if (other.Outbound.IsOpen) other.Outbound.Track(other.Client.UserOffline(member.Uid, reason));
                 if (channel.Members.Count == 0)
                 {
                     channel.Removed = true;

@@ -327,7 +327,8 @@ public class RoomServiceTests
         var never = new TaskCompletionSource();
         slow.NextSend = () => never.Task;
         int cut = 0;
-        var a = rooms.Connect("a", "A", new RecordingRoomsClient(), () => { });
+        var aClient = new RecordingRoomsClient();
+        var a = rooms.Connect("a", "A", aClient, () => { });
         var b = rooms.Connect("b", "B", slow, () => Interlocked.Increment(ref cut));
         rooms.Create(a, "room", new RoomOptions { MaxPlayers = 2 });
         rooms.Join(b, "room");
@@ -335,7 +336,13 @@ public class RoomServiceTests
         for (int i = 0; i < 8; i++) rooms.RaiseEvent(a, 50, RoomValue.Of(i));
         Assert.Equal(0, cut);
         rooms.RaiseEvent(a, 50, RoomValue.Of(8));
-        rooms.RaiseEvent(a, 50, RoomValue.Of(9));
+        for (int i = 9; i < 100; i++) rooms.RaiseEvent(a, 50, RoomValue.Of(i));
+
         Assert.Equal(1, cut);
+        // Nothing more is queued for the cut-off reader, and the room sees it leave without waiting for its socket.
+        Assert.Equal(9, slow.Events.Count);
+        SpinWait.SpinUntil(() => aClient.Notices.Contains("left 2 B"), TimeSpan.FromSeconds(5));
+        Assert.Contains("left 2 B", aClient.Notices);
+        Assert.Null(b.RoomName);
     }
 }

@@ -20,6 +20,9 @@ public sealed class SlowReaderTests : IClassFixture<HostFixture>
             ["Realtime:MessagesPerSecond"] = "100000",
             ["Realtime:MessageBurst"] = "100000",
             ["Realtime:OutgoingQueueLimit"] = "16",
+            // Far longer than the test waits: the member must leave because the service cut it off, not
+            // because a send on its full socket timed out.
+            ["Realtime:SendTimeout"] = "00:01:00",
         });
         await using var host = await HostFixture.StartHostAsync(dataDirectory, settings);
         try
@@ -51,13 +54,18 @@ public sealed class SlowReaderTests : IClassFixture<HostFixture>
             await socket.ConnectAsync(address, invoker, CancellationToken.None);
             await Send(socket, "{\"protocol\":\"json\",\"version\":1}\u001e");
             await Send(socket, "{\"type\":1,\"target\":\"JoinRoom\",\"arguments\":[\"slow\"]}\u001e");
+            var entered = new TaskCompletionSource();
+            hub.On<RoomPlayer>(nameof(IRoomsClient.PlayerEntered), _ => entered.TrySetResult());
+            if ((await hub.InvokeAsync<LobbyRoom[]>(nameof(IRoomsHub.GetRoomList))).Single().PlayerCount < 2)
+                await entered.Task.WaitAsync(TimeSpan.FromSeconds(10));
 
-            string text = new('x', RealtimeLimits.MaxEventTextLength);
+            // Property changes are the largest notices a member can cause, so the backlog grows fastest with them.
+            var properties = new Dictionary<string, RoomValue> { ["a"] = RoomValue.Of(new string('x', 1800)), ["b"] = RoomValue.Of(new string('y', 1800)) };
             using var flood = new CancellationTokenSource(TimeSpan.FromSeconds(20));
             var flooding = Task.Run(async () =>
             {
                 while (!left.Task.IsCompleted && !flood.IsCancellationRequested)
-                    await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => hub.SendAsync(nameof(IRoomsHub.RaiseEvent), (byte)175, RoomValue.Of(text), flood.Token)));
+                    await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => hub.SendAsync(nameof(IRoomsHub.SetCustomProperties), properties, flood.Token)));
             });
 
             var gone = await left.Task.WaitAsync(TimeSpan.FromSeconds(20));
