@@ -16,8 +16,14 @@ internal static class RelayBenchmark
     private const string TitleId = "B41D0";
     private const string RoomsAppId = "11111111-2222-4333-8444-555555555555";
 
+    /// <summary>Runs socket completions on the socket threads of this process, which are read once, at the first socket.</summary>
+    public const string InlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+
     public static async Task<int> RunAsync(string[] args)
     {
+        // The load generator's own sockets complete inline: two hundred clients in one process otherwise add
+        // milliseconds of thread-pool queueing to every delivery they time. The server is not given this.
+        Environment.SetEnvironmentVariable(InlineCompletions, "1");
         var o = RelayOptions.Parse(args);
         var settings = new Dictionary<string, string>
         {

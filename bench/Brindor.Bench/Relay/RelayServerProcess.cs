@@ -50,6 +50,8 @@ internal sealed class RelayServerProcess : IAsyncDisposable
         }
         if (serverDll is null) start.ArgumentList.Add(HostVerb);
         foreach (var a in new[] { "--urls", url, "--data-dir", dataDirectory }) start.ArgumentList.Add(a);
+        // The server runs as it would on its own, not with the load generator's socket setting.
+        start.Environment.Remove(RelayBenchmark.InlineCompletions);
         // The standalone server reads BRINDOR_-prefixed variables; the stand-in reads them bare.
         foreach (var (key, value) in settings)
         {
