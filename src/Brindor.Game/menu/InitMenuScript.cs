@@ -8,8 +8,8 @@ namespace Brindor.Game.Menu;
 
 /// <summary>
 /// The menu controller: shows the player's name, avatar and balance, registers the menu's objects in the
-/// session and opens the configuration screen for the chosen online type. Further menu duties are added as
-/// more parts of this class.
+/// session and opens the configuration screen for the chosen online type. The table list, the account
+/// dialogs and the offers live in the other parts of this class.
 /// </summary>
 public sealed partial class InitMenuScript : Component
 {
@@ -34,6 +34,8 @@ public sealed partial class InitMenuScript : Component
         session.myNameGameObject = playerName?.GameObject;
         session.coinsTextMenu = coinsText?.GameObject;
         session.FacebookLinkButton = facebookLinkButton;
+        session.tablesCanvas = tablesCanvas;
+        session.coinsTextShop = coinsTextShop?.GameObject;
         if (playerName is not null) playerName.Value = session.nameMy ?? session.myPlayerData.GetPlayerName();
         if (Device.Store.GetString(PlayFabManager.LoggedTypeKey, "") == PlayFabManager.FacebookKind) facebookLinkButton?.SetActive(false);
         if (session.avatarMy is not null && playerAvatar is not null) playerAvatar.Sprite = session.avatarMy;

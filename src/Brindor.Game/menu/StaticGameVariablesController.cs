@@ -4,7 +4,8 @@ namespace Brindor.Game.Menu;
 
 /// <summary>
 /// The persistent container of the game's shared pictures, found by its object name. It keeps the avatar
-/// pictures a player can pick; their index is what a record stores under "AvatarIndex".
+/// pictures a player can pick (their index is what a record stores under "AvatarIndex") and the emoji
+/// pictures, set after set, that the shop sells and the match chat shows.
 /// </summary>
 public sealed class StaticGameVariablesController : Component
 {
@@ -12,12 +13,26 @@ public sealed class StaticGameVariablesController : Component
     public const int AvatarCount = 12;
 
     public List<Sprite> avatars = new();
+    public List<Sprite> emoji = new();
+    public int emojiPerPack = 12;
+    public int packsCount = 6;
 
     protected override void Awake()
     {
         GameObject.DontDestroyOnLoad();
         if (avatars.Count == 0) avatars = AvatarFaces.All();
+        if (emoji.Count == 0) emoji = EmojiPictures.All(packsCount, emojiPerPack);
     }
+
+    /// <summary>The picture of one emoji of one set, or null outside the sets.</summary>
+    public Sprite? Emoji(int pack, int index)
+    {
+        if (pack < 0 || index < 0 || index >= emojiPerPack) return null;
+        int at = pack * emojiPerPack + index;
+        return at < emoji.Count ? emoji[at] : null;
+    }
+
+    public void destroy() => GameObject.DestroyImmediate();
 }
 
 /// <summary>The avatar faces, painted by our own code: every one differs in backdrop, skin, hair and expression.</summary>

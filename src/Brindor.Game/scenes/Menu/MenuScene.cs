@@ -1,41 +1,92 @@
 using System.Numerics;
 using Brindor.Engine;
 using Brindor.Game.Config;
+using Brindor.Game.Extras.Ads;
+using Brindor.Game.Extras.Leaderboards;
 using Brindor.Game.Menu;
 using Brindor.Game.Online;
+using Brindor.Game.Scenes.Ads;
+using Brindor.Game.Scenes.Parts;
 using Brindor.Game.Session;
 using static Brindor.Game.Scenes.Login.OnlineWidgets;
 
 namespace Brindor.Game.Scenes.Menu;
 
 /// <summary>
-/// "MenuScene": the player's card and balance, the play buttons, the configuration screen with the room-code
-/// dialog, the not-enough-coins dialog and the matchmaking screen.
+/// "MenuScene": the player's card and balance, the play cards, the table list, the tournament window, the
+/// account dialogs and offers, the settings window, the configuration screen with the room-code dialog,
+/// the not-enough-coins dialog, the matchmaking screen, the banner and the boards.
 /// </summary>
-public static class MenuScene
+public static partial class MenuScene
 {
     public const string Name = "MenuScene";
 
     public static void Build(Device device)
     {
         var session = GameManager.Instance;
+        if (device.Scenes.Find(StaticGameVariablesController.ContainerName) is null)
+            new SceneObject(StaticGameVariablesController.ContainerName).AddComponent<StaticGameVariablesController>();
+        new SceneObject("DialogGUI").AddComponent<DialogGUIController>();
+
         var menu = Screen("MenuCanvas", null, 10);
+        menu.GetComponent<Image>()!.Sprite = MenuPictures.Backdrop();
+        menu.GetComponent<Image>()!.Color = Color.White;
         var controller = menu.AddComponent<InitMenuScript>();
-        var title = Label("GameTitle", menu, "Brindor", new Vector2(0, -280), new Vector2(600, 90), 64, bold: true, color: Accent).GameObject;
-        var avatar = Picture("MyAvatar", menu, new Vector2(-520, -290), new Vector2(96, 96));
-        var name = Label("MyName", menu, "", new Vector2(-330, -290), new Vector2(260, 50), 28, bold: true);
-        var coins = Label("CoinsText", menu, "0", new Vector2(480, -290), new Vector2(260, 50), 30, bold: true, color: Accent);
-        ButtonAt("TwoPlayerButton", menu, "2 Players", new Vector2(-330, -20), new Vector2(280, 120), () => controller.ShowGameConfiguration(0));
-        var four = ButtonAt("FourPlayerButton", menu, "4 Players", new Vector2(0, -20), new Vector2(280, 120), () => controller.ShowGameConfiguration(1));
-        ButtonAt("PrivateRoomButton", menu, "Private room", new Vector2(330, -20), new Vector2(280, 120), () => controller.ShowGameConfiguration(2));
-        ButtonAt("LocalGameButton", menu, "Play on this device", new Vector2(0, 170), new Vector2(360, 64),
-            () => device.Scenes.LoadScene(Login.LoginScene.LocalMenuScene));
-        var link = ButtonAt("FacebookLinkButton", menu, "Link social account + " + StaticStrings.CoinsForLinkToFacebook,
-            new Vector2(0, 260), new Vector2(420, 60), () => (session.facebookManager as FacebookManager)?.FBLinkAccount());
+
+        // Top bar: who is playing and with how much.
+        var bar = PanelAt("TopBar", menu, new Vector2(0, -316), new Vector2(1240, 80));
+        bar.GetComponent<Image>()!.Color = Panel.WithAlpha(0.85f);
+        var avatar = Picture("MyAvatar", bar, new Vector2(-570, 0), new Vector2(68, 68));
+        var name = Label("MyName", bar, "", new Vector2(-390, -12), new Vector2(260, 36), 26, bold: true);
+        name.Alignment = TextAnchor.MiddleLeft;
+        name.BestFit = true;
+        var renameButton = ButtonAt("ChangeNameButton", bar, "Change name", new Vector2(-450, 20), new Vector2(140, 28), controller.showChangeDialog);
+        Caption(renameButton).FontSize = 16;
+        var purse = PanelAt("CoinsPanel", bar, new Vector2(330, 0), new Vector2(250, 56));
+        purse.GetComponent<Image>()!.Color = Color.FromHex(0x16213A);
+        purse.GetComponent<Image>()!.CornerRadius = 28;
+        Picture("CoinIcon", purse, new Vector2(-95, 0), new Vector2(44, 44), MenuPictures.Coin());
+        var coins = Label("CoinsText", purse, "0", new Vector2(20, 0), new Vector2(180, 48), 30, bold: true, color: Accent);
+        IconButton("ScreenshotButton", bar, MenuPictures.Camera(), new Vector2(500, 0), controller.TakeScreenshot);
+        var settingsWindow = SettingsWindowPart.Build(null, open: false, sortingOrder: 80);
+        IconButton("SettingsButton", bar, MenuPictures.Gear(), new Vector2(575, 0), () => settingsWindow.GameObject.SetActive(true));
+
+        var title = Label("GameTitle", menu, "Brindor", new Vector2(0, -218), new Vector2(600, 90), 72, bold: true, color: Accent).GameObject;
+        title.GetComponent<Text>()!.Outline = Color.FromHex(0x7A4A10);
+        Sparkles(title);
+
+        // The three ways to an online table.
+        Card("TwoPlayerButton", menu, "2 Players", MenuPictures.Pawns(2), new Vector2(-340, -55), () => controller.ShowGameConfiguration(0));
+        var four = Card("FourPlayerButton", menu, "4 Players", MenuPictures.Pawns(4), new Vector2(0, -55), () => controller.ShowGameConfiguration(1));
+        Card("PrivateRoomButton", menu, "Private room", MenuPictures.PrivateRoom(), new Vector2(340, -55), () => controller.ShowGameConfiguration(2));
 
         var config = BuildConfiguration(out var codeDialog);
+        var tables = BuildTables(controller);
+        var (tournamentWindow, tournamentPanel) = BuildTournament(controller, config);
+        ButtonAt("QuickPlayButton", menu, "Quick play", new Vector2(-450, 110), new Vector2(250, 64), controller.startQuickGame);
+        ButtonAt("TablesButton", menu, "Tables", new Vector2(-150, 110), new Vector2(250, 64), () => controller.showSelectTableScene(false));
+        ButtonAt("TournamentsButton", menu, "Tournaments", new Vector2(150, 110), new Vector2(250, 64), () => tournamentWindow.SetActive(true));
+        var local = ButtonAt("LocalGameButton", menu, "Play on this device", new Vector2(450, 110), new Vector2(250, 64),
+            () => device.Scenes.LoadScene(Login.LoginScene.LocalMenuScene));
+        local.GetComponent<Image>()!.Color = MenuPictures.Green;
+
+        // Small offers and account actions.
+        var offer = BuildVideoOffer(controller);
+        var video = SecondaryButton("WatchVideoButton", menu, "Free coins", new Vector2(-450, 200), new Vector2(250, 56), () => offer.SetActive(true));
+        var videoReward = Label("VideoRewardText", video.GameObject, "", new Vector2(88, 0), new Vector2(70, 40), 22, bold: true, color: Accent);
+        var link = SecondaryButton("FacebookLinkButton", menu, "Link social account", new Vector2(0, 200), new Vector2(360, 56),
+            controller.LinkToFacebook);
+        var linkReward = Label("FacebookLinkRewardText", link.GameObject, "", new Vector2(150, 0), new Vector2(70, 40), 22, bold: true, color: Accent);
+        SecondaryButton("SwitchUserButton", menu, "Switch user", new Vector2(450, 200), new Vector2(250, 56), controller.switchUser);
+
+        new SceneObject("MenuBanner").AddComponent<AdMobBannerAd>();
+        AdvertisingPart.Build();
+        tournamentPanel.leaderboards = new SceneObject("Leaderboards").AddComponent<GPGDemo>();
+
         var noCoins = BuildNotEnoughCoins();
         var (matchCanvas, matchPlayer, back) = BuildMatchmaking();
+        var (renameDialog, field, hint) = BuildChangeName(controller);
+        var rate = BuildRatePrompt(controller);
 
         controller.playerName = name;
         controller.coinsText = coins;
@@ -45,15 +96,29 @@ public static class MenuScene
         controller.GameConfiguration = config.GameObject;
         controller.fourPlayerButton = four.GameObject;
         controller.facebookLinkButton = link.GameObject;
+        controller.facebookLinkRewardText = linkReward;
+        controller.videoRewardText = videoReward;
+        controller.rewardDialogText = offer.Find("VideoOfferPanel/VideoOfferText")?.GetComponent<Text>();
         controller.dialog = noCoins;
         controller.matchPlayerObject = matchPlayer;
         controller.backButtonMatchPlayers = back;
         controller.MatchPlayersCanvas = matchCanvas;
+        controller.tablesCanvas = tables;
+        controller.TheMillButton = tables.Find("TablesPanel/TheMillButton");
+        controller.changeNameDialog = renameDialog;
+        controller.newNameField = field;
+        controller.nameTooShortHint = hint;
+        controller.rateWindow = rate;
 
         codeDialog.SetActive(false);
         config.GameObject.SetActive(false);
         noCoins.SetActive(false);
         matchCanvas.SetActive(false);
+        tables.SetActive(false);
+        tournamentWindow.SetActive(false);
+        offer.SetActive(false);
+        renameDialog.SetActive(false);
+        rate.SetActive(false);
     }
 
     private static GameConfigrationController BuildConfiguration(out SceneObject codeDialog)
