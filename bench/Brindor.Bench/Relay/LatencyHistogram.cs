@@ -27,6 +27,22 @@ internal sealed class LatencyHistogram
         Count += other.Count;
     }
 
+    /// <summary>"index:count" pairs of the buckets that hold something.</summary>
+    public string Save() => string.Join(',', _buckets.Select((n, i) => (n, i)).Where(b => b.n > 0).Select(b => $"{b.i}:{b.n}"));
+
+    public static LatencyHistogram Load(string text)
+    {
+        var h = new LatencyHistogram();
+        foreach (var pair in text.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int colon = pair.IndexOf(':');
+            long n = long.Parse(pair[(colon + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+            h._buckets[int.Parse(pair[..colon], System.Globalization.CultureInfo.InvariantCulture)] += n;
+            h.Count += n;
+        }
+        return h;
+    }
+
     /// <summary>The latency at or below which the given fraction of deliveries fell, in milliseconds.</summary>
     public double Percentile(double fraction)
     {

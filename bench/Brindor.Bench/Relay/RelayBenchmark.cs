@@ -23,7 +23,7 @@ internal static class RelayBenchmark
     {
         // The load generator's own sockets complete inline: two hundred clients in one process otherwise add
         // milliseconds of thread-pool queueing to every delivery they time. The server is not given this.
-        Environment.SetEnvironmentVariable(InlineCompletions, "1");
+        if (Environment.GetEnvironmentVariable(InlineCompletions) is null) Environment.SetEnvironmentVariable(InlineCompletions, "1");
         var o = RelayOptions.Parse(args);
         var settings = new Dictionary<string, string>
         {
@@ -51,7 +51,8 @@ internal static class RelayBenchmark
         await using var server = await RelayServerProcess.StartAsync(settings, o.ServerDll);
         Console.WriteLine($"server: {server.Description}, pid {server.Pid}, {server.Address}");
         var meter = new ProcessMeter(server.Pid);
-        return o.IdleConnections > 0 ? await IdleAsync(o, server.Address, meter) : await RelayAsync(o, server.Address, meter);
+        if (o.IdleConnections > 0) return await IdleAsync(o, server.Address, meter);
+        return o.ClientProcesses > 1 ? await RelayClientProcesses.RunAsync(o, server.Address, server.Pid) : await RelayAsync(o, server.Address, meter);
     }
 
     private static async Task<int> RelayAsync(RelayOptions o, Uri server, ProcessMeter meter)
@@ -83,6 +84,12 @@ internal static class RelayBenchmark
         Console.WriteLine($"seated {o.Rooms * o.Players} players in {o.Rooms} rooms");
 
         var all = rooms.SelectMany(r => r.Clients).ToArray();
+        if (o.ReportFile is not null)
+        {
+            // Started by another process: wait until every client process has its rooms, then start together.
+            Console.WriteLine(RelayClientProcesses.Seated);
+            Console.ReadLine();
+        }
         long windowStart = Stopwatch.GetTimestamp() + o.WarmupSeconds * Stopwatch.Frequency;
         long windowEnd = windowStart + o.Seconds * Stopwatch.Frequency;
         foreach (var c in all) c.SetWindow(windowStart, windowEnd);
@@ -112,10 +119,9 @@ internal static class RelayBenchmark
         foreach (var c in all) latency.AddAll(c.Latency);
         foreach (var c in all) await c.Hub.DisposeAsync();
 
-        Console.WriteLine($"sent_in_window={sent} expected_deliveries={expected} received={received} lost={expected - received} out_of_order={outOfOrder}");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"relay rooms={o.Rooms} players={o.Players} delivered_per_s={received / (double)o.Seconds:F0} p50_ms={latency.Percentile(0.50):F3} p99_ms={latency.Percentile(0.99):F3} server_cpu_pct={cpu / elapsed * 100:F1} server_rss_mb={rssPeak:F1}"));
-        return expected == received && outOfOrder == 0 ? 0 : 1;
+        var figures = new RelayFigures(sent, expected, received, outOfOrder, cpu / elapsed * 100, rssPeak, latency);
+        if (o.ReportFile is not null) File.WriteAllText(o.ReportFile, figures.Save());
+        return figures.Print(o);
     }
 
     private static async Task SendLoopAsync(RelayClient client, RelaySender me, RelayOptions o, long windowStart, long windowEnd, CancellationToken stop)

@@ -22,6 +22,10 @@ internal sealed record RelayOptions
     /// <summary>Measure a server that is already running instead of starting one (no CPU or memory figures then, unless --server-pid).</summary>
     public Uri? ServerUrl { get; init; }
     public int ServerPid { get; init; }
+    /// <summary>How many processes share the clients, so the load generator's own queueing stays out of the latencies.</summary>
+    public int ClientProcesses { get; init; } = 4;
+    /// <summary>Set in a client process: where it writes its counts for the process that started it.</summary>
+    public string? ReportFile { get; init; }
     /// <summary>Extra environment for the server process (KEY=VALUE), to try runtime settings.</summary>
     public IReadOnlyList<string> ServerEnvironment { get; init; } = [];
 
@@ -46,11 +50,14 @@ internal sealed record RelayOptions
                 "--server-dll" => o with { ServerDll = value },
                 "--server-url" => o with { ServerUrl = new Uri(value) },
                 "--server-pid" => o with { ServerPid = Int() },
+                "--client-processes" => o with { ClientProcesses = Int() },
+                "--report" => o with { ReportFile = value },
                 "--server-env" => o with { ServerEnvironment = [.. o.ServerEnvironment, value] },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };
             i++;
         }
+        if (o.ClientProcesses < 1) throw new ArgumentException("--client-processes must be at least 1");
         if (o.Players < 2) throw new ArgumentException("--players must be at least 2");
         if (o.PayloadBytes < 28) throw new ArgumentException("--payload-bytes must be at least 28 (sequence and timestamp)");
         return o;
