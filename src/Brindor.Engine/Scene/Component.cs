@@ -84,7 +84,14 @@ public abstract class Component
     /// <summary>Calls a method by name; used for scheduled calls and messages.</summary>
     internal bool TryCall(string methodName, object?[]? args = null)
     {
-        var method = Traits.Method(methodName, args?.Length ?? 0);
+        if (args == null || args.Length == 0)
+        {
+            var call = Traits.Invoker(methodName);
+            if (call == null) return false;
+            call(this);
+            return true;
+        }
+        var method = Traits.Method(methodName, args.Length);
         if (method == null) return false;
         method.Invoke(this, args);
         return true;
@@ -96,6 +103,7 @@ internal sealed class ComponentTraits
 {
     private static readonly Dictionary<Type, ComponentTraits> Cache = new();
     private readonly Dictionary<(string, int), MethodInfo?> _methods = new();
+    private readonly Dictionary<string, Action<Component>?> _invokers = new();
     private readonly Type _type;
 
     public bool HasUpdate { get; }
@@ -131,6 +139,37 @@ internal sealed class ComponentTraits
             _methods[(name, argCount)] = m;
             return m;
         }
+    }
+
+    /// <summary>A fast caller of the named method without arguments (scheduled calls, messages).</summary>
+    public Action<Component>? Invoker(string name)
+    {
+        lock (_invokers)
+        {
+            if (_invokers.TryGetValue(name, out var cached)) return cached;
+            var method = Method(name);
+            Action<Component>? call = null;
+            if (method != null && !method.ContainsGenericParameters && method.DeclaringType != null)
+            {
+                call = (Action<Component>)typeof(ComponentTraits)
+                    .GetMethod(nameof(MakeInvoker), BindingFlags.NonPublic | BindingFlags.Static)!
+                    .MakeGenericMethod(method.DeclaringType)
+                    .Invoke(null, new object[] { method })!;
+            }
+            _invokers[name] = call;
+            return call;
+        }
+    }
+
+    private static Action<Component> MakeInvoker<T>(MethodInfo method) where T : class
+    {
+        if (method.ReturnType == typeof(void))
+        {
+            var action = method.CreateDelegate<Action<T>>();
+            return c => action((T)(object)c);
+        }
+        // A method that returns something (a routine, say) is called for its effect only.
+        return c => method.Invoke(c, null);
     }
 
     private static bool Overrides(Type type, string name)
