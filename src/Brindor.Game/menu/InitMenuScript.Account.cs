@@ -168,6 +168,8 @@ public sealed partial class InitMenuScript
 
         bool firstTime = store.HasKey(MyPlayerData.FirstTimeStoreKey);
         store.DeleteAll();
+        // The free spin waiting for this player must not ring for the next one.
+        LocalNotifications.Service.Cancel(LocalNotifications.FreeSpinIdentifier);
         LocalNotifications.Service.Clear();
         if (firstTime)
         {
