@@ -49,6 +49,9 @@ public sealed class SelectedTabluButtonClicked : Component
         {
             session.tableNumber = tableNumber;
             session.payoutCoins = fee;
+            // Matchmaking sizes the room by the online type, so a table's seats choose it.
+            if (tableNumber == 2) session.type = MyGameType.TwoPlayer;
+            else if (tableNumber == 4) session.type = MyGameType.FourPlayer;
             (session.facebookManager as FacebookManager)?.startRandomGame();
         }
     }
