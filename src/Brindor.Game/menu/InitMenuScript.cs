@@ -46,10 +46,17 @@ public sealed partial class InitMenuScript : Component
     /// <summary>Further menu duties run here, after the play pieces are in place.</summary>
     partial void OnMenuStarted();
 
+    private int? _shownCoins;
+
+    /// <summary>The balance changes from many places (rewards, prizes, the shop); the labels follow it, formatted only when it moved.</summary>
     protected override void Update()
     {
-        if (coinsText is not null)
-            coinsText.Value = GameManager.Instance.myPlayerData.GetCoins().ToString("#,0", CoinGroups);
+        int coins = GameManager.Instance.myPlayerData.GetCoins();
+        if (_shownCoins == coins) return;
+        _shownCoins = coins;
+        string shown = coins.ToString("#,0", CoinGroups);
+        if (coinsText is not null) coinsText.Value = shown;
+        if (coinsTextShop is not null) coinsTextShop.Value = shown;
     }
 
     /// <summary>0, 1, 2 open the configuration screen for two seats, four seats or a private room; 3 only picks two seats.</summary>

@@ -43,6 +43,7 @@ public sealed class OfferTests : IDisposable
 
         Assert.Equal(coins + (pays ? StaticStrings.rewardForVideoAd : 0), _world.Coins);
         Assert.Single(_world.Device.Log, line => line == logged);
+        Assert.Equal((coins + (pays ? StaticStrings.rewardForVideoAd : 0)).ToString(), _world.TextOf("CoinsText"));
         Assert.Equal((coins + (pays ? StaticStrings.rewardForVideoAd : 0)).ToString(),
             _world.Online.Record(_world.Device.AccountId)["Coins"]);
     }

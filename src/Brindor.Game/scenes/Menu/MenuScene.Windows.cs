@@ -22,17 +22,18 @@ public static partial class MenuScene
         var canvas = Screen("TablesCanvas", null, 20);
         canvas.GetComponent<Image>()!.Sprite = MenuPictures.Backdrop();
         canvas.GetComponent<Image>()!.Color = Color.White;
-        var panel = PanelAt("TablesPanel", canvas, new Vector2(0, 10), new Vector2(1000, 600));
-        Label("TablesTitle", panel, "Choose a table", new Vector2(0, -250), new Vector2(600, 60), 40, bold: true, color: Accent);
+        // Clear of the banner strip at the bottom edge.
+        var panel = PanelAt("TablesPanel", canvas, new Vector2(0, -30), new Vector2(1220, 470));
+        Label("TablesTitle", panel, "Choose a table", new Vector2(0, -185), new Vector2(600, 60), 40, bold: true, color: Accent);
+        Vector2 Slot(int i) => new(-435 + (i % 4) * 290, -55 + (i / 4) * 170);
         for (int i = 0; i < Tables.Length; i++)
         {
             var (name, caption, seats, fee) = Tables[i];
-            var offset = new Vector2(-300 + (i % 3) * 300, -120 + (i / 3) * 180);
-            TableButton(name, panel, caption, seats, fee, offset);
+            TableButton(name, panel, caption, seats, fee, Slot(i));
         }
-        var mill = TableButton("TheMillButton", panel, "The Mill", 4, 5000, new Vector2(0, 200));
+        var mill = TableButton("TheMillButton", panel, "The Mill", 4, 5000, Slot(Tables.Length));
         mill.GetComponent<Image>()!.Color = Color.FromHex(0x6A4C9C);
-        ButtonAt("TablesBackButton", canvas, "Back", new Vector2(-520, -310), new Vector2(180, 60), controller.backToMenuFromTableSelect);
+        ButtonAt("TablesBackButton", canvas, "Back", new Vector2(-540, -318), new Vector2(160, 56), controller.backToMenuFromTableSelect);
         return canvas;
     }
 
