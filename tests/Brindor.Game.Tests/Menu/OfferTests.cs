@@ -70,6 +70,7 @@ public sealed class OfferTests : IDisposable
         // Leaving the menu takes its banner away.
         _world.Host.Click("LocalGameButton");
         _world.Device.RunFor(1);
+        Assert.Equal(Brindor.Game.Scenes.Login.LoginScene.LocalMenuScene, _world.Device.Scene);
         Assert.True(banner.Destroyed);
     }
 
