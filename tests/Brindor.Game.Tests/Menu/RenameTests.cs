@@ -72,3 +72,51 @@ public sealed class RenameTests : IDisposable
         Assert.False(_world.Shows("NameTooShortText"));
     }
 }
+
+public sealed class RenameFailureTests : IDisposable
+{
+    private readonly MenuWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    public enum Failing { DisplayName, Record }
+
+    [Theory]
+    [InlineData(Failing.DisplayName, "Title Display name updated error: Unavailable")]
+    [InlineData(Failing.Record, "Data updated error boom")]
+    public void A_refused_rename_is_logged_and_changes_nothing(Failing failing, string logged)
+    {
+        _world.SignIn();
+        string before = _world.TextOf("MyName");
+        string id = _world.Device.AccountId;
+        var backend = new Brindor.Game.Tests.Foundation.RecordingBackend(_world.Device.Device);
+        _world.Device.Run(() => GameManager.Instance.backendService = backend);
+
+        _world.Host.Click("ChangeNameButton");
+        _world.Host.Step();
+        _world.Host.Type("NewNameInput", "Rover");
+        _world.Host.Click("SaveNameButton");
+        // The dialog closes at once; the answers come later.
+        Assert.False(_world.Shows("ChangeNameDialog"));
+
+        var display = backend.Last(nameof(backend.UpdateDisplayName));
+        // The display name always carries the account id, never the nickname.
+        Assert.Equal(id, ((Brindor.Protocol.Http.SetDisplayNameRequest)display.Request).DisplayName);
+        if (failing == Failing.DisplayName) display.Fail("no");
+        else
+        {
+            display.Succeed(new Brindor.Protocol.Http.SetDisplayNameResult(id));
+            _world.Device.RunFor(0.1);
+            var write = (Brindor.Protocol.Http.UpdateUserDataRequest)backend.LastUpdate.Request;
+            Assert.Equal("Rover", write.Data[MyPlayerData.PlayerName]);
+            Assert.Equal(Brindor.Protocol.Http.UserDataPermission.Public, write.Permission);
+            backend.LastUpdate.Fail("boom");
+        }
+        _world.Device.RunFor(0.5);
+
+        Assert.Contains(logged, _world.Device.Log);
+        Assert.Equal(before, _world.TextOf("MyName"));
+        Assert.NotEqual("Rover", _world.Device.Session.nameMy);
+        Assert.False(_world.Store.HasKey(InitMenuScript.GuestPlayerNameKey));
+    }
+}
