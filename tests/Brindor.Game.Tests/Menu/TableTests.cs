@@ -77,3 +77,41 @@ public sealed class TableTests : IDisposable
         Assert.Equal(expected, _world.Device.Session.tableNumber);
     }
 }
+
+public sealed class ChallengeTests : IDisposable
+{
+    private readonly Brindor.Game.Tests.Online.Support.OnlineWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void A_table_chosen_for_a_friend_sends_the_challenge_and_returns_to_the_menu()
+    {
+        var me = _world.NewDevice("me", 1);
+        me.SignInAsGuest();
+        var friend = _world.NewDevice("friend", 2);
+        friend.SignInAsGuest();
+        _world.RunFor(1);
+        var received = new List<(string Sender, string Text)>();
+        friend.Run(() => GameManager.Instance.playfabManager!.privateMessageReceived += (s, m) => received.Add((s, m)));
+
+        me.Run(() =>
+        {
+            var session = GameManager.Instance;
+            session.challengedFriendID = friend.AccountId;
+            ((InitMenuScript)session.initMenuScript!).showSelectTableScene(true);
+            session.inviteFriendActivated = true;
+        });
+        me.Host.Step();
+        me.Host.Click("Table1");
+        _world.RunUntil(() => received.Count > 0, 5, "the challenge");
+
+        string name = me.Session.nameMy!;
+        Assert.Equal([(me.AccountId, "INVITE_TO_PLAY_PRIVATE;" + name + ";50;2")], received);
+        Assert.Equal(50, me.Session.payoutCoins);
+        Assert.Equal(2, me.Session.tableNumber);
+        Assert.True(me.Shows("MenuCanvas"));
+        Assert.False(me.Shows("TablesCanvas"));
+        Assert.False(me.InRoom);
+    }
+}
