@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Buffers.Text;
 using System.Diagnostics;
 using System.Net.Sockets;
 using System.Net.WebSockets;
@@ -27,6 +28,7 @@ internal sealed class RawHubClient : IAsyncDisposable
 
     private readonly ClientWebSocket _socket = new();
     private readonly SemaphoreSlim _sendLock = new(1, 1);
+    private readonly byte[] _eventBuffer = new byte[RealtimeLimits.MaxMessageBytes + 128];
     private readonly Dictionary<string, TaskCompletionSource<JsonElement>> _calls = new();
     private int _nextCall;
     private Task _receiving = Task.CompletedTask;
@@ -62,12 +64,48 @@ internal sealed class RawHubClient : IAsyncDisposable
         return await done.Task.WaitAsync(TimeSpan.FromSeconds(30));
     }
 
-    /// <summary>Sends an event with a text payload, without waiting for an answer.</summary>
-    public Task RaiseEventAsync(byte code, string text)
+    /// <summary>
+    /// Sends an event whose text is the sequence number, the send time and padding up to the payload size,
+    /// without waiting for an answer. The time is read once this client holds its socket, right before the
+    /// bytes go out, so waiting behind its own earlier sends is not counted as the relay's time. Returns it.
+    /// </summary>
+    public async ValueTask<long> RaiseEventAsync(byte code, long sequence, int payloadBytes)
+    {
+        await _sendLock.WaitAsync();
+        try
+        {
+            int length = WriteEvent(_eventBuffer, code, sequence, payloadBytes, out long sentAt);
+            await _socket.SendAsync(_eventBuffer.AsMemory(0, length), WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
+            return sentAt;
+        }
+        catch (WebSocketException) { return 0; }
+        catch (ObjectDisposedException) { return 0; }
+        finally { _sendLock.Release(); }
+    }
+
+    private static int WriteEvent(byte[] buffer, byte code, long sequence, int payloadBytes, out long sentAt)
     {
         // Only digits, ';' and '.' go in the text, so it needs no JSON escaping.
-        string json = $"{{\"type\":1,\"target\":\"RaiseEvent\",\"arguments\":[{code},{{\"kind\":2,\"text\":\"{text}\"}}]}}\u001e";
-        return SendRawAsync(Encoding.UTF8.GetBytes(json));
+        var span = buffer.AsSpan();
+        int n = 0;
+        "{\"type\":1,\"target\":\"RaiseEvent\",\"arguments\":["u8.CopyTo(span);
+        n += "{\"type\":1,\"target\":\"RaiseEvent\",\"arguments\":["u8.Length;
+        Utf8Formatter.TryFormat(code, span[n..], out int written);
+        n += written;
+        ",{\"kind\":2,\"text\":\""u8.CopyTo(span[n..]);
+        n += ",{\"kind\":2,\"text\":\""u8.Length;
+        Utf8Formatter.TryFormat(sequence, span[n..], out written, new StandardFormat('D', 8));
+        n += written;
+        span[n++] = (byte)';';
+        sentAt = Stopwatch.GetTimestamp();
+        Utf8Formatter.TryFormat(sentAt, span[n..], out written, new StandardFormat('D', 19));
+        n += written;
+        int padding = payloadBytes - 28;
+        span.Slice(n, padding).Fill((byte)'.');
+        n += padding;
+        "\"}]}\u001e"u8.CopyTo(span[n..]);
+        n += "\"}]}\u001e"u8.Length;
+        return n;
     }
 
     private async Task SendRawAsync(byte[] bytes)
@@ -81,29 +119,29 @@ internal sealed class RawHubClient : IAsyncDisposable
 
     private async Task ReceiveLoopAsync()
     {
-        var buffer = new ArrayBufferWriter<byte>(64 * 1024);
-        byte[] chunk = new byte[64 * 1024];
+        // One buffer, records handled where they lie; only a record cut by the end of a read is moved to the front.
+        byte[] buffer = new byte[64 * 1024];
+        int filled = 0;
         try
         {
             while (_socket.State == WebSocketState.Open)
             {
-                var result = await _socket.ReceiveAsync(chunk, CancellationToken.None);
+                if (filled == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
+                var result = await _socket.ReceiveAsync(buffer.AsMemory(filled), CancellationToken.None);
                 if (result.MessageType == WebSocketMessageType.Close) break;
-                buffer.Write(chunk.AsSpan(0, result.Count));
-                var pending = buffer.WrittenSpan;
+                filled += result.Count;
                 int consumed = 0;
                 while (true)
                 {
-                    int end = pending[consumed..].IndexOf(RecordSeparator);
+                    int end = buffer.AsSpan(consumed, filled - consumed).IndexOf(RecordSeparator);
                     if (end < 0) break;
-                    Handle(pending.Slice(consumed, end));
+                    Handle(buffer.AsSpan(consumed, end));
                     consumed += end + 1;
                 }
                 if (consumed > 0)
                 {
-                    byte[] rest = pending[consumed..].ToArray();
-                    buffer.Clear();
-                    buffer.Write(rest);
+                    buffer.AsSpan(consumed, filled - consumed).CopyTo(buffer);
+                    filled -= consumed;
                 }
             }
         }

@@ -126,7 +126,6 @@ internal static class RelayBenchmark
 
     private static async Task SendLoopAsync(RelayClient client, RelaySender me, RelayOptions o, long windowStart, long windowEnd, CancellationToken stop)
     {
-        string padding = new('.', o.PayloadBytes - 28);
         long seq = 0;
         using var timer = o.IntervalMs > 0 ? new PeriodicTimer(TimeSpan.FromMilliseconds(o.IntervalMs)) : null;
         // Spread the first sends so the clients do not tick in step.
@@ -137,11 +136,8 @@ internal static class RelayBenchmark
             {
                 if (timer is not null) await timer.WaitForNextTickAsync(stop);
                 else await me.WaitForRoomAsync().WaitAsync(stop);
-                long now = Stopwatch.GetTimestamp();
-                string text = string.Create(CultureInfo.InvariantCulture, $"{seq:D8};{now:D19}{padding}");
-                seq++;
-                await client.Hub.RaiseEventAsync(RelayClient.EventCode, text);
-                if (now >= windowStart && now < windowEnd) me.SentInWindow++;
+                long sentAt = await client.Hub.RaiseEventAsync(RelayClient.EventCode, seq++, o.PayloadBytes);
+                if (sentAt >= windowStart && sentAt < windowEnd) me.SentInWindow++;
             }
         }
         catch (OperationCanceledException) { }

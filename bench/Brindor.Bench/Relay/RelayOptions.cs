@@ -60,6 +60,7 @@ internal sealed record RelayOptions
         if (o.ClientProcesses < 1) throw new ArgumentException("--client-processes must be at least 1");
         if (o.Players < 2) throw new ArgumentException("--players must be at least 2");
         if (o.PayloadBytes < 28) throw new ArgumentException("--payload-bytes must be at least 28 (sequence and timestamp)");
+        if (o.PayloadBytes > Brindor.Protocol.Realtime.RealtimeLimits.MaxMessageBytes - 128) throw new ArgumentException("--payload-bytes must leave room for the message around it within the relay's message limit");
         return o;
     }
 }
