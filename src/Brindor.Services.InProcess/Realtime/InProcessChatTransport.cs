@@ -1,7 +1,6 @@
 using Brindor.Game.Platform.Chat;
 using Brindor.Protocol.Realtime;
 using Brindor.Services.Chat;
-using Brindor.Services.Realtime;
 using Brindor.Services.Security;
 
 namespace Brindor.Services.InProcess.Realtime;
@@ -9,43 +8,16 @@ namespace Brindor.Services.InProcess.Realtime;
 /// <summary>A game's chat client wired straight to the host's chat service, with wire-shaped copies both ways.</summary>
 public sealed class InProcessChatTransport(ChatService chat, ServiceTokens tokens) : IChatTransport
 {
-    private readonly SerialCalls _calls = new();
-    private ChatConnection? _connection;
-    private Action<string>? _closed;
+    private readonly InProcessConnection<ChatConnection> _link = new(chat.Disconnect);
 
-    private ChatConnection Connection => _connection ?? throw new InvalidOperationException("Not connected.");
+    private ChatConnection Connection => _link.Member;
 
-    public Task ConnectAsync(string token, IChatClient notices, Action<string> closed)
-    {
-        if (!tokens.TryValidate(token, ServiceTokens.ChatAudience, out string accountId))
-            return Task.FromException(new HttpRequestException("Response status code does not indicate success: 401 (Unauthorized).", null, System.Net.HttpStatusCode.Unauthorized));
-        _closed = closed;
-        _connection = chat.Connect(Guid.NewGuid().ToString("N"), accountId, new Wire(notices), () => Close("The connection was lost: the reader fell behind."));
-        return Task.CompletedTask;
-    }
+    public Task ConnectAsync(string token, IChatClient notices, Action<string> closed) =>
+        _link.Connect(tokens, token, ServiceTokens.ChatAudience, closed, (accountId, cutOff) => chat.Connect(Guid.NewGuid().ToString("N"), accountId, new Wire(notices), cutOff));
 
-    public Task DisconnectAsync() => _calls.Run(() => Close(null));
+    public Task DisconnectAsync() => _link.DisconnectAsync();
 
-    private void Close(string? cause)
-    {
-        var connection = Interlocked.Exchange(ref _connection, null);
-        if (connection is null) return;
-        chat.Disconnect(connection);
-        _closed?.Invoke(cause ?? "The connection was closed.");
-    }
-
-    private Task<T> Call<T>(string method, object?[] arguments, Func<object?[], T> call) => _calls.Run(() =>
-    {
-        object?[] copied;
-        try { copied = WireCopy.Request(method, arguments); }
-        catch (InvalidDataException tooLarge)
-        {
-            Close("The connection was lost: " + tooLarge.Message);
-            throw;
-        }
-        try { return WireCopy.Copy(call(copied)); }
-        catch (RealtimeRequestException refused) { throw WireCopy.Refused(method, refused.Message); }
-    });
+    private Task<T> Call<T>(string method, object?[] arguments, Func<object?[], T> call) => _link.Call(method, arguments, call);
 
     public Task<string[]> Subscribe(string[] channels) => Call(nameof(Subscribe), [channels], a => chat.Subscribe(Connection, (string[])a[0]!));
     public Task Unsubscribe(string[] channels) => Call(nameof(Unsubscribe), [channels], a => { chat.Unsubscribe(Connection, (string[])a[0]!); return 0; });
@@ -56,7 +28,7 @@ public sealed class InProcessChatTransport(ChatService chat, ServiceTokens token
 
     public ValueTask DisposeAsync()
     {
-        Close(null);
+        _link.Close(null);
         return ValueTask.CompletedTask;
     }
 

@@ -1,6 +1,5 @@
 using Brindor.Game.Platform.Rooms;
 using Brindor.Protocol.Realtime;
-using Brindor.Services.Realtime;
 using Brindor.Services.Rooms;
 using Brindor.Services.Security;
 
@@ -9,43 +8,16 @@ namespace Brindor.Services.InProcess.Realtime;
 /// <summary>A game's room client wired straight to the host's room service, with wire-shaped copies both ways.</summary>
 public sealed class InProcessRoomsTransport(RoomService rooms, ServiceTokens tokens) : IRoomsTransport
 {
-    private readonly SerialCalls _calls = new();
-    private RoomMember? _member;
-    private Action<string>? _closed;
+    private readonly InProcessConnection<RoomMember> _link = new(rooms.Disconnect);
 
-    private RoomMember Member => _member ?? throw new InvalidOperationException("Not connected.");
+    private RoomMember Member => _link.Member;
 
-    public Task ConnectAsync(string token, IRoomsClient notices, Action<string> closed)
-    {
-        if (!tokens.TryValidate(token, ServiceTokens.RoomsAudience, out string accountId))
-            return Task.FromException(new HttpRequestException("Response status code does not indicate success: 401 (Unauthorized).", null, System.Net.HttpStatusCode.Unauthorized));
-        _closed = closed;
-        _member = rooms.Connect(Guid.NewGuid().ToString("N"), accountId, new Wire(notices), () => Close("The connection was lost: the reader fell behind."));
-        return Task.CompletedTask;
-    }
+    public Task ConnectAsync(string token, IRoomsClient notices, Action<string> closed) =>
+        _link.Connect(tokens, token, ServiceTokens.RoomsAudience, closed, (accountId, cutOff) => rooms.Connect(Guid.NewGuid().ToString("N"), accountId, new Wire(notices), cutOff));
 
-    public Task DisconnectAsync() => _calls.Run(() => Close(null));
+    public Task DisconnectAsync() => _link.DisconnectAsync();
 
-    private void Close(string? cause)
-    {
-        var member = Interlocked.Exchange(ref _member, null);
-        if (member is null) return;
-        rooms.Disconnect(member);
-        _closed?.Invoke(cause ?? "The connection was closed.");
-    }
-
-    private Task<T> Call<T>(string method, object?[] arguments, Func<object?[], T> call) => _calls.Run(() =>
-    {
-        object?[] copied;
-        try { copied = WireCopy.Request(method, arguments); }
-        catch (InvalidDataException tooLarge)
-        {
-            Close("The connection was lost: " + tooLarge.Message);
-            throw;
-        }
-        try { return WireCopy.Copy(call(copied)); }
-        catch (RealtimeRequestException refused) { throw WireCopy.Refused(method, refused.Message); }
-    });
+    private Task<T> Call<T>(string method, object?[] arguments, Func<object?[], T> call) => _link.Call(method, arguments, call);
 
     public Task<LobbyRoom[]> JoinLobby() => Call(nameof(JoinLobby), [], _ => rooms.JoinLobby(Member));
     public Task LeaveLobby() => Call(nameof(LeaveLobby), [], _ => { rooms.LeaveLobby(Member); return 0; });
@@ -71,7 +43,7 @@ public sealed class InProcessRoomsTransport(RoomService rooms, ServiceTokens tok
 
     public ValueTask DisposeAsync()
     {
-        Close(null);
+        _link.Close(null);
         return ValueTask.CompletedTask;
     }
 
