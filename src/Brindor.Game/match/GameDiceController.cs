@@ -58,6 +58,9 @@ public sealed class GameDiceController : Component
     private GameGUIController Gui => _gui ??= Controller.gUIController ?? throw new InvalidOperationException("The turn logic has no table.");
     private Button? GemButton => _gemButton ??= gembutton?.GetComponent<Button>();
 
+    /// <summary>Whether the turn is the local player's own.</summary>
+    private bool LocalSeatIsCurrent => Gui.CurrentSeat is { isBot: false } seat && seat.id == Gui.myId;
+
     /// <summary>Between the start of a roll's presentation and its result.</summary>
     public bool IsRolling { get; private set; }
 
@@ -76,6 +79,8 @@ public sealed class GameDiceController : Component
         if (!isMyDice) return;
         var ludo = Controller;
         var gui = Gui;
+        // A late tap or auto-play call after the turn moved on must not roll for another seat.
+        if (!LocalSeatIsCurrent) return;
         ludo.nextShotPossible = false;
         gui.PauseTimers();
         if (button != null) button.Interactable = false;
@@ -150,7 +155,7 @@ public sealed class GameDiceController : Component
             ludo.HighlightPawnsToMove(player, steps);
             return;
         }
-        if (!isMyDice) return;
+        if (!isMyDice || !LocalSeatIsCurrent) return;
 
         if (!checkcanmove())
         {
@@ -175,6 +180,7 @@ public sealed class GameDiceController : Component
     {
         yield return ThreeSeconds;
         ds = null;
+        if (!LocalSeatIsCurrent) yield break;
         var ludo = Controller;
         ludo.ClearSlots();
         ludo.nextShotPossible = false;
@@ -187,6 +193,7 @@ public sealed class GameDiceController : Component
     {
         yield return ThreeSeconds;
         cs = null;
+        if (!LocalSeatIsCurrent) yield break;
         var ludo = Controller;
         int v = ludo.value[0];
         ludo.value[0] = 0;

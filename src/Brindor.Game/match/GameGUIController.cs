@@ -360,6 +360,9 @@ public sealed partial class GameGUIController : Component
             BotDelay();
             return;
         }
+        // Only the local seat's own turn is passed from here; a late call during another seat's turn
+        // would move this table ahead of the others.
+        if (currentPlayerIndex != myIndex) return;
         Channel.RaiseEvent(MatchEvents.TurnPassed, myIndex);
         setCurrentPlayerIndex(myIndex);
         SetTurn();
@@ -410,11 +413,8 @@ public sealed partial class GameGUIController : Component
         {
             case MatchEvents.TurnPassed:
                 if (!MatchEvents.TryInt(payload, out int s) || !IsSeatFrom(s, sender)) return;
-                if (CardOf(s) is { Active: true } && currentPlayerIndex == s && !FinishWindowActive)
-                {
-                    setCurrentPlayerIndex(s);
-                    SetTurn();
-                }
+                remoteTurns.Enqueue(new RemoteTurnQueue.Entry(code, s));
+                ReplayRemoteTurns();
                 break;
             case MatchEvents.ChatPhrase:
             case MatchEvents.Emoji:
@@ -439,7 +439,11 @@ public sealed partial class GameGUIController : Component
                 break;
             }
             case MatchEvents.Finished:
-                if (payload is string finishedName && finishedName == from) SetFinishGame(finishedName, false);
+                if (payload is not string finishedName || finishedName != from) return;
+                int finishedSeat = GetPlayerPosition(finishedName);
+                if (finishedSeat < 0) return;
+                remoteTurns.Enqueue(new RemoteTurnQueue.Entry(code, finishedSeat));
+                ReplayRemoteTurns();
                 break;
         }
     }
@@ -480,6 +484,7 @@ public sealed partial class GameGUIController : Component
     public void setPlayerDisconnected(int i)
     {
         requiredToStart--;
+        remoteTurns.DropSeat(i);
         if (FinishWindowActive) return;
         var card = CardOf(i);
         bool hadFinished = card?.finished ?? false;

@@ -293,7 +293,7 @@ public sealed class LudoGameController : Component, IMiniGame
 
     public void mynumber(int i)
     {
-        if (i < 0 || i >= 3) return;
+        if (i < 0 || i >= 3 || dcl is { IsRolling: true }) return;
         int v = value[i];
         HideChooser();
         foreach (var pawn in _localPawns)
@@ -301,8 +301,10 @@ public sealed class LudoGameController : Component, IMiniGame
             if (!pawn.playerpawn || !pawn.CanMove(v)) continue;
             steps = v;
             pawn.MakeMove();
+            // The value is spent only by a move; a pawn that cannot use it leaves it for another.
+            value[i] = 0;
+            return;
         }
-        value[i] = 0;
     }
 
     public void sendFinishTurnWithDelay()
@@ -406,6 +408,33 @@ public sealed class LudoGameController : Component, IMiniGame
 
     // ---- replayed remote actions ----
 
+    /// <summary>A remote player's roll, once the table is on that seat's turn.</summary>
+    public void ReplayRoll(int seat, int v)
+    {
+        var gui = Gui;
+        gui.PauseTimers();
+        steps = v;
+        gui.DiceOf(seat)?.RollDiceStart(v);
+    }
+
+    /// <summary>A remote player's move, once the table is on that seat's turn and nothing walks.</summary>
+    public void ReplayMove(int seat, int p, int d)
+    {
+        var pawns = Gui.PawnsOf(seat);
+        if (p < 0 || p >= pawns.Length) return;
+        var pawn = pawns[p];
+        // A move this board cannot make (past home, out of base without a six) would walk off the route.
+        if (!pawn.CanMove(d))
+        {
+            Log.Warning("Ignored a move this board cannot make: seat " + seat + ", pawn " + p + ", " + d + " steps.");
+            return;
+        }
+        steps = d;
+        Log.Log("pawnmoveevent");
+        pawn.playerpawn = true;
+        pawn.MakeMovePC();
+    }
+
     private void OnEvent(byte code, object? payload, int sender)
     {
         if (code is not (MatchEvents.DiceRoll or MatchEvents.PawnMove or MatchEvents.Capture)) return;
@@ -420,9 +449,8 @@ public sealed class LudoGameController : Component, IMiniGame
                 if (!MatchEvents.TryInts(payload, 2, f)) return;
                 int v = f[0], s = f[1];
                 if (v is < 1 or > 6 || !gui.IsSeatFrom(s, sender)) return;
-                gui.PauseTimers();
-                steps = v;
-                gui.DiceOf(s)?.RollDiceStart(v);
+                gui.remoteTurns.Enqueue(new RemoteTurnQueue.Entry(code, s, v));
+                gui.ReplayRemoteTurns();
                 break;
             }
             case MatchEvents.PawnMove:
@@ -431,11 +459,8 @@ public sealed class LudoGameController : Component, IMiniGame
                 int p = f[0], s = f[1], d = f[2];
                 if (p is < 0 or > 3 || d is < 1 or > 6 || !gui.IsSeatFrom(s, sender)) return;
                 if (p >= gui.PawnsOf(s).Length) return;
-                var pawn = gui.PawnsOf(s)[p];
-                steps = d;
-                Log.Log("pawnmoveevent");
-                pawn.playerpawn = true;
-                pawn.MakeMovePC();
+                gui.remoteTurns.Enqueue(new RemoteTurnQueue.Entry(code, s, p, d));
+                gui.ReplayRemoteTurns();
                 break;
             }
             case MatchEvents.Capture:

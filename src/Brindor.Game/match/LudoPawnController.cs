@@ -51,6 +51,8 @@ public sealed class LudoPawnController : Component
     public bool IsLocal => GameObject.Tag == LocalTag;
     public LudoPathObjectController? CurrentSquare => currentPosition >= 0 && currentPosition < _squares.Length ? _squares[currentPosition] : null;
     public LudoPathObjectController SquareAt(int position) => _squares[position];
+    /// <summary>Between the start of a walk (a move, or back to base) and its end.</summary>
+    public bool IsWalking { get; private set; }
     internal GameDiceController? DiceController => _dice;
 
     /// <summary>The turn logic, when the scene already knows it (otherwise the pawn looks for "GameSpecific").</summary>
@@ -132,6 +134,8 @@ public sealed class LudoPawnController : Component
         var ludo = Ludo;
         bool human = CurrentSeatIsHuman;
         if (human && !playerpawn) return;
+        // Out of base only on a six, never past home: the other devices would refuse the move.
+        if (ludo.steps <= 0 || (isOnBoard ? currentPosition + ludo.steps > LastIndex : ludo.steps != 6)) return;
         if (IsLocal && human && _dice != null)
         {
             if (_dice.gembutton?.GetComponent<Button>() is { } gem) gem.Interactable = false;
@@ -211,6 +215,7 @@ public sealed class LudoPawnController : Component
     private void Walk(Vector2 start, int firstEntry, int steps, float stepSeconds, bool withSound)
     {
         GameObject.LocalScale = initScale * 1.2f;
+        IsWalking = true;
         _walkFrom = start;
         _walkFirst = firstEntry;
         _walkSteps = steps;
@@ -287,6 +292,7 @@ public sealed class LudoPawnController : Component
     /// <summary>The end of a move: captures, home arrival, then the turn logic's after-move step.</summary>
     public void MoveFinished()
     {
+        IsWalking = false;
         resetScale();
         if (currentPosition == -1) return;
         var gui = Gui;
@@ -365,7 +371,8 @@ public sealed class LudoPawnController : Component
     public void mypawn()
     {
         var ludo = Ludo;
-        if (ludo.nextShotPossible) return;
+        // The value is known only once the dice has stopped rolling.
+        if (ludo.nextShotPossible || ludo.dcl is { IsRolling: true }) return;
         ludo.ShowChooserAt(GameObject);
         foreach (var p in ludo.AllPawns) p.playerpawn = false;
         if (IsLocal) playerpawn = true;
@@ -374,6 +381,8 @@ public sealed class LudoPawnController : Component
         {
             ludo.HideChooser();
             int slot = ludo.FirstOpenSlot();
+            // A pawn still lit from a value already spent (a six) cannot use what is left.
+            if (!CanMove(ludo.value[slot])) return;
             ludo.steps = ludo.value[slot];
             ludo.value[slot] = 0;
             if (dcl != null) { dcl.k = 0; dcl.botk = 0; }
@@ -389,6 +398,7 @@ public sealed class LudoPawnController : Component
                 ludo.steps = 6;
                 ludo.value[i] = 0;
                 MakeMove();
+                return;
             }
         }
     }

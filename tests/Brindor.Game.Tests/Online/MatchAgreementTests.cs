@@ -1,4 +1,3 @@
-using Brindor.Engine;
 using Brindor.Game.Match;
 using Brindor.Game.Online;
 using Brindor.Game.Scenes.Match;
@@ -12,26 +11,23 @@ public sealed class MatchAgreementTests : IDisposable
 {
     private readonly OnlineWorld _world = new();
 
-    public MatchAgreementTests() => _world.MatchScene = d =>
-    {
-        GameScene.Build(d);
-        new SceneObject("GameInit").AddComponent<GameInitScript>();
-    };
+    public MatchAgreementTests() => _world.MatchScene = GameScene.Build;
 
     public void Dispose() => _world.Dispose();
 
-    // Run by hand until the match table agrees across devices: today the two devices of a two-seat room part
-    // ways at a capture (one sends the captured pawn home, the other leaves it), and a four-seat room with
-    // two people does not reach its end within 3000 s of play.
-    [Theory(Skip = "The devices of one room disagree on a capture; see the comment above.")]
-    [InlineData("TwoPlayerButton", 2)]
-    [InlineData("FourPlayerButton", 2)]
-    public void Devices_of_one_room_see_the_same_board_at_every_turn_to_the_end(string table, int humans)
+    // Every device keeps, for every pawn, the list of squares it stood on (-1: base) and the seat holding the
+    // turn at each change; a device that applied a roll, move, capture or pass differently has other lists.
+    [Theory(Skip = "Now and then a match still stalls before its end; run by hand.")]
+    [InlineData("TwoPlayerButton", 2, 10, -1)]
+    [InlineData("TwoPlayerButton", 2, 31, -1)]
+    [InlineData("TwoPlayerButton", 2, 57, -1)]
+    [InlineData("FourPlayerButton", 2, 44, 0)]
+    public void Devices_of_one_room_see_the_same_moves_captures_and_turns_to_the_end(string table, int humans, int seed, int onAutoPlay)
     {
         var devices = new List<OnlineDevice>();
         for (int i = 0; i < humans; i++)
         {
-            var d = _world.NewDevice("p" + i, seed: 10 + i);
+            var d = _world.NewDevice("p" + i, seed: seed + i);
             d.SignInAsGuest();
             devices.Add(d);
         }
@@ -41,47 +37,68 @@ public sealed class MatchAgreementTests : IDisposable
             _world.RunUntil(() => d.InRoom, 5, d.Device.Name + "'s room");
         }
         _world.RunUntil(() => devices.All(d => d.Scene == PlayFabManager.GameSceneName), 30, "every match scene");
+        _world.RunUntil(() => devices.All(d => d.Run(() => Table(d)?.AllPlayersReady ?? false)), 30, "every table");
+        if (onAutoPlay >= 0) devices[onAutoPlay].Host.Click("AutoPlay");
 
-        var traces = devices.Select(_ => new List<string>()).ToList();
-        var last = new PlayerObject?[devices.Count];
-        bool Finished(OnlineDevice d) => d.Run(() => d.Device.Scenes.FindObjectOfType<GameGUIController>() is { FinishWindowActive: true });
+        var histories = devices.Select(d => new BoardHistory()).ToList();
         _world.RunUntil(() =>
         {
             for (int i = 0; i < devices.Count; i++)
             {
                 var d = devices[i];
-                d.PlayOwnTurn();
-                var current = d.Run(() => GameManager.Instance.currentPlayer);
-                if (current is not null && !ReferenceEquals(current, last[i]))
-                {
-                    last[i] = current;
-                    traces[i].Add(d.Run(() => Board(GameManager.Instance)));
-                }
+                if (i != onAutoPlay) d.PlayOwnTurn();
+                d.Run(() => histories[i].Look(Table(d)!));
             }
-            return devices.All(Finished);
-        }, 3000, "the end of the match");
+            return devices.All(d => d.Run(() => Table(d) is { FinishWindowActive: true }));
+        }, 4000, "the end of the match");
 
-        var seats = devices.Select(d => d.Run(() => GameManager.Instance.playerObjects.Select(p => p.id).ToList())).ToList();
+        var seats = devices.Select(d => d.Run(() => Table(d)!.playerObjects.Select(p => p.id).ToList())).ToList();
         Assert.All(seats, s => Assert.Equal(seats[0], s));
         Assert.Equal(table == "TwoPlayerButton" ? 2 : 4, seats[0].Count);
-        Assert.True(traces[0].Count > 20, $"only {traces[0].Count} turns were seen");
-        for (int i = 1; i < devices.Count; i++) Assert.Equal(traces[0], traces[i]);
-        var places = devices.Select(d => d.Run(() => d.Device.Scenes.FindObjectOfType<GameGUIController>()!.playersFinished.Select(p => p.id).ToList())).ToList();
-        Assert.All(places, p => Assert.Equal(places[0].Take(1), p.Take(1)));
+        Assert.True(histories[0].Turns.Count > 20, $"only {histories[0].Turns.Count} turns were seen");
+        for (int i = 1; i < devices.Count; i++)
+        {
+            Assert.Equal(histories[0].Turns, histories[i].Turns);
+            for (int p = 0; p < histories[0].Pawns.Length; p++)
+                Assert.Equal($"pawn {p}: " + string.Join(",", histories[0].Pawns[p]), $"pawn {p}: " + string.Join(",", histories[i].Pawns[p]));
+        }
+        var places = devices.Select(d => d.Run(() => Table(d)!.playersFinished.Select(p => p.id).ToList())).ToList();
+        Assert.All(places, p => Assert.Equal(places[0], p));
+        Assert.NotEmpty(places[0]);
 
         // Each device announced only its own seat, and never heard itself.
         for (int i = 0; i < devices.Count; i++)
         {
-            string me = devices[i].AccountId;
-            int mySeat = seats[0].IndexOf(me);
+            int mySeat = seats[0].IndexOf(devices[i].AccountId);
             foreach (var (code, payload) in devices[i].Rooms.Sent.Where(e => e.Code is MatchEvents.DiceRoll or MatchEvents.PawnMove))
                 Assert.Equal(mySeat, int.Parse(payload.Text!.Split(';')[1]));
             Assert.All(devices[i].Rooms.Sent.Where(e => e.Code == MatchEvents.TurnPassed), e => Assert.Equal(mySeat, e.Payload.Integer));
         }
     }
 
-    /// <summary>Whose turn it is and where every pawn stands.</summary>
-    private static string Board(GameManager session) =>
-        session.currentPlayer!.id + " | " + string.Join(" ", session.playerObjects.Select(p =>
-            string.Join(",", p.pawns.Select(o => o?.GetComponent<LudoPawnController>()?.currentPosition ?? -9))));
+    private static GameGUIController? Table(OnlineDevice d) => d.Device.Scenes.FindObjectOfType<GameGUIController>();
+
+    /// <summary>What one device saw: each pawn's squares in order and each turn holder in order.</summary>
+    private sealed class BoardHistory
+    {
+        public List<int>[] Pawns = [];
+        public List<string> Turns { get; } = new();
+
+        public void Look(GameGUIController table)
+        {
+            int n = table.playerObjects.Count;
+            if (Pawns.Length == 0) Pawns = Enumerable.Range(0, n * 4).Select(_ => new List<int> { -1 }).ToArray();
+            for (int s = 0; s < n; s++)
+            {
+                var pawns = table.PawnsOf(s);
+                for (int p = 0; p < pawns.Length; p++)
+                {
+                    var h = Pawns[s * 4 + p];
+                    if (h[^1] != pawns[p].currentPosition) h.Add(pawns[p].currentPosition);
+                }
+            }
+            string turn = table.CurrentSeat?.id ?? "";
+            if (Turns.Count == 0 || Turns[^1] != turn) Turns.Add(turn);
+        }
+    }
 }

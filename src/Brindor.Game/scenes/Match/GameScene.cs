@@ -93,6 +93,8 @@ public static class GameScene
             gui.oppoTurnSource = Sound(guiObject, MatchSounds.OtherTurn, 0.7f);
             gui.WinSound = Sound(guiObject, MatchSounds.Win);
             gui.emojiSprites = MatchPictures.Emoji;
+            // The room owner's device tells the room the match scene is up.
+            Obj("GameInit", root, Vector2.Zero, Vector2.One).AddComponent<Online.GameInitScript>();
 
             // The board: its picture turns with this device's colours; squares and pawns share its centre.
             var board = Obj("Board", root, new Vector2(640, 360), new Vector2(BoardLayout.Size));

@@ -1,0 +1,86 @@
+using Brindor.Game.Session;
+
+namespace Brindor.Game.Match;
+
+/// <summary>The replay of the remote players' turns, one action at a time, once this table has caught up.</summary>
+public sealed partial class GameGUIController
+{
+    /// <summary>Remote rolls, moves, turn passes and finishes not yet applied.</summary>
+    public readonly RemoteTurnQueue remoteTurns = new();
+
+    // Whether a seat rolled since its last turn pass: a pass with no roll before it repeats the previous one.
+    private bool[] _rolledSincePass = Array.Empty<bool>();
+
+    protected override void Update() => ReplayRemoteTurns();
+
+    /// <summary>Whether a pawn is still walking or a dice still rolling on this device.</summary>
+    public bool BoardBusy
+    {
+        get
+        {
+            foreach (var seat in _pawns)
+                foreach (var pawn in seat)
+                    if (pawn.IsWalking) return true;
+            foreach (var dice in _dice)
+                if (dice is { IsRolling: true }) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Applies waiting remote actions in arrival order while each one fits the table as it stands now.</summary>
+    public void ReplayRemoteTurns()
+    {
+        if (!AllPlayersReady || FinishWindowActive) return;
+        if (_rolledSincePass.Length != playerObjects.Count) _rolledSincePass = new bool[playerObjects.Count];
+        while (remoteTurns.TryPeek(out var e))
+        {
+            if (BoardBusy || FinishWindowActive) return;
+            int s = e.Seat;
+            if (s < 0 || s >= playerObjects.Count)
+            {
+                remoteTurns.Drop();
+                continue;
+            }
+            bool current = s == currentPlayerIndex;
+            bool left = CardOf(s) is { Active: false, finished: false };
+            switch (e.Code)
+            {
+                case MatchEvents.DiceRoll:
+                case MatchEvents.PawnMove:
+                    if (left) { remoteTurns.Drop(); continue; }
+                    // This device is still on an earlier turn (a computer seat before this one).
+                    if (!current) return;
+                    remoteTurns.Drop();
+                    var ludo = GameManager.Instance.miniGame as LudoGameController;
+                    if (e.Code == MatchEvents.DiceRoll)
+                    {
+                        _rolledSincePass[s] = true;
+                        ludo?.ReplayRoll(s, e.First);
+                    }
+                    else
+                    {
+                        ludo?.ReplayMove(s, e.First, e.Second);
+                    }
+                    break;
+                case MatchEvents.TurnPassed:
+                    if (!current)
+                    {
+                        if (left || !_rolledSincePass[s]) { remoteTurns.Drop(); continue; }
+                        return;
+                    }
+                    remoteTurns.Drop();
+                    _rolledSincePass[s] = false;
+                    setCurrentPlayerIndex(s);
+                    SetTurn();
+                    break;
+                case MatchEvents.Finished:
+                    remoteTurns.Drop();
+                    SetFinishGame(playerObjects[s].id, false);
+                    break;
+                default:
+                    remoteTurns.Drop();
+                    break;
+            }
+        }
+    }
+}
