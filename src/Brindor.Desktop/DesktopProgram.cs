@@ -13,6 +13,7 @@ using Brindor.Desktop.Window;
 using Brindor.Engine;
 using Brindor.Game.Config;
 using Brindor.Game.Online;
+using Brindor.Game.Online.Headless;
 using Brindor.Game.Platform.Share;
 using Brindor.Game.Platform.Social;
 using Brindor.Game.Platform.Notifications;
@@ -49,6 +50,8 @@ public static class DesktopProgram
             Console.WriteLine(OptionParser.Usage);
             return 0;
         }
+        // A guest run is the headless client: it signs in, plays one match through the menu and prints the places.
+        if (options.Guest != null) return HeadlessClient.Run(options.GuestArguments(), Console.Out, Console.Error);
         if (!options.Headless && !DisplayCheck.HasDisplay())
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
@@ -78,7 +81,7 @@ public static class DesktopProgram
 
         // Glyphs, the audio device, the scene and its pictures all get ready while the window opens.
         var fonts = FontSet.PrepareAsync();
-        var startup = DesktopStartup.Begin(setup.ContinueWith(t => t.GetAwaiter().GetResult().Device), options.Scene, trace);
+        var startup = DesktopStartup.Begin(setup.ContinueWith(t => t.GetAwaiter().GetResult().Device), StartScene(options), trace);
         trace.Mark("opening window");
         using var window = DesktopWindow.Open(1280, 720, trace);
         using var prepared = Await(setup);
@@ -161,6 +164,7 @@ public static class DesktopProgram
         });
         logFile.Attach(device.Log);
         device.Log.Log($"Brindor starting with data in {dataDir}");
+        if (options.Bots is int bots) OpenPracticeTableAfterSignIn(device, bots);
         var notifications = new FreedesktopNotifications(dataDir, log: startLog.Log);
         IShareSheet share = options.Headless ? new LoggedShareSheet(device.Log) : new ClipboardShareSheet(device.Log);
         ISocialSignInWindow signIn = options.Headless ? new NoSocialSignIn() : new SocialSignInOverlay(device);
@@ -177,10 +181,32 @@ public static class DesktopProgram
         using (prepared)
         {
             var device = prepared.Device;
-            var times = new HeadlessLoop(device, (HeadlessPlatform)device.Platform).Run(options.Scene, options.Frames, () => stop.Requested);
+            var times = new HeadlessLoop(device, (HeadlessPlatform)device.Platform).Run(StartScene(options), options.Frames, () => stop.Requested);
             if (options.Frames != null) Console.WriteLine(times.Summary());
             return 0;
         }
+    }
+
+    /// <summary>A practice table starts at the login: the table needs a signed-in player.</summary>
+    private static string? StartScene(DesktopOptions options) => options.Bots != null ? Brindor.Game.Scenes.Login.LoginScene.Name : options.Scene;
+
+    /// <summary>Signs in as a guest (unless another kind is remembered) and, at the menu, opens the practice table once.</summary>
+    private static void OpenPracticeTableAfterSignIn(Device device, int bots)
+    {
+        device.RunOutsideFrame(() =>
+        {
+            if (device.Store.GetString(PlayFabManager.LoggedTypeKey, "").Length == 0)
+                device.Store.SetString(PlayFabManager.LoggedTypeKey, PlayFabManager.GuestKind);
+        });
+        bool opened = false;
+        device.Scenes.SceneLoaded += scene =>
+        {
+            if (opened || scene != Brindor.Game.Scenes.Menu.MenuScene.Name) return;
+            opened = true;
+            device.Log.Log($"Opening a practice table against {bots} computer seat(s)");
+            // After the menu's own start, in the next frame.
+            device.MainThread.Post(() => Brindor.Game.Match.Practice.PracticeTable.Open(device, bots));
+        };
     }
 
     /// <summary>The prepared run, or null after saying why settings stopped it.</summary>

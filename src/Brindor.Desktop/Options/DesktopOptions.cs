@@ -10,4 +10,34 @@ public sealed record DesktopOptions
     public bool Headless { get; init; }
     public Uri? Server { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>Play one online match as this guest without a window, then print the places.</summary>
+    public string? Guest { get; init; }
+    public string? Play { get; init; }
+    public string? Mode { get; init; }
+    public string? Stake { get; init; }
+    public bool Create { get; init; }
+    public string? Join { get; init; }
+    /// <summary>Computer seats of a practice table (1 or 3), opened after a guest sign-in.</summary>
+    public int? Bots { get; init; }
+
+    /// <summary>The headless client's own command line for a <see cref="Guest"/> run.</summary>
+    public IReadOnlyList<string> GuestArguments()
+    {
+        var args = new List<string>();
+        void Add(string name, string? value)
+        {
+            if (value == null) return;
+            args.Add(name);
+            args.Add(value);
+        }
+        Add("--server", Server?.ToString());
+        Add("--data-dir", DataDir);
+        Add("--guest", Guest);
+        Add("--play", Play);
+        Add("--mode", Mode);
+        Add("--stake", Stake);
+        if (Create) args.Add("--create");
+        Add("--join", Join);
+        return args;
+    }
 }

@@ -28,6 +28,20 @@ public static class OptionParser
             (o, _) => o with { Headless = true }),
         new("--server", "URL", "use this service host instead of starting the embedded one",
             (o, v) => o with { Server = HttpAddress(v) }),
+        new("--guest", "ID", "play one online match as this guest without a window and print the places (needs --server and --data-dir)",
+            (o, v) => o with { Guest = NonEmpty(v, "--guest needs an id") }),
+        new("--play", "KIND", "with --guest: two, four or private",
+            (o, v) => o with { Play = OneOf(v, "--play", "two", "four", "private") }),
+        new("--mode", "MODE", "with --guest: classic, quick or master",
+            (o, v) => o with { Mode = OneOf(v, "--mode", "classic", "quick", "master") }),
+        new("--stake", "COINS", "with --guest: the table's stake",
+            (o, v) => o with { Stake = PositiveInt(v, "--stake").ToString(System.Globalization.CultureInfo.InvariantCulture) }),
+        new("--create", null, "with --guest --play private: open a private room and print its code",
+            (o, _) => o with { Create = true }),
+        new("--join", "CODE", "with --guest --play private: join the private room with this code",
+            (o, v) => o with { Join = NonEmpty(v, "--join needs a room code") }),
+        new("--bots", "N", "with --scene GameScene: sign in as a guest and play against 1 or 3 computer seats",
+            (o, v) => o with { Bots = OneOf(v, "--bots", "1", "3") == "1" ? 1 : 3 }),
         new("--help", null, "show this text",
             (o, _) => o with { ShowHelp = true }),
     ];
@@ -89,10 +103,23 @@ public static class OptionParser
             return Fail("--screenshot needs --frames N (how many frames to draw before saving).");
         if (options.Screenshot != null && options.Headless)
             return Fail("--screenshot needs a window; it cannot be used with --headless.");
+        if (options.Guest == null && (options.Play ?? options.Mode ?? options.Stake ?? options.Join) != null || options.Guest == null && options.Create)
+            return Fail("--play, --mode, --stake, --create and --join go with --guest ID.");
+        if (options.Guest != null && (options.Server == null || options.DataDir == null))
+            return Fail("--guest needs --server URL and --data-dir DIR.");
+        if (options.Guest != null && (options.Bots != null || options.Scene != null || options.Screenshot != null))
+            return Fail("--guest plays through the menu; it cannot be used with --bots, --scene or --screenshot.");
+        if (options.Bots != null && options.Scene != GameSceneName)
+            return Fail($"--bots needs --scene {GameSceneName}.");
         return new OptionParseResult(options, null);
     }
 
+    public const string GameSceneName = "GameScene";
+
     private static OptionParseResult Fail(string error) => new(null, error);
+
+    private static string OneOf(string value, string name, params string[] allowed) =>
+        Array.IndexOf(allowed, value) >= 0 ? value : throw new FormatException($"{name} is {string.Join(", ", allowed[..^1])} or {allowed[^1]}, not '{value}'.");
 
     private static string NonEmpty(string value, string error) =>
         string.IsNullOrWhiteSpace(value) ? throw new FormatException(error + ".") : value;

@@ -14,6 +14,14 @@ public class OptionParserTests
         { ["--frames=5", "--headless"], new DesktopOptions { Frames = 5, Headless = true } },
         { ["--server", "https://play.example.org:8443/base"], new DesktopOptions { Server = new Uri("https://play.example.org:8443/base") } },
         { ["-h"], new DesktopOptions { ShowHelp = true } },
+        { ["--headless", "--server", "http://127.0.0.1:5080", "--data-dir", "d", "--guest", "g1", "--play", "four", "--mode", "quick", "--stake=50"],
+            new DesktopOptions { Headless = true, Server = new Uri("http://127.0.0.1:5080"), DataDir = "d", Guest = "g1", Play = "four", Mode = "quick", Stake = "50" } },
+        { ["--guest=g", "--server", "http://h", "--data-dir", "d", "--play", "private", "--join", "01234567"],
+            new DesktopOptions { Guest = "g", Server = new Uri("http://h"), DataDir = "d", Play = "private", Join = "01234567" } },
+        { ["--guest", "g", "--server", "http://h", "--data-dir", "d", "--play", "private", "--create"],
+            new DesktopOptions { Guest = "g", Server = new Uri("http://h"), DataDir = "d", Play = "private", Create = true } },
+        { ["--scene", "GameScene", "--bots", "3"], new DesktopOptions { Scene = "GameScene", Bots = 3 } },
+        { ["--bots=1", "--scene=GameScene", "--server", "http://h"], new DesktopOptions { Scene = "GameScene", Bots = 1, Server = new Uri("http://h") } },
         // Help wins over what would otherwise be incomplete.
         { ["--screenshot", "a.png", "--help"], new DesktopOptions { Screenshot = "a.png", ShowHelp = true } },
     };
@@ -46,6 +54,17 @@ public class OptionParserTests
     [InlineData(new[] { "--server", "/relative" }, "http or https address")]
     [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --frames N")]
     [InlineData(new[] { "--screenshot", "a.png", "--frames", "3", "--headless" }, "cannot be used with --headless")]
+    [InlineData(new[] { "--scene", "GameScene", "--bots", "2" }, "--bots is 1 or 3, not '2'")]
+    [InlineData(new[] { "--bots", "1" }, "--bots needs --scene GameScene")]
+    [InlineData(new[] { "--scene", "MenuScene", "--bots", "3" }, "--bots needs --scene GameScene")]
+    [InlineData(new[] { "--guest", "g", "--data-dir", "d" }, "--guest needs --server URL and --data-dir DIR")]
+    [InlineData(new[] { "--guest", "g", "--server", "http://h" }, "--guest needs --server URL and --data-dir DIR")]
+    [InlineData(new[] { "--guest", "g", "--server", "http://h", "--data-dir", "d", "--scene", "GameScene", "--bots", "1" }, "cannot be used with --bots")]
+    [InlineData(new[] { "--play", "two" }, "go with --guest ID")]
+    [InlineData(new[] { "--create" }, "go with --guest ID")]
+    [InlineData(new[] { "--guest", "g", "--server", "http://h", "--data-dir", "d", "--play", "six" }, "--play is two, four or private, not 'six'")]
+    [InlineData(new[] { "--guest", "g", "--server", "http://h", "--data-dir", "d", "--mode", "fast" }, "--mode is classic, quick or master")]
+    [InlineData(new[] { "--guest", "g", "--server", "http://h", "--data-dir", "d", "--stake", "0" }, "--stake needs a whole number above 0")]
     public void Refuses_bad_command_lines_with_a_reason(string[] args, string reason)
     {
         var result = OptionParser.Parse(args);
@@ -57,7 +76,7 @@ public class OptionParserTests
     [Fact]
     public void Usage_names_every_option()
     {
-        foreach (var name in new[] { "--data-dir DIR", "--scene NAME", "--screenshot FILE", "--frames N", "--headless", "--server URL", "--help" })
+        foreach (var name in new[] { "--data-dir DIR", "--scene NAME", "--screenshot FILE", "--frames N", "--headless", "--server URL", "--guest ID", "--play KIND", "--mode MODE", "--stake COINS", "--create", "--join CODE", "--bots N", "--help" })
             Assert.Contains(name, OptionParser.Usage);
     }
 }

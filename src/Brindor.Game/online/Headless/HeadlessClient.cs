@@ -24,6 +24,8 @@ public sealed class HeadlessClient
     private readonly HeadlessPlayer _player;
     private readonly Stopwatch _real = new();
     private double _startVirtual;
+    // Device and real time when the match scene came up; -1 before.
+    private double _matchVirtual = -1, _matchReal;
 
     private HeadlessClient(HeadlessClientOptions options, TextWriter output)
     {
@@ -153,7 +155,14 @@ public sealed class HeadlessClient
             if (virtualElapsed > _options.TimeLimitSeconds)
                 throw new TimeoutException($"{what} did not come within {_options.TimeLimitSeconds} s of play.");
             // Keep device time within reach of real time: answers from the network take real time.
-            double ahead = virtualElapsed / _options.Speed - _real.Elapsed.TotalSeconds;
+            if (InMatch && _matchVirtual < 0)
+            {
+                _matchVirtual = Device.Time.UnscaledTime;
+                _matchReal = _real.Elapsed.TotalSeconds;
+            }
+            double ahead = _matchVirtual >= 0
+                ? (Device.Time.UnscaledTime - _matchVirtual) / _options.MatchSpeed - (_real.Elapsed.TotalSeconds - _matchReal)
+                : virtualElapsed / _options.Speed - _real.Elapsed.TotalSeconds;
             if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.05)));
             _host.Step(Math.Min(_host.NextStepLength(), 0.1));
         }

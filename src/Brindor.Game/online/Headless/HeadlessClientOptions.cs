@@ -24,8 +24,17 @@ public sealed record HeadlessClientOptions
     public double TimeLimitSeconds { get; init; } = 3600;
     /// <summary>Seeds the device's random source, for runs that can be repeated; null draws a fresh seed.</summary>
     public int? Seed { get; init; }
-    /// <summary>Device time runs at most this many times faster than real time, so network answers keep pace.</summary>
-    public double Speed { get; init; } = 20;
+    /// <summary>
+    /// Until the match starts device time runs at most this many times faster than real time: at 1 the
+    /// matchmaking waits (computer seats after 5 to 8 s) last as long as a person's, so clients started
+    /// together meet in one room.
+    /// </summary>
+    public double Speed { get; init; } = 1;
+    /// <summary>
+    /// In the match the clock jumps over waits and runs up to this many times faster than real time; the
+    /// devices of a room keep in step through their events, whatever their clocks show.
+    /// </summary>
+    public double MatchSpeed { get; init; } = 200;
 
     /// <summary>Reads the options after "--headless"; a bad or missing value is a clear error.</summary>
     public static HeadlessClientOptions Parse(IReadOnlyList<string> args)
