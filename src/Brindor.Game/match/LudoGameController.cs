@@ -361,6 +361,20 @@ public sealed class LudoGameController : Component, IMiniGame
         return -1;
     }
 
+    /// <summary>Empties the slots whose value none of the local player's pawns can move.</summary>
+    public void DropUnusableValues()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            int v = value[i];
+            if (v <= 0) continue;
+            bool usable = false;
+            foreach (var p in _localPawns)
+                if (p.CanMove(v)) { usable = true; break; }
+            if (!usable) value[i] = 0;
+        }
+    }
+
     public void ClearSlots()
     {
         value[0] = value[1] = value[2] = 0;

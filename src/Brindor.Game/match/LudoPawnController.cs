@@ -447,6 +447,9 @@ public sealed class LudoPawnController : Component
             }
             if (!started) a = ludo.MovableForSingleOpenValue();
         }
+        // A value no pawn can use any more (a three with the last pawn one square from home) is lost:
+        // kept, it would hold up the bonus roll for good.
+        ludo.DropUnusableValues();
         if (GameGUIController.kuta)
         {
             if (ludo.OpenSlotCount() > 0) return;

@@ -76,9 +76,7 @@ public sealed class HeadlessClientTests
         }
     }
 
-    // Both guests reach the match through the code, but a match between two people does not end yet (the
-    // tables of the two devices part ways at a capture); run by hand once they agree.
-    [Fact(Skip = "A match between two people over loopback still stalls now and then; see the comment above.")]
+    [Fact(Skip = "Over loopback a match between two guests still stalls now and then before its end; run by hand.")]
     public async Task Two_guests_meet_in_a_private_room_by_its_code_over_loopback_and_agree_on_the_places()
     {
         string data = Directory.CreateTempSubdirectory("brindor-headless-host-").FullName;

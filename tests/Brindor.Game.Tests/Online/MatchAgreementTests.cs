@@ -17,11 +17,14 @@ public sealed class MatchAgreementTests : IDisposable
 
     // Every device keeps, for every pawn, the list of squares it stood on (-1: base) and the seat holding the
     // turn at each change; a device that applied a roll, move, capture or pass differently has other lists.
-    [Theory(Skip = "Now and then a match still stalls before its end; run by hand.")]
+    [Theory]
     [InlineData("TwoPlayerButton", 2, 10, -1)]
     [InlineData("TwoPlayerButton", 2, 31, -1)]
     [InlineData("TwoPlayerButton", 2, 57, -1)]
+    [InlineData("FourPlayerButton", 2, 10, -1)]
     [InlineData("FourPlayerButton", 2, 44, 0)]
+    [InlineData("FourPlayerButton", 4, 10, -1)]
+    [InlineData("FourPlayerButton", 4, 23, 3)]
     public void Devices_of_one_room_see_the_same_moves_captures_and_turns_to_the_end(string table, int humans, int seed, int onAutoPlay)
     {
         var devices = new List<OnlineDevice>();
