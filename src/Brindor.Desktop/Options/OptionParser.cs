@@ -31,9 +31,9 @@ public static class OptionParser
         new("--guest", "ID", "play one online match as this guest without a window and print the places (needs --server and --data-dir)",
             (o, v) => o with { Guest = NonEmpty(v, "--guest needs an id") }),
         new("--play", "KIND", "with --guest: two, four or private",
-            (o, v) => o with { Play = OneOf(v, "--play", "two", "four", "private") }),
+            (o, v) => o with { Play = OneOf(PlayKind(v), "--play", "two", "four", "private") }),
         new("--mode", "MODE", "with --guest: classic, quick or master",
-            (o, v) => o with { Mode = OneOf(v, "--mode", "classic", "quick", "master") }),
+            (o, v) => o with { Mode = OneOf(v.ToLowerInvariant(), "--mode", "classic", "quick", "master") }),
         new("--stake", "COINS", "with --guest: the table's stake",
             (o, v) => o with { Stake = PositiveInt(v, "--stake").ToString(System.Globalization.CultureInfo.InvariantCulture) }),
         new("--create", null, "with --guest --play private: open a private room and print its code",
@@ -117,6 +117,14 @@ public static class OptionParser
     public const string GameSceneName = "GameScene";
 
     private static OptionParseResult Fail(string error) => new(null, error);
+
+    /// <summary>The game's own type names (TwoPlayer, FourPlayer, Private) are accepted beside the short ones.</summary>
+    private static string PlayKind(string value) => value.ToLowerInvariant() switch
+    {
+        "twoplayer" => "two",
+        "fourplayer" => "four",
+        var v => v,
+    };
 
     private static string OneOf(string value, string name, params string[] allowed) =>
         Array.IndexOf(allowed, value) >= 0 ? value : throw new FormatException($"{name} is {string.Join(", ", allowed[..^1])} or {allowed[^1]}, not '{value}'.");

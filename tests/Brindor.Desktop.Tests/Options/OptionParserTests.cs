@@ -16,6 +16,8 @@ public class OptionParserTests
         { ["-h"], new DesktopOptions { ShowHelp = true } },
         { ["--headless", "--server", "http://127.0.0.1:5080", "--data-dir", "d", "--guest", "g1", "--play", "four", "--mode", "quick", "--stake=50"],
             new DesktopOptions { Headless = true, Server = new Uri("http://127.0.0.1:5080"), DataDir = "d", Guest = "g1", Play = "four", Mode = "quick", Stake = "50" } },
+        { ["--guest", "g1", "--server", "http://h", "--data-dir", "d", "--play", "TwoPlayer", "--mode", "Classic", "--stake", "5"],
+            new DesktopOptions { Guest = "g1", Server = new Uri("http://h"), DataDir = "d", Play = "two", Mode = "classic", Stake = "5" } },
         { ["--guest=g", "--server", "http://h", "--data-dir", "d", "--play", "private", "--join", "01234567"],
             new DesktopOptions { Guest = "g", Server = new Uri("http://h"), DataDir = "d", Play = "private", Join = "01234567" } },
         { ["--guest", "g", "--server", "http://h", "--data-dir", "d", "--play", "private", "--create"],

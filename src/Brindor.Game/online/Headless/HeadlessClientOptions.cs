@@ -66,14 +66,14 @@ public sealed record HeadlessClientOptions
         int stakeValue = 5;
         if (stake is not null && (!int.TryParse(stake, NumberStyles.None, CultureInfo.InvariantCulture, out stakeValue) || stakeValue <= 0))
             throw new ArgumentException("--stake needs a positive whole number.");
-        var type = (play ?? "two") switch
+        var type = (play ?? "two").ToLowerInvariant() switch
         {
-            "two" => MyGameType.TwoPlayer,
-            "four" => MyGameType.FourPlayer,
+            "two" or "twoplayer" => MyGameType.TwoPlayer,
+            "four" or "fourplayer" => MyGameType.FourPlayer,
             "private" => MyGameType.Private,
             _ => throw new ArgumentException("--play is two, four or private."),
         };
-        var gameMode = (mode ?? "classic") switch
+        var gameMode = (mode ?? "classic").ToLowerInvariant() switch
         {
             "classic" => MyGameMode.Classic,
             "quick" => MyGameMode.Quick,
