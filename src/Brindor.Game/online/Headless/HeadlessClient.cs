@@ -164,7 +164,29 @@ public sealed class HeadlessClient
                 ? (Device.Time.UnscaledTime - _matchVirtual) / _options.MatchSpeed - (_real.Elapsed.TotalSeconds - _matchReal)
                 : virtualElapsed / _options.Speed - _real.Elapsed.TotalSeconds;
             if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.05)));
+            KeepUnderSendLimit();
             _host.Step(Math.Min(_host.NextStepLength(), 0.1));
+        }
+    }
+
+    // The service host takes a bounded number of messages per second from one connection and refuses the
+    // rest; a client whose clock runs ahead keeps its sends well under that bound.
+    private const int SendsPerSecond = 25;
+    private readonly Queue<double> _sendTimes = new();
+    private int _sendsSeen;
+
+    private void KeepUnderSendLimit()
+    {
+        int sent = Device.RunOutsideFrame(() => (MatchRoom.Current as Network.RoomMatchChannel)?.SentCount ?? -1);
+        if (sent < 0) return;
+        double now = _real.Elapsed.TotalSeconds;
+        if (sent < _sendsSeen) _sendsSeen = 0;
+        for (; _sendsSeen < sent; _sendsSeen++) _sendTimes.Enqueue(now);
+        while (_sendTimes.Count > 0 && _sendTimes.Peek() < now - 1) _sendTimes.Dequeue();
+        if (_sendTimes.Count >= SendsPerSecond)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Max(0.001, _sendTimes.Peek() + 1 - now)));
+            _sendTimes.Dequeue();
         }
     }
 

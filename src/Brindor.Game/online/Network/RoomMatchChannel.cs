@@ -22,9 +22,13 @@ public sealed class RoomMatchChannel : IMatchChannel, IDisposable
     public string? PlayerNameOf(int sender) =>
         _rooms.CurrentRoom?.Players.FirstOrDefault(p => p.ActorNumber == sender)?.NickName;
 
+    /// <summary>Events sent through this channel so far (a client that runs its clock fast paces itself by it).</summary>
+    public int SentCount { get; private set; }
+
     public void RaiseEvent(byte code, object? payload)
     {
         if (!InRoom) return;
+        SentCount++;
         _rooms.RaiseEvent(code, payload switch
         {
             null => RoomValue.None,
