@@ -133,10 +133,35 @@ public sealed class HeadlessClient
             return order;
         });
         string me = Device.RunOutsideFrame(() => GameManager.Instance.playfabManager?.PlayFabId ?? "");
+        // The last events of the match (a finish, a turn pass) must reach the others before the client goes:
+        // they wait for them, and a closed connection is noticed only after a while.
+        Linger(TimeSpan.FromSeconds(2));
         _output.WriteLine(JsonSerializer.Serialize(new { me, places }));
         _output.Flush();
         return 0;
     }
+
+    private void Linger(TimeSpan span)
+    {
+        var until = _real.Elapsed + span;
+        while (_real.Elapsed < until)
+        {
+            _host.Step(1.0 / 60);
+            Thread.Sleep(16);
+        }
+    }
+
+    /// <summary>Where the table stands, for a run that did not end: whose turn, what waits, every pawn.</summary>
+    private string TableState() => Device.RunOutsideFrame(() =>
+    {
+        var t = Table;
+        if (t == null) return "";
+        t.remoteTurns.TryPeek(out var head);
+        string pawns = string.Join(" | ", Enumerable.Range(0, t.playerObjects.Count)
+            .Select(s => t.playerObjects[s].id + ":" + string.Join(",", t.PawnsOf(s).Select(p => p.currentPosition))));
+        return $" Turn of seat {t.currentPlayerIndex} (this device: {t.myIndex}); {t.remoteTurns.Count} remote actions waiting"
+            + (t.remoteTurns.Count > 0 ? $" (first: {head})" : "") + $"; still playing: {t.ActivePlayersInRoom}; pawns {pawns}.";
+    });
 
     private bool InMatch => Device.Scenes.ActiveSceneName == PlayFabManager.GameSceneName;
 
@@ -153,7 +178,7 @@ public sealed class HeadlessClient
         {
             double virtualElapsed = Device.Time.UnscaledTime - _startVirtual;
             if (virtualElapsed > _options.TimeLimitSeconds)
-                throw new TimeoutException($"{what} did not come within {_options.TimeLimitSeconds} s of play.");
+                throw new TimeoutException($"{what} did not come within {_options.TimeLimitSeconds} s of play.{TableState()}");
             // Keep device time within reach of real time: answers from the network take real time.
             if (InMatch && _matchVirtual < 0)
             {
