@@ -15,6 +15,8 @@ public class ConnectionWatchdogTests
             {
                 var watchdog = ConnectionLostPart.Build();
                 watchdog.probeAddress = probeAddress;
+                // Answers, not time-outs, are under test here; a loaded machine may be slow to first use HTTP.
+                watchdog.probe = new HttpProbe(TimeSpan.FromSeconds(30));
                 ReconnectWindowPart.Build();
             })
             .Add("Menu", _ => new SceneObject("MenuRoot"));
@@ -24,14 +26,14 @@ public class ConnectionWatchdogTests
     }
 
     private static void RunUntilProbesSettle(HeadlessHost host, ConnectionLostController watchdog) =>
-        host.RunUntil(() => watchdog.probesInFlight == 0, virtualSeconds: 10_000, realSeconds: 20, what: "the probes");
+        host.RunUntil(() => watchdog.probesInFlight == 0, virtualSeconds: 10_000, realSeconds: 60, what: "the probes");
 
     [Fact]
     public async Task Starting_without_network_shows_the_window_after_two_failed_probes()
     {
         await using var page = new LoopbackPage((503, "down"));
         var host = Start(page.Address);
-        host.RunUntil(() => host.Device.Scenes.Find(ConnectionLostPart.CanvasName) != null, virtualSeconds: 10_000, realSeconds: 20);
+        host.RunUntil(() => host.Device.Scenes.Find(ConnectionLostPart.CanvasName) != null, virtualSeconds: 10_000, realSeconds: 60);
 
         Assert.Equal(2, page.Requests);
         var watchdog = host.Get<ConnectionLostController>(ConnectionLostPart.WatchdogName);
@@ -45,7 +47,7 @@ public class ConnectionWatchdogTests
     public void Refused_connections_count_as_no_network()
     {
         var host = Start(LoopbackPage.RefusedAddress());
-        host.RunUntil(() => host.Device.Scenes.Find(ConnectionLostPart.CanvasName) != null, virtualSeconds: 10_000, realSeconds: 20);
+        host.RunUntil(() => host.Device.Scenes.Find(ConnectionLostPart.CanvasName) != null, virtualSeconds: 10_000, realSeconds: 60);
     }
 
     [Theory]
@@ -69,7 +71,7 @@ public class ConnectionWatchdogTests
         var host = Start(page.Address);
         host.Step();
         var watchdog = host.Get<ConnectionLostController>(ConnectionLostPart.WatchdogName);
-        host.RunUntil(() => page.Requests == 2 && watchdog.probesInFlight == 0, virtualSeconds: 10_000, realSeconds: 20);
+        host.RunUntil(() => page.Requests == 2 && watchdog.probesInFlight == 0, virtualSeconds: 10_000, realSeconds: 60);
         Assert.Null(host.Device.Scenes.Find(ConnectionLostPart.CanvasName));
     }
 

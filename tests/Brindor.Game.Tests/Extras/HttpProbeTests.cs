@@ -21,7 +21,8 @@ public class HttpProbeTests
     public async Task Statuses_200_to_298_give_one_padded_block_of_the_body_and_any_other_gives_nothing(int status, string body, string expected)
     {
         await using var page = new LoopbackPage((status, body));
-        Assert.Equal(expected, await new HttpProbe().GetHtmlFromUri(page.Address));
+        // A roomy time-out: this is about statuses, and a loaded test machine can be slow to first use HTTP.
+        Assert.Equal(expected, await new HttpProbe(TimeSpan.FromSeconds(30)).GetHtmlFromUri(page.Address));
         Assert.Equal(1, page.Requests);
     }
 
