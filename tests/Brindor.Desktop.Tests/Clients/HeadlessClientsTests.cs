@@ -14,12 +14,14 @@ public sealed class HeadlessClientsTests
         var homes = Enumerable.Range(0, clients).Select(_ => Directory.CreateTempSubdirectory("brindor-client-").FullName).ToList();
         try
         {
-            // A little apart, as people come: two clients that look for a room at the same instant would each open one.
+            // Apart, as people come: two clients that look for a room at the same instant would each open one.
+            // The gap lets the first one's room exist (a process start and sign-in take a second or two under
+            // load) while staying well inside the five seconds before computer seats fill it.
             var runs = new List<Task<Smoke.DesktopProcess.Outcome>>();
             for (int i = 0; i < clients; i++)
             {
                 runs.Add(HeadlessClientProcess.RunAsync(server.Address, $"{run}-{play}-{i}", play, homes[i], timeoutSeconds: 60));
-                await Task.Delay(700);
+                await Task.Delay(2500);
             }
             var outcomes = await Task.WhenAll(runs);
             foreach (var o in outcomes) Assert.True(o.ExitCode == 0, $"exit {o.ExitCode}: {o.Errors}\n{o.Output}");
