@@ -5,7 +5,8 @@ cd "$(dirname "$0")/.."
 bash tools/setup.sh || exit 1
 dotnet build Brindor.sln -c Release -nologo -v q || exit 1
 log=$(mktemp)
-dotnet test Brindor.sln -c Release --no-build -nologo 2>&1 | tee "$log"
+# One test project at a time: several suites drive real sockets and processes against the clock.
+dotnet test Brindor.sln -c Release --no-build -nologo -m:1 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
