@@ -1,3 +1,4 @@
+using Brindor.Game.Config;
 using Brindor.Engine;
 using Microsoft.Extensions.Configuration;
 
@@ -33,33 +34,16 @@ public sealed record AdSettings
     public string InterstitialPlacement { get; init; } = "Interstitial_Android";
     public string RewardedPlacement { get; init; } = "Rewarded_Android";
 
-    private static AdSettings _programSettings = new();
-    private static readonly DeviceLocal<AdSettings?> _deviceSettings = new((AdSettings?)null);
+    private static readonly SettingsSlot<AdSettings> Slot = new(new AdSettings());
 
     /// <summary>The settings in force for the running device (or the program's, outside a device).</summary>
-    public static AdSettings Current
-    {
-        get
-        {
-            var device = Device.CurrentOrNull;
-            return device is null ? _programSettings : _deviceSettings.Get(device) ?? _programSettings;
-        }
-    }
+    public static AdSettings Current => Slot.Current;
 
     /// <summary>Takes the settings from the program's configuration, for every device.</summary>
-    public static AdSettings Apply(IConfiguration configuration)
-    {
-        var settings = From(configuration);
-        _programSettings = settings;
-        return settings;
-    }
+    public static AdSettings Apply(IConfiguration configuration) => Slot.SetForProgram(From(configuration));
 
     /// <summary>Gives one device its own settings.</summary>
-    public static void Apply(Device device, AdSettings settings)
-    {
-        ArgumentNullException.ThrowIfNull(device);
-        _deviceSettings.Set(device, settings ?? throw new ArgumentNullException(nameof(settings)));
-    }
+    public static void Apply(Device device, AdSettings settings) => Slot.SetForDevice(device, settings);
 
     /// <summary>Reads the settings; a key that is missing or blank keeps its default.</summary>
     public static AdSettings From(IConfiguration configuration)

@@ -1,3 +1,4 @@
+using Brindor.Game.Config;
 using Brindor.Engine;
 using Microsoft.Extensions.Configuration;
 
@@ -16,30 +17,16 @@ public sealed record LeaderboardSettings
     /// <summary>The championship-wins board.</summary>
     public string ChampionshipBoard { get; init; } = "championship-wins";
 
-    private static LeaderboardSettings _programSettings = new();
-    private static readonly DeviceLocal<LeaderboardSettings?> _deviceSettings = new((LeaderboardSettings?)null);
+    private static readonly SettingsSlot<LeaderboardSettings> Slot = new(new LeaderboardSettings());
 
-    public static LeaderboardSettings Current
-    {
-        get
-        {
-            var device = Device.CurrentOrNull;
-            return device is null ? _programSettings : _deviceSettings.Get(device) ?? _programSettings;
-        }
-    }
+    /// <summary>The settings in force for the running device (or the program's, outside a device).</summary>
+    public static LeaderboardSettings Current => Slot.Current;
 
-    public static LeaderboardSettings Apply(IConfiguration configuration)
-    {
-        var settings = From(configuration);
-        _programSettings = settings;
-        return settings;
-    }
+    /// <summary>Takes the settings from the program's configuration, for every device.</summary>
+    public static LeaderboardSettings Apply(IConfiguration configuration) => Slot.SetForProgram(From(configuration));
 
-    public static void Apply(Device device, LeaderboardSettings settings)
-    {
-        ArgumentNullException.ThrowIfNull(device);
-        _deviceSettings.Set(device, settings ?? throw new ArgumentNullException(nameof(settings)));
-    }
+    /// <summary>Gives one device its own settings.</summary>
+    public static void Apply(Device device, LeaderboardSettings settings) => Slot.SetForDevice(device, settings);
 
     /// <summary>Reads the settings; a missing or blank key keeps its default, two equal boards are refused.</summary>
     public static LeaderboardSettings From(IConfiguration configuration)
