@@ -19,21 +19,32 @@ public static class MatchSimulator
     public static int Run(string[] args)
     {
         int seats = 4, matches = 100, seed = 1;
-        for (int i = 0; i + 1 < args.Length; i += 2)
+        bool fingerprint = false;
+        for (int i = 0; i < args.Length; i += 2)
         {
+            // Prints each match's course instead of timing: the check that a change kept matches as they were.
+            if (args[i] == "--fingerprint") { fingerprint = true; i--; continue; }
+            if (i + 1 >= args.Length) { Console.Error.WriteLine("usage: simulate [--seats 2|4] [--matches N] [--seed S] [--fingerprint]"); return 2; }
             int value = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             switch (args[i])
             {
                 case "--seats": seats = value; break;
                 case "--matches": matches = value; break;
                 case "--seed": seed = value; break;
-                default: Console.Error.WriteLine("usage: simulate [--seats 2|4] [--matches N] [--seed S]"); return 2;
+                default: Console.Error.WriteLine("usage: simulate [--seats 2|4] [--matches N] [--seed S] [--fingerprint]"); return 2;
             }
         }
         if (seats is not (2 or 4) || matches < 1)
         {
             Console.Error.WriteLine("simulate: --seats is 2 or 4 and --matches at least 1");
             return 2;
+        }
+        if (fingerprint)
+        {
+            var courses = new List<string>();
+            var run = Simulate(seats, matches, seed, courses);
+            foreach (var line in courses) Console.WriteLine(line);
+            return run.Finished == matches ? 0 : 1;
         }
         // A warm-up of its own seeds, so the figures measure play rather than the runtime's first compilations.
         Simulate(seats, 60, seed + 100000);
@@ -45,7 +56,7 @@ public static class MatchSimulator
         return result.Finished == matches ? 0 : 1;
     }
 
-    public static Result Simulate(int seats, int matches, int seed)
+    public static Result Simulate(int seats, int matches, int seed, List<string>? courses = null)
     {
         var host = HeadlessHost.Create(new SceneCatalog().Add(GameScene.Name, GameScene.Build),
             new DeviceOptions { Random = new SeededRandom(seed), ThrowOnError = true });
@@ -63,13 +74,17 @@ public static class MatchSimulator
             host.Step();
             var table = host.Get<GameGUIController>("GameGUI");
             host.Device.RunOutsideFrame(() => host.Get<autoturn>("AutoTurn").SetAuto(true));
+            var course = courses == null ? null : new MatchCourse(host, table);
+            long framesBefore = frames;
             // Ten virtual hours is far beyond any match; a match that has not ended by then counts as unfinished.
             double deadline = host.Device.Time.UnscaledTime + 36000;
             while (!table.FinishWindowActive && host.Device.Time.UnscaledTime < deadline)
             {
                 host.Step();
                 frames++;
+                course?.AfterFrame();
             }
+            if (course != null) courses!.Add(course.Describe(m, frames - framesBefore));
             if (table.FinishWindowActive && table.playersFinished.Count == seats) finished++;
         }
         watch.Stop();
