@@ -46,14 +46,37 @@ public static class MatchSimulator
             foreach (var line in courses) Console.WriteLine(line);
             return run.Finished == matches ? 0 : 1;
         }
-        // A warm-up of its own seeds, so the figures measure play rather than the runtime's first compilations.
-        Simulate(seats, 60, seed + 100000);
+        var (warmups, warmupMs) = WarmUp(seats, seed);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"simulate warmup_matches={warmups} warmup_ms={warmupMs:F0}"));
         var result = Simulate(seats, matches, seed);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"simulate frames={result.Frames} allocated_mb={result.AllocatedBytes / 1048576.0:F1} per_match_frames={result.Frames / (double)matches:F0}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"simulate seats={seats} matches={matches} finished={result.Finished} wall_ms={result.WallMs:F0} per_match_ms={result.WallMs / matches:F2}"));
         return result.Finished == matches ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Matches of other seeds until the runtime has recompiled the hot code with full optimisation, so the
+    /// figures measure play rather than the first compilations. Tiered compilation takes on the order of a
+    /// second and a couple of hundred matches to get there; it goes on in batches until a batch no longer
+    /// runs clearly faster than the one before.
+    /// </summary>
+    private static (int Matches, double WallMs) WarmUp(int seats, int seed)
+    {
+        const int Batch = 20, AtLeast = 200, AtMost = 1000;
+        var watch = Stopwatch.StartNew();
+        int played = 0;
+        double previous = double.PositiveInfinity;
+        while (played < AtMost)
+        {
+            var batch = Simulate(seats, Batch, seed + 100000 + played);
+            played += Batch;
+            bool settled = batch.WallMs > previous * 0.95;
+            previous = batch.WallMs;
+            if (played >= AtLeast && settled) break;
+        }
+        return (played, watch.Elapsed.TotalMilliseconds);
     }
 
     public static Result Simulate(int seats, int matches, int seed, List<string>? courses = null)
