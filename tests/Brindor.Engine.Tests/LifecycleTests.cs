@@ -1,3 +1,4 @@
+using System.Collections;
 using Brindor.Engine;
 
 namespace Brindor.Engine.Tests;
@@ -75,5 +76,66 @@ public class LifecycleTests
         host.Device.SetPaused(false);
         Assert.Contains("Pause:True", probe.Calls);
         Assert.Equal("Pause:False", probe.Calls[^1]);
+    }
+
+    [Fact]
+    public void Destroying_an_object_ends_its_calls_routines_and_tweens_also_on_children_without_components()
+    {
+        var host = TestDevices.Host();
+        var (root, probe, bare) = host.Build(() =>
+        {
+            var r = new SceneObject("root");
+            var p = new SceneObject("worker", r).AddComponent<Probe>();
+            var b = new SceneObject("bare", r);
+            return (r, p, b);
+        });
+        host.Device.RunOutsideFrame(() =>
+        {
+            probe.Invoke(nameof(Probe.Ping), 3f);
+            probe.StartCoroutine(Wait());
+            host.Device.Tweens.MoveTo(bare, new System.Numerics.Vector2(500, 0), TweenTiming.ByTime(4), Ease.Linear);
+        });
+        Assert.NotNull(host.Device.NextDueTime);
+
+        host.Device.RunOutsideFrame(() => root.DestroyImmediate());
+
+        // Nothing of the destroyed objects is left to wake the clock.
+        Assert.Null(host.Device.NextDueTime);
+        Assert.False(probe.IsInvoking(nameof(Probe.Ping)));
+        host.RunFor(10);
+        Assert.DoesNotContain(probe.Calls, c => c.StartsWith("Ping"));
+
+        static IEnumerator Wait()
+        {
+            yield return new WaitForSeconds(2);
+        }
+    }
+
+    [Fact]
+    public void Updates_go_on_for_the_rest_when_many_updating_components_are_destroyed()
+    {
+        var host = TestDevices.Host();
+        var probes = host.Build(() => Enumerable.Range(0, 200).Select(i => new SceneObject("p" + i).AddComponent<Probe>()).ToList());
+        host.RunFrames(1);
+        host.Device.RunOutsideFrame(() =>
+        {
+            for (int i = 0; i < 200; i += 2) probes[i].GameObject.DestroyImmediate();
+        });
+        host.RunFrames(2);
+        var late = host.Build(() => new SceneObject("late").AddComponent<Probe>());
+        host.RunFrames(3);
+
+        Assert.Equal(101, host.Device.UpdatingComponents);
+        for (int i = 0; i < 200; i++) Assert.Equal(i % 2 == 0 ? 1 : 6, probes[i].UpdateCount);
+        Assert.Equal(3, late.UpdateCount);
+        // Destroying the survivors later still finds each one where it is kept.
+        host.Device.RunOutsideFrame(() =>
+        {
+            for (int i = 1; i < 200; i += 2) probes[i].GameObject.DestroyImmediate();
+        });
+        host.RunFrames(1);
+        Assert.Equal(1, host.Device.UpdatingComponents);
+        Assert.Equal(4, late.UpdateCount);
+        Assert.All(probes, p => Assert.Equal(p.Calls.IndexOf("OnDisable") + 1, p.Calls.IndexOf("OnDestroy")));
     }
 }

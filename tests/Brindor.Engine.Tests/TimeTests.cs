@@ -109,4 +109,79 @@ public class TimeTests
         Assert.Equal(300 / 125.0, endedAt, 1);
         Assert.Equal(new Vector2(200, 100), pawn.Position);
     }
+
+    /// <summary>Its first call cancels the second (due in the same frame) and schedules a third.</summary>
+    private sealed class Rescheduler : Component
+    {
+        public readonly List<string> Calls = new();
+        public void Tick() => Calls.Add("Tick");
+        public void First()
+        {
+            Calls.Add($"First@{Time.Time:0.###}");
+            CancelInvoke(nameof(Second));
+            Invoke(nameof(Third), 5f);
+        }
+        public void Second() => Calls.Add($"Second@{Time.Time:0.###}");
+        public void Third() => Calls.Add($"Third@{Time.Time:0.###}");
+    }
+
+    [Fact]
+    public void A_call_cancelled_by_one_due_in_the_same_frame_stays_cancelled_and_new_calls_keep_their_own_time()
+    {
+        var host = TestDevices.Host();
+        var c = host.Build(() => new SceneObject("a").AddComponent<Rescheduler>());
+        host.RunFor(1);
+        host.Device.RunOutsideFrame(() =>
+        {
+            // Many calls due in the same frame before the first, so that its cancel clears out the finished
+            // ones and the third reuses the bookkeeping of a finished call.
+            for (int i = 0; i < 100; i++) c.Invoke(nameof(Rescheduler.Tick), 1f);
+            c.Invoke(nameof(Rescheduler.First), 1f);
+            c.Invoke(nameof(Rescheduler.Second), 1f);
+            c.InvokeRepeating(nameof(Rescheduler.Tick), 0.25f, 2f);
+        });
+        host.RunFor(10);
+
+        Assert.Equal(new[] { "First@2", "Third@7" }, c.Calls.Where(x => !x.StartsWith("Tick")));
+        // 100 at 2 s, then every 2 s from 1.25 up to 11.
+        Assert.Equal(100 + 5, c.Calls.Count(x => x == "Tick"));
+        Assert.True(c.IsInvoking(nameof(Rescheduler.Tick)));
+        Assert.False(c.IsInvoking(nameof(Rescheduler.Second)));
+    }
+
+    private static IEnumerator Outer(List<string> marks)
+    {
+        marks.Add("outer");
+        yield return Middle(marks);
+        marks.Add("outer again");
+        yield return new WaitForSeconds(1);
+        marks.Add("outer done");
+    }
+
+    private static IEnumerator Middle(List<string> marks)
+    {
+        marks.Add("middle");
+        yield return Inner(marks);
+        marks.Add("middle again");
+    }
+
+    private static IEnumerator Inner(List<string> marks)
+    {
+        marks.Add("inner");
+        yield return new WaitForSeconds(0.5f);
+        marks.Add("inner done");
+    }
+
+    [Fact]
+    public void Nested_routines_resume_their_callers_in_order()
+    {
+        var host = TestDevices.Host();
+        var probe = host.Build(() => new SceneObject("a").AddComponent<Probe>());
+        var marks = new List<string>();
+        Routine routine = null!;
+        host.Device.RunOutsideFrame(() => routine = probe.StartCoroutine(Outer(marks)));
+        Assert.Equal(new[] { "outer", "middle", "inner" }, marks);
+        host.RunUntil(() => routine.IsDone, 5);
+        Assert.Equal(new[] { "outer", "middle", "inner", "inner done", "middle again", "outer again", "outer done" }, marks);
+    }
 }

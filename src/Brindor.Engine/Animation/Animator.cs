@@ -93,8 +93,14 @@ internal sealed class AnimatorRunner
     {
         if (_tracked.Count == 0) return;
         int n = _tracked.Count;
+        bool anyIdle = false;
         for (int i = 0; i < n; i++)
-            device.Guard(_tracked[i], static x => ((Animator)x).Step());
-        _tracked.RemoveAll(static a => a.Destroyed || !a.IsPlaying);
+        {
+            var a = _tracked[i];
+            try { a.Step(); }
+            catch (Exception e) { device.ReportGameError(e); }
+            anyIdle |= a.Destroyed || !a.IsPlaying;
+        }
+        if (anyIdle || _tracked.Count != n) _tracked.RemoveAll(static a => a.Destroyed || !a.IsPlaying);
     }
 }

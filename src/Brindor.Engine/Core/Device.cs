@@ -212,9 +212,13 @@ public sealed class Device
         catch (Exception e)
         {
             onError?.Invoke();
-            ReportError(e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e);
+            ReportGameError(e);
         }
     }
+
+    /// <summary>Reports an error thrown by game code, unwrapped from a reflective call.</summary>
+    internal void ReportGameError(Exception e) =>
+        ReportError(e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e);
 
     internal void ReportError(Exception e)
     {

@@ -21,6 +21,8 @@ public abstract class Component
     internal bool EnabledCalled;
     internal bool Destroyed;
     internal ComponentTraits Traits = null!;
+    /// <summary>Where the lifecycle keeps this component among the updating ones; -1 when it is not there.</summary>
+    internal int UpdateSlot = -1;
 
     public bool Enabled
     {

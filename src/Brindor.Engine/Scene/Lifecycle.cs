@@ -21,7 +21,11 @@ internal sealed class Lifecycle
 
     public void ComponentAdded(Component c)
     {
-        if (c.Traits.HasUpdate) _updatables.Add(c);
+        if (c.Traits.HasUpdate)
+        {
+            c.UpdateSlot = _updatables.Count;
+            _updatables.Add(c);
+        }
         if (c.Traits.HasPauseOrFocus) _pauseListeners.Add(c);
         if (c is Trigger2D t) _device.Physics.Register(t);
         if (Building) { _deferredAwake.Add(c); return; }
@@ -153,13 +157,25 @@ internal sealed class Lifecycle
         {
             var c = _updatables[i];
             if (c == null || !c.Started || !c.Enabled || c.Destroyed || !c.GameObject.ActiveInHierarchyCache) continue;
-            _device.Guard(c, static x => x.Update());
+            // Called directly rather than through Guard: this runs for every updating component every frame.
+            try { c.Update(); }
+            catch (Exception e) { _device.ReportGameError(e); }
         }
-        if (_updateHoles > 64 && _updateHoles > _updatables.Count / 4)
+        if (_updateHoles > 64 && _updateHoles > _updatables.Count / 4) CompactUpdatables();
+    }
+
+    private void CompactUpdatables()
+    {
+        int kept = 0;
+        for (int i = 0; i < _updatables.Count; i++)
         {
-            _updatables.RemoveAll(x => x == null);
-            _updateHoles = 0;
+            var c = _updatables[i];
+            if (c == null) continue;
+            c.UpdateSlot = kept;
+            _updatables[kept++] = c;
         }
+        _updatables.RemoveRange(kept, _updatables.Count - kept);
+        _updateHoles = 0;
     }
 
     public void Pause(bool paused)
@@ -196,26 +212,53 @@ internal sealed class Lifecycle
     private void DestroyNow(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        var all = obj.SelfAndDescendants().ToList();
-        foreach (var o in all)
-            foreach (var c in o.Components)
-                if (!c.Destroyed && c.EnabledCalled) Disable(c);
-        foreach (var o in all)
+        // One walk collects the objects; the runners are cleaned once for the whole batch afterwards, so a
+        // scene of hundreds of objects does not scan every list once per component.
+        var all = _scratchPool.Count > 0 ? _scratchPool.Pop() : new List<SceneObject>();
+        all.Clear();
+        obj.CollectSelfAndDescendants(all);
+        try
         {
-            foreach (var c in o.Components)
+            for (int k = 0; k < all.Count; k++)
             {
-                if (c.Destroyed) continue;
-                if (c.Awakened) _device.Guard(c, static x => x.OnDestroy());
-                c.Destroyed = true;
-                _device.Scheduler.Cancel(c, null);
-                _device.Routines.StopAll(c);
-                _device.Tweens.KillFor(o);
-                int i = _updatables.IndexOf(c);
-                if (i >= 0) { _updatables[i] = null!; _updateHoles++; }
-                _pauseListeners.Remove(c);
-                if (c is Trigger2D t) _device.Physics.Unregister(t);
+                var components = all[k].Components;
+                for (int i = 0; i < components.Count; i++)
+                    if (!components[i].Destroyed && components[i].EnabledCalled) Disable(components[i]);
             }
-            o.IsDestroyed = true;
+            bool anyComponent = false;
+            for (int k = 0; k < all.Count; k++)
+            {
+                var o = all[k];
+                var components = o.Components;
+                for (int i = 0; i < components.Count; i++)
+                {
+                    var c = components[i];
+                    if (c.Destroyed) continue;
+                    if (c.Awakened) _device.Guard(c, static x => x.OnDestroy());
+                    c.Destroyed = true;
+                    anyComponent = true;
+                    if (c.UpdateSlot >= 0)
+                    {
+                        _updatables[c.UpdateSlot] = null!;
+                        c.UpdateSlot = -1;
+                        _updateHoles++;
+                    }
+                    if (c.Traits.HasPauseOrFocus) _pauseListeners.Remove(c);
+                    if (c is Trigger2D t) _device.Physics.Unregister(t);
+                }
+                o.IsDestroyed = true;
+            }
+            if (anyComponent)
+            {
+                _device.Scheduler.CancelDestroyedOwners();
+                _device.Routines.StopDestroyedOwners();
+            }
+            _device.Tweens.KillForDestroyed();
+        }
+        finally
+        {
+            all.Clear();
+            _scratchPool.Push(all);
         }
         if (obj.Parent != null) obj.Parent.RemoveChild(obj);
         else _device.Scenes.RemoveRoot(obj);

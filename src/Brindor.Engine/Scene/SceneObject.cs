@@ -123,6 +123,13 @@ public sealed class SceneObject
                 yield return d;
     }
 
+    /// <summary>Adds this object and everything below it, depth first, without an iterator per level.</summary>
+    internal void CollectSelfAndDescendants(List<SceneObject> into)
+    {
+        into.Add(this);
+        for (int i = 0; i < _children.Count; i++) _children[i].CollectSelfAndDescendants(into);
+    }
+
     // ---- activity ----
 
     public bool ActiveSelf => _activeSelf;

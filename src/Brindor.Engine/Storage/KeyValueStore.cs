@@ -13,7 +13,25 @@ public sealed class KeyValueStore
 {
     private enum Kind { Int, Float, String }
 
-    private readonly Dictionary<string, (Kind Kind, string Value)> _values = new();
+    /// <summary>A kept value, with its number read once (components read some keys every frame).</summary>
+    private readonly struct Entry
+    {
+        public readonly Kind Kind;
+        public readonly string Value;
+        public readonly bool IsInt, IsFloat;
+        public readonly int Int;
+        public readonly float Float;
+
+        public Entry(Kind kind, string value)
+        {
+            Kind = kind;
+            Value = value;
+            IsInt = kind == Kind.Int && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out Int);
+            IsFloat = kind == Kind.Float && float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out Float);
+        }
+    }
+
+    private readonly Dictionary<string, Entry> _values = new();
     private readonly string? _path;
     private bool _dirty;
 
@@ -33,7 +51,7 @@ public sealed class KeyValueStore
                 if (node is not JsonObject entry) continue;
                 string kind = entry["t"]?.GetValue<string>() ?? "";
                 string value = entry["v"]?.GetValue<string>() ?? "";
-                _values[key] = (kind switch { "i" => Kind.Int, "f" => Kind.Float, _ => Kind.String }, value);
+                _values[key] = new Entry(kind switch { "i" => Kind.Int, "f" => Kind.Float, _ => Kind.String }, value);
             }
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
@@ -49,10 +67,10 @@ public sealed class KeyValueStore
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out var e) && e.Kind == Kind.Int && int.TryParse(e.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : defaultValue;
+        _values.TryGetValue(key, out var e) && e.IsInt ? e.Int : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0) =>
-        _values.TryGetValue(key, out var e) && e.Kind == Kind.Float && float.TryParse(e.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : defaultValue;
+        _values.TryGetValue(key, out var e) && e.IsFloat ? e.Float : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
         _values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Value : defaultValue;
@@ -77,7 +95,7 @@ public sealed class KeyValueStore
     private void Set(string key, Kind kind, string value)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
-        _values[key] = (kind, value);
+        _values[key] = new Entry(kind, value);
         _dirty = true;
     }
 
@@ -86,8 +104,8 @@ public sealed class KeyValueStore
     {
         if (!_dirty || _path == null) { _dirty = false; return; }
         var root = new JsonObject();
-        foreach (var (key, (kind, value)) in _values)
-            root[key] = new JsonObject { ["t"] = kind switch { Kind.Int => "i", Kind.Float => "f", _ => "s" }, ["v"] = value };
+        foreach (var (key, entry) in _values)
+            root[key] = new JsonObject { ["t"] = entry.Kind switch { Kind.Int => "i", Kind.Float => "f", _ => "s" }, ["v"] = entry.Value };
         DataFolders.Ensure(Path.GetDirectoryName(Path.GetFullPath(_path))!);
         DataFolders.WriteAtomically(_path, JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true }), ownerOnly: true);
         _dirty = false;

@@ -35,14 +35,24 @@ public sealed class Routine
     {
         Owner = owner;
         Name = name;
-        Stack.Push(body);
+        Top = body;
     }
 
     public Component Owner { get; }
     public string? Name { get; }
     public bool IsDone { get; internal set; }
 
-    internal readonly Stack<IEnumerator> Stack = new();
+    // The iterator running now, and the ones it was nested in (most routines never nest, so no stack).
+    internal IEnumerator? Top;
+    private Stack<IEnumerator>? _outer;
+
+    internal void Enter(IEnumerator nested)
+    {
+        if (Top != null) (_outer ??= new Stack<IEnumerator>()).Push(Top);
+        Top = nested;
+    }
+
+    internal void Leave() => Top = _outer is { Count: > 0 } outer ? outer.Pop() : null;
     internal double WakeScaled = double.NegativeInfinity;
     internal double WakeUnscaled = double.NegativeInfinity;
     internal Func<bool>? Until;

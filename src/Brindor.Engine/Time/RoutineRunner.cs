@@ -39,6 +39,12 @@ internal sealed class RoutineRunner
             if (r.Owner == owner) r.IsDone = true;
     }
 
+    public void StopDestroyedOwners()
+    {
+        foreach (var r in _running)
+            if (r.Owner.Destroyed) r.IsDone = true;
+    }
+
     public void StopAllOn(SceneObject obj)
     {
         foreach (var r in _running)
@@ -116,8 +122,8 @@ internal sealed class RoutineRunner
         r.WakeScaled = r.WakeUnscaled = double.NegativeInfinity;
         while (!r.IsDone)
         {
-            if (r.Stack.Count == 0) { r.IsDone = true; return; }
-            var top = r.Stack.Peek();
+            var top = r.Top;
+            if (top == null) { r.IsDone = true; return; }
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e)
@@ -126,7 +132,7 @@ internal sealed class RoutineRunner
                 _device.ReportError(e);
                 return;
             }
-            if (!moved) { r.Stack.Pop(); continue; }
+            if (!moved) { r.Leave(); continue; }
             var time = _device.Time;
             switch (top.Current)
             {
@@ -155,7 +161,7 @@ internal sealed class RoutineRunner
                     r.Awaiting = other;
                     return;
                 case IEnumerator nested:
-                    r.Stack.Push(nested);
+                    r.Enter(nested);
                     continue;
                 default:
                     r.NextFrame = true;

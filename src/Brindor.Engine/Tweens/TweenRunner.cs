@@ -123,6 +123,12 @@ public sealed class TweenRunner
             if (t.Target == obj) t.Kill();
     }
 
+    internal void KillForDestroyed()
+    {
+        foreach (var t in _active)
+            if (t.Target is { IsDestroyed: true }) t.Kill();
+    }
+
     private Tween Add(double seconds, Ease ease, LoopType loop, Action<float> apply, SceneObject? target)
     {
         var tween = new Tween(_device.Time.Time, seconds, ease, loop, apply, target);
