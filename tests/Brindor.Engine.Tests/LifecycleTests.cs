@@ -138,4 +138,45 @@ public class LifecycleTests
         Assert.Equal(4, late.UpdateCount);
         Assert.All(probes, p => Assert.Equal(p.Calls.IndexOf("OnDisable") + 1, p.Calls.IndexOf("OnDestroy")));
     }
+
+    /// <summary>On a chosen frame, switches another object on or off from its own Update.</summary>
+    private sealed class Switcher : Component
+    {
+        public SceneObject? target;
+        public bool turnOn;
+        public long onFrame = -1;
+        protected override void Update()
+        {
+            if (Time.FrameCount == onFrame) target!.SetActive(turnOn);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_update_that_switches_a_later_object_takes_effect_in_the_same_frame(bool turnOn)
+    {
+        var host = TestDevices.Host();
+        var (switcher, probe, last) = host.Build(() =>
+        {
+            var s = new SceneObject("switcher").AddComponent<Switcher>();
+            var p = new SceneObject("later").AddComponent<Probe>();
+            var l = new SceneObject("last").AddComponent<Probe>();
+            s.target = p.GameObject;
+            s.turnOn = turnOn;
+            return (s, p, l);
+        });
+        host.RunFrames(2);
+        if (turnOn) host.Device.RunOutsideFrame(() => probe.GameObject.SetActive(false));
+        host.RunFrames(2);
+        int before = probe.UpdateCount, lastBefore = last.UpdateCount;
+
+        switcher.onFrame = host.Device.Time.FrameCount + 1;
+        host.RunFrames(1);
+
+        Assert.Equal(before + (turnOn ? 1 : 0), probe.UpdateCount);
+        Assert.Equal(lastBefore + 1, last.UpdateCount);
+        host.RunFrames(1);
+        Assert.Equal(before + (turnOn ? 2 : 0), probe.UpdateCount);
+    }
 }

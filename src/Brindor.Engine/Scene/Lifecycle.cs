@@ -11,6 +11,9 @@ internal sealed class Lifecycle
     private readonly List<Component> _deferredAwake = new();
     private readonly Stack<List<SceneObject>> _scratchPool = new();
     private int _updateHoles;
+    private int[] _updateSet = new int[64];
+    private int _updateSetCount;
+    private long _updateSetChanges = 1, _updateSetBuiltAt;
 
     /// <summary>While a scene is being built, Awake and OnEnable wait until its objects are wired.</summary>
     public bool Building { get; set; }
@@ -23,6 +26,7 @@ internal sealed class Lifecycle
     {
         if (c.Traits.HasUpdate)
         {
+            UpdateSetChanged();
             c.UpdateSlot = _updatables.Count;
             _updatables.Add(c);
         }
@@ -71,6 +75,7 @@ internal sealed class Lifecycle
 
     public void EnabledChanged(Component c)
     {
+        if (c.Traits.HasUpdate) UpdateSetChanged();
         if (!c.Awakened || Building) return;
         if (c.IsActiveAndEnabled && !c.EnabledCalled) Enable(c);
         else if (!c.IsActiveAndEnabled && c.EnabledCalled) Disable(c);
@@ -78,6 +83,7 @@ internal sealed class Lifecycle
 
     public void HierarchyActivityChanged(SceneObject root)
     {
+        UpdateSetChanged();
         _device.Layout.Changed();
         // A callback below may switch other objects; each call takes its own scratch list from a small pool.
         var changed = _scratchPool.Count > 0 ? _scratchPool.Pop() : new List<SceneObject>();
@@ -131,6 +137,7 @@ internal sealed class Lifecycle
             if (c.Destroyed || c.Started) continue;
             if (!c.IsActiveAndEnabled) { _pendingStart[kept++] = c; continue; }
             c.Started = true;
+            if (c.Traits.HasUpdate) UpdateSetChanged();
             if (c.Traits.HasStart) _device.Guard(c, static x => x.Start());
         }
         // Move what was added during these starts down behind the kept ones.
@@ -153,16 +160,54 @@ internal sealed class Lifecycle
     {
         // Components added during Update wait for the next frame (count fixed up front).
         int n = _updatables.Count;
-        for (int i = 0; i < n; i++)
+        if (_updateSetBuiltAt != _updateSetChanges) RebuildUpdateSet(n);
+        long changesAtStart = _updateSetChanges;
+        int count = _updateSetCount;
+        var set = _updateSet;
+        for (int k = 0; k < count; k++)
         {
-            var c = _updatables[i];
-            if (c == null || !c.Started || !c.Enabled || c.Destroyed || !c.GameObject.ActiveInHierarchyCache) continue;
+            int slot = set[k];
+            var c = _updatables[slot];
+            if (!WillUpdate(c)) continue;
             // Called directly rather than through Guard: this runs for every updating component every frame.
             try { c.Update(); }
             catch (Exception e) { _device.ReportGameError(e); }
+            if (_updateSetChanges != changesAtStart)
+            {
+                // This update switched, started or destroyed something: the rest of the frame looks at
+                // every slot after this one, as if there were no prepared set.
+                for (int i = slot + 1; i < n; i++)
+                {
+                    var d = _updatables[i];
+                    if (!WillUpdate(d)) continue;
+                    try { d.Update(); }
+                    catch (Exception e) { _device.ReportGameError(e); }
+                }
+                break;
+            }
         }
         if (_updateHoles > 64 && _updateHoles > _updatables.Count / 4) CompactUpdatables();
     }
+
+    private static bool WillUpdate(Component? c) =>
+        c != null && c.Started && c.Enabled && !c.Destroyed && c.GameObject.ActiveInHierarchyCache;
+
+    /// <summary>
+    /// The slots whose components would update now. Most frames switch nothing, so the update phase walks
+    /// this short list instead of every updating component of the scene, inactive ones included.
+    /// </summary>
+    private void RebuildUpdateSet(int n)
+    {
+        if (_updateSet.Length < n) _updateSet = new int[Math.Max(n, _updateSet.Length * 2)];
+        int count = 0;
+        for (int i = 0; i < n; i++)
+            if (WillUpdate(_updatables[i])) _updateSet[count++] = i;
+        _updateSetCount = count;
+        _updateSetBuiltAt = _updateSetChanges;
+    }
+
+    /// <summary>Something that decides whether a component updates has changed (start, switch, destroy).</summary>
+    private void UpdateSetChanged() => _updateSetChanges++;
 
     private void CompactUpdatables()
     {
@@ -176,6 +221,7 @@ internal sealed class Lifecycle
         }
         _updatables.RemoveRange(kept, _updatables.Count - kept);
         _updateHoles = 0;
+        UpdateSetChanged();
     }
 
     public void Pause(bool paused)
@@ -236,6 +282,7 @@ internal sealed class Lifecycle
                     if (c.Destroyed) continue;
                     if (c.Awakened) _device.Guard(c, static x => x.OnDestroy());
                     c.Destroyed = true;
+                    UpdateSetChanged();
                     anyComponent = true;
                     if (c.UpdateSlot >= 0)
                     {
