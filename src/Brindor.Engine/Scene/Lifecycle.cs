@@ -83,7 +83,6 @@ internal sealed class Lifecycle
 
     public void HierarchyActivityChanged(SceneObject root)
     {
-        UpdateSetChanged();
         _device.Layout.Changed();
         // A callback below may switch other objects; each call takes its own scratch list from a small pool.
         var changed = _scratchPool.Count > 0 ? _scratchPool.Pop() : new List<SceneObject>();
@@ -105,6 +104,7 @@ internal sealed class Lifecycle
         for (int k = 0; k < changed.Count; k++)
         {
             var obj = changed[k];
+            if (obj.HasUpdatingComponent) UpdateSetChanged();
             if (obj.ActiveInHierarchyCache)
             {
                 obj.EverActive = true;
@@ -282,7 +282,7 @@ internal sealed class Lifecycle
                     if (c.Destroyed) continue;
                     if (c.Awakened) _device.Guard(c, static x => x.OnDestroy());
                     c.Destroyed = true;
-                    UpdateSetChanged();
+                    if (c.Traits.HasUpdate) UpdateSetChanged();
                     anyComponent = true;
                     if (c.UpdateSlot >= 0)
                     {

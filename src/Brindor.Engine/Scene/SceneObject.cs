@@ -34,6 +34,8 @@ public sealed class SceneObject
     internal bool PendingDestroy;
     internal bool ActiveInHierarchyCache;
     internal bool EverActive;
+    /// <summary>Some component here has an Update, so switching this object changes what updates.</summary>
+    internal bool HasUpdatingComponent;
 
     public SceneObject(string name, SceneObject? parent = null)
         : this(parent?.Device ?? Device.Current, name, parent) { }
@@ -174,6 +176,7 @@ public sealed class SceneObject
         component.GameObject = this;
         component.Traits = ComponentTraits.For(component.GetType());
         _components.Add(component);
+        if (component.Traits.HasUpdate) HasUpdatingComponent = true;
         Device.Lifecycle.ComponentAdded(component);
     }
 
