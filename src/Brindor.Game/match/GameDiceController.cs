@@ -210,8 +210,8 @@ public sealed class GameDiceController : Component
         while (ludo.OpenSlotCount() > 0 && Gui.CurrentSeat is { isBot: false } seat && seat.id == Gui.myId)
         {
             yield return OneSecond;
-            // A six must be rolled again before any pawn moves.
-            if (ludo.nextShotPossible) continue;
+            // A six must be rolled again before any pawn moves; and no move starts while another walks.
+            if (ludo.nextShotPossible || Gui.BoardBusy) continue;
             for (int i = 0; i < 3; i++)
             {
                 int v = ludo.value[i];

@@ -293,7 +293,7 @@ public sealed class LudoGameController : Component, IMiniGame
 
     public void mynumber(int i)
     {
-        if (i < 0 || i >= 3 || dcl is { IsRolling: true }) return;
+        if (i < 0 || i >= 3 || dcl is { IsRolling: true } || Gui.BoardBusy) return;
         int v = value[i];
         HideChooser();
         foreach (var pawn in _localPawns)

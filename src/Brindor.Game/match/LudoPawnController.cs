@@ -206,6 +206,7 @@ public sealed class LudoPawnController : Component
     private bool _walkSound;
     private int _walkSounded;
     private Action<float>? _walkUpdate;
+    private Tween? _walkTween;
 
     /// <summary>
     /// One move, square by square: step d runs from the previous square to the next one during
@@ -222,8 +223,10 @@ public sealed class LudoPawnController : Component
         _walkSound = withSound;
         _walkSounded = 0;
         _walkUpdate ??= WalkAt;
+        // A walk cut short (the seat left the table mid-move) must not end a second time.
+        if (_walkTween is { IsDone: false }) _walkTween.Kill();
         WalkAt(0);
-        Device.Tweens.Value(0f, steps, stepSeconds * steps, Ease.Linear, _walkUpdate, GameObject).OnCompleted(_moveFinished!);
+        _walkTween = Device.Tweens.Value(0f, steps, stepSeconds * steps, Ease.Linear, _walkUpdate, GameObject).OnCompleted(_moveFinished!);
     }
 
     private Vector2 WalkPoint(int k)
@@ -371,8 +374,9 @@ public sealed class LudoPawnController : Component
     public void mypawn()
     {
         var ludo = Ludo;
-        // The value is known only once the dice has stopped rolling.
-        if (ludo.nextShotPossible || ludo.dcl is { IsRolling: true }) return;
+        // The value is known only once the dice has stopped rolling; and one move at a time, as every
+        // other device replays them: a second walk started mid-walk lands the pawn on its square twice.
+        if (ludo.nextShotPossible || ludo.dcl is { IsRolling: true } || Gui.BoardBusy) return;
         ludo.ShowChooserAt(GameObject);
         foreach (var p in ludo.AllPawns) p.playerpawn = false;
         if (IsLocal) playerpawn = true;

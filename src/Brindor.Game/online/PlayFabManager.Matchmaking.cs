@@ -244,28 +244,63 @@ public sealed partial class PlayFabManager
         var session = GameManager.Instance;
         int slot = GetFirstFreeSlot();
         session.opponentsIDs[slot] = nickName;
-        var device = Device;
-        GameManager.Instance.RequireBackend().GetUserData(new GetUserDataRequest(nickName),
-            result => OpponentRecordArrived(slot, nickName, result),
-            error => device.Log.Log("Get user data error: " + error.Message));
+        FetchOpponentRecord(slot, nickName, 1);
     }
 
-    private void OpponentRecordArrived(int slot, string id, GetUserDataResult result)
+    // A player who has just signed in may join before its own record writes have landed; given up on, its
+    // seat would never show and the room, closed and without a bot timer, would wait for good.
+    private const int OpponentRecordAttempts = 5;
+    private static readonly WaitForSeconds OpponentRecordRetry = new(1f);
+
+    private void FetchOpponentRecord(int slot, string id, int attempt)
+    {
+        var device = Device;
+        GameManager.Instance.RequireBackend().GetUserData(new GetUserDataRequest(id),
+            result => OpponentRecordArrived(slot, id, result.Data, attempt),
+            error =>
+            {
+                device.Log.Log("Get user data error: " + error.Message);
+                if (!GameObject.IsDestroyed) RetryOpponentRecord(slot, id, attempt, new Dictionary<string, UserDataEntry>());
+            });
+    }
+
+    /// <summary>Asks again a second later; after the last attempt the seat shows with what is known.</summary>
+    private void RetryOpponentRecord(int slot, string id, int attempt, Dictionary<string, UserDataEntry> known)
+    {
+        if (GameManager.Instance.opponentsIDs[slot] != id)
+        {
+            // Gone meanwhile: the screen still counts the arrival, evening out the departure it counted.
+            Screen?.PlayerJoined(slot, id);
+            return;
+        }
+        if (attempt < OpponentRecordAttempts) StartCoroutine(FetchOpponentRecordLater(slot, id, attempt + 1));
+        else ShowOpponent(slot, id, known);
+    }
+
+    private IEnumerator FetchOpponentRecordLater(int slot, string id, int attempt)
+    {
+        yield return OpponentRecordRetry;
+        if (GameManager.Instance.opponentsIDs[slot] == id) FetchOpponentRecord(slot, id, attempt);
+        else Screen?.PlayerJoined(slot, id);
+    }
+
+    private void OpponentRecordArrived(int slot, string id, Dictionary<string, UserDataEntry> data, int attempt)
     {
         if (GameObject.IsDestroyed) return;
-        var session = GameManager.Instance;
-        var data = result.Data;
-        if (!data.TryGetValue(LoggedTypeKey, out var loggedType))
-        {
-            Device.Log.Log("ERROR");
-            return;
-        }
         data.TryGetValue(MyPlayerData.PlayerName, out var name);
-        if (loggedType.Value != FacebookKind && name is null)
+        if (!data.TryGetValue(LoggedTypeKey, out var loggedType) || (loggedType.Value != FacebookKind && name is null))
         {
             Device.Log.Log("ERROR");
+            RetryOpponentRecord(slot, id, attempt, data);
             return;
         }
+        ShowOpponent(slot, id, data);
+    }
+
+    private void ShowOpponent(int slot, string id, Dictionary<string, UserDataEntry> data)
+    {
+        var session = GameManager.Instance;
+        data.TryGetValue(MyPlayerData.PlayerName, out var name);
         // The player may have left before the record came; the screen still counts the arrival, which evens
         // out the departure it has already counted.
         if (session.opponentsIDs[slot] == id)

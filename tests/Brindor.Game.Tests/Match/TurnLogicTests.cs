@@ -81,6 +81,38 @@ public sealed class TurnLogicTests
         Assert.Equal(new object?[] { "0;1;4", "1;1;6" }, world.Room.SentWith(MatchEvents.PawnMove));
     }
 
+    // Every other device replays moves one after another; a second walk begun mid-walk would also end twice
+    // and leave the pawn listed twice on its square, for a later arrival to "capture" wherever it stands.
+    [Fact]
+    public void A_pawn_tapped_while_a_walk_is_on_stays_put_and_moves_when_tapped_after_it()
+    {
+        var world = new MatchWorld(["_BOT0"], firstSeat: 1);
+        world.UntilMyRoll();
+        var a = world.Pawn(MatchWorld.Me, 0);
+        var b = world.Pawn(MatchWorld.Me, 1);
+        world.Place(a, 10);
+        world.Place(b, 20);
+        world.Roll(6);
+        world.Roll(3);
+        world.Host.Click(a.GameObject);
+        world.Host.Step();
+        world.Host.Click("Value0");
+        world.Host.RunFrames(2);
+        Assert.True(a.IsWalking);
+        // Still lit for the 3 that is left, so a quick second tap reaches it.
+        Assert.Null(world.Host.WhyNotClickable(a.GameObject.Name));
+        world.Host.Click(a.GameObject);
+        world.Quiet();
+        Assert.Equal(16, a.currentPosition);
+        Assert.Equal([0, 3, 0], world.Ludo.value);
+        world.Host.Click(a.GameObject);
+        world.Quiet();
+        Assert.Equal(19, a.currentPosition);
+        Assert.Single(world.Square(a, 19).pawns, p => p == a);
+        Assert.DoesNotContain(a, world.Square(a, 16).pawns);
+        Assert.Equal(new object?[] { "0;1;6", "0;1;3" }, world.Room.SentWith(MatchEvents.PawnMove));
+    }
+
     [Fact]
     public void A_capture_with_a_value_still_open_waits_for_that_value_before_the_bonus_roll()
     {

@@ -23,8 +23,8 @@ public sealed class MatchAgreementTests : IDisposable
     [InlineData("TwoPlayerButton", 2, 57, -1)]
     [InlineData("FourPlayerButton", 2, 10, -1)]
     [InlineData("FourPlayerButton", 2, 44, 0)]
-    [InlineData("FourPlayerButton", 4, 10, -1, Skip = "Four people at one table can still part ways when their events reach the devices in other frames; kept visible until that is found")]
-    [InlineData("FourPlayerButton", 4, 23, 3, Skip = "Four people at one table can still part ways when their events reach the devices in other frames; kept visible until that is found")]
+    [InlineData("FourPlayerButton", 4, 10, -1)]
+    [InlineData("FourPlayerButton", 4, 23, 3)]
     public void Devices_of_one_room_see_the_same_moves_captures_and_turns_to_the_end(string table, int humans, int seed, int onAutoPlay)
     {
         var devices = new List<OnlineDevice>();
@@ -34,26 +34,33 @@ public sealed class MatchAgreementTests : IDisposable
             d.SignInAsGuest();
             devices.Add(d);
         }
-        foreach (var d in devices)
-        {
-            d.Play(table);
-            _world.RunUntil(() => d.InRoom, 5, d.Device.Name + "'s room");
-        }
-        _world.RunUntil(() => devices.All(d => d.Scene == PlayFabManager.GameSceneName), 30, "every match scene");
-        _world.RunUntil(() => devices.All(d => d.Run(() => Table(d)?.AllPlayersReady ?? false)), 30, "every table");
-        if (onAutoPlay >= 0) devices[onAutoPlay].Host.Click("AutoPlay");
-
         var histories = devices.Select(d => new BoardHistory()).ToList();
-        _world.RunUntil(() =>
+        try
         {
-            for (int i = 0; i < devices.Count; i++)
+            foreach (var d in devices)
             {
-                var d = devices[i];
-                if (i != onAutoPlay) d.PlayOwnTurn();
-                d.Run(() => histories[i].Look(Table(d)!));
+                d.Play(table);
+                _world.RunUntil(() => d.InRoom, 5, d.Device.Name + "'s room");
             }
-            return devices.All(d => d.Run(() => Table(d) is { FinishWindowActive: true }));
-        }, 4000, "the end of the match");
+            _world.RunUntil(() => devices.All(d => d.Scene == PlayFabManager.GameSceneName), 30, "every match scene");
+            _world.RunUntil(() => devices.All(d => d.Run(() => Table(d)?.AllPlayersReady ?? false)), 30, "every table");
+            if (onAutoPlay >= 0) devices[onAutoPlay].Host.Click("AutoPlay");
+
+            _world.RunUntil(() =>
+            {
+                for (int i = 0; i < devices.Count; i++)
+                {
+                    var d = devices[i];
+                    if (i != onAutoPlay) d.PlayOwnTurn();
+                    d.Run(() => histories[i].Look(Table(d)!));
+                }
+                return devices.All(d => d.Run(() => Table(d) is { FinishWindowActive: true }));
+            }, 4000, "the end of the match");
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + "\n" + string.Join("\n", devices.Select(Describe)), e);
+        }
 
         var seats = devices.Select(d => d.Run(() => Table(d)!.playerObjects.Select(p => p.id).ToList())).ToList();
         Assert.All(seats, s => Assert.Equal(seats[0], s));
@@ -80,6 +87,17 @@ public sealed class MatchAgreementTests : IDisposable
     }
 
     private static GameGUIController? Table(OnlineDevice d) => d.Device.Scenes.FindObjectOfType<GameGUIController>();
+
+    // Where a device stands when a match stalls: its turn, its waiting remote actions and its last log lines.
+    private static string Describe(OnlineDevice d) => d.Run(() =>
+    {
+        var t = Table(d);
+        if (t == null) return d.Device.Name + ": no table, scene " + d.Scene + "\n  " + string.Join("\n  ", d.Log.TakeLast(30));
+        var board = string.Join(" ", Enumerable.Range(0, t.playerObjects.Count)
+            .Select(s => s + ":" + string.Join(",", t.PawnsOf(s).Select(p => p.currentPosition))));
+        return $"{d.Device.Name} (seat {t.myIndex}): turn {t.currentPlayerIndex}, busy {t.BoardBusy}, waiting {t.remoteTurns.Count}, board {board}\n  "
+            + string.Join("\n  ", d.Log.TakeLast(30));
+    });
 
     /// <summary>What one device saw: each pawn's squares in order and each turn holder in order.</summary>
     private sealed class BoardHistory

@@ -2,6 +2,11 @@ using Brindor.Game.Online;
 using Brindor.Game.Scenes.Menu;
 using Brindor.Game.Session;
 using Brindor.Game.Tests.Online.Support;
+using Brindor.Protocol.Http;
+using Brindor.Services.Accounts;
+using Brindor.Services.Records;
+using Brindor.Services.Security;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Brindor.Game.Tests.Online;
 
@@ -104,6 +109,34 @@ public sealed class MatchmakingTests : IDisposable
         Assert.DoesNotContain(b.Session.opponentsIDs, GuestNames.IsBot);
         Assert.Contains(a.Rooms.Sent, e => e.Code == PlayFabManager.StartMatchEvent);
         Assert.DoesNotContain(b.Rooms.Sent, e => e.Code == PlayFabManager.StartMatchEvent);
+    }
+
+    // A player fresh from sign-in may join before its own record writes have landed.
+    [Theory]
+    [InlineData(2.0, "Late Larry")]
+    [InlineData(-1.0, "Guest857643")]
+    public void A_newcomer_whose_record_has_not_landed_is_seated_once_it_has_or_at_last_under_the_stand_in_name(double writtenAfter, string shown)
+    {
+        var a = SignedIn("a", 1);
+        a.Play("TwoPlayerButton");
+        _world.RunUntil(() => a.InRoom, 5, "a's room", a);
+        var login = _world.Services.Services.GetRequiredService<AccountService>().LoginWithCustomId(OnlineWorld.TitleId, "late-device", true);
+        var late = new CoreRoomNetwork(_world.Rooms, _world.Tokens, new Brindor.Engine.MainThreadQueue());
+        late.Connect("1", login.AccountId, _world.Tokens.Issue(login.AccountId, ServiceTokens.RoomsAudience, TimeSpan.FromHours(1)));
+        late.JoinRandomRoom(new() { [RoomProperties.Match] = a.Rooms.CurrentRoom!.CustomProperties[RoomProperties.Match] });
+        _world.RunUntil(() => a.Session.opponentsIDs[0] == login.AccountId, 1, "the newcomer's arrival", a);
+
+        if (writtenAfter >= 0)
+        {
+            _world.RunFor(writtenAfter, a);
+            Assert.Equal(MenuScene.Name, a.Scene);
+            _world.Services.Services.GetRequiredService<PlayerRecordService>().Update(login.AccountId, login.AccountId,
+                new Dictionary<string, string> { ["LoggedType"] = "Guest", ["PlayerName"] = "Late Larry" }, UserDataPermission.Public);
+        }
+        _world.RunUntil(() => a.Session.opponentsNames[0] == shown, 10, "the newcomer's seat", a);
+        Assert.Contains("ERROR", a.Log);
+        _world.RunUntil(() => a.Scene == PlayFabManager.GameSceneName, 10, "the match", a);
+        Assert.DoesNotContain(a.Rooms.Sent, e => e.Code == PlayFabManager.BotsAddedEvent);
     }
 
     [Fact]
