@@ -77,6 +77,11 @@ public sealed partial class GameGUIController
                     remoteTurns.Drop();
                     SetFinishGame(playerObjects[s].id, false);
                     break;
+                case RemoteTurnQueue.LeftTable:
+                    remoteTurns.Drop();
+                    setPlayerDisconnected(s);
+                    CheckPlayersIfShouldFinishGame();
+                    break;
                 default:
                     remoteTurns.Drop();
                     break;

@@ -477,6 +477,14 @@ public sealed partial class GameGUIController : Component
     private void OnPlayerLeftRoom(string name)
     {
         int seat = GetPlayerPosition(name);
+        // The room tells of a leave at once, but this table may still be replaying that player's last moves
+        // and finish; the leave waits behind them, or this device alone would count a finisher as gone.
+        if (seat >= 0 && remoteTurns.Holds(seat))
+        {
+            remoteTurns.Enqueue(new RemoteTurnQueue.Entry(RemoteTurnQueue.LeftTable, seat));
+            ReplayRemoteTurns();
+            return;
+        }
         if (seat >= 0) setPlayerDisconnected(seat);
         CheckPlayersIfShouldFinishGame();
     }

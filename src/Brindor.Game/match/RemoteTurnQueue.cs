@@ -11,6 +11,9 @@ public sealed class RemoteTurnQueue
     /// <summary>One remote action: the event code, the seat it speaks for and its fields (a pawn and steps, or a value).</summary>
     public readonly record struct Entry(byte Code, int Seat, int First = 0, int Second = 0);
 
+    /// <summary>Not an event code: the seat's player left the room after the entries before it.</summary>
+    public const byte LeftTable = 0;
+
     private readonly Queue<Entry> _entries = new();
 
     public int Count => _entries.Count;
@@ -20,6 +23,14 @@ public sealed class RemoteTurnQueue
     public bool TryPeek(out Entry entry) => _entries.TryPeek(out entry);
 
     public void Drop() => _entries.Dequeue();
+
+    /// <summary>Whether anything still waits for the seat.</summary>
+    public bool Holds(int seat)
+    {
+        foreach (var e in _entries)
+            if (e.Seat == seat) return true;
+        return false;
+    }
 
     /// <summary>Forgets everything still waiting for a seat (its player left the room).</summary>
     public void DropSeat(int seat)

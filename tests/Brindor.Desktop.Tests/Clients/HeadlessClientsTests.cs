@@ -42,9 +42,7 @@ public sealed class HeadlessClientsTests
         }
     }
 
-    // All four finish, but now and then one device lists the last two places the other way round: it saw a
-    // player leave before that player's last events were applied. Run by hand until that is settled.
-    [Fact(Skip = "Now and then one of four clients lists the last two places the other way round; run by hand.")]
+    [Fact]
     public Task Four_clients_of_one_room_play_a_whole_match_and_print_the_same_places() =>
         Clients_of_one_room_play_a_whole_match_and_print_the_same_places("four", 4);
 

@@ -73,6 +73,29 @@ public sealed class FinishTests
         Assert.True(world.Host.Find("FinishWindow").ActiveSelf);
     }
 
+    // A leave is told at once; a device still replaying the leaver's last events must apply them first.
+    [Fact]
+    public void A_player_who_finishes_and_leaves_while_this_table_is_busy_keeps_the_place()
+    {
+        var world = new MatchWorld(["amy", "bob", "cat"], firstSeat: 3, stake: 100);
+        world.UntilMyRoll();
+        var mine = world.Pawn(MatchWorld.Me, 0);
+        world.Place(mine, 10);
+        world.Roll(3);
+        world.Host.Click(mine.GameObject);
+        world.Host.RunFrames(2);
+        Assert.True(world.Table.BoardBusy);
+        world.Run(() => world.Room.Deliver(MatchEvents.Finished, "amy", "amy"));
+        world.Run(() => world.Room.Leave("amy"));
+        Assert.Empty(world.Table.playersFinished);
+        world.Quiet();
+        world.Host.RunFrames(1);
+        Assert.Equal(["amy"], world.Table.playersFinished.Select(p => p.id));
+        Assert.True(world.Table.CardOf(world.SeatOf("amy"))!.finished);
+        Assert.Equal(3, world.Table.ActivePlayersInRoom);
+        Assert.False(world.Table.FinishWindowActive);
+    }
+
     public enum Kind { Random, Private, TournamentFirstDay, TournamentDaySeven }
 
     [Theory]

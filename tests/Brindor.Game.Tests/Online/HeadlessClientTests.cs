@@ -76,7 +76,7 @@ public sealed class HeadlessClientTests
         }
     }
 
-    [Fact(Skip = "Over loopback a match between two guests still stalls now and then before its end; run by hand.")]
+    [Fact]
     public async Task Two_guests_meet_in_a_private_room_by_its_code_over_loopback_and_agree_on_the_places()
     {
         string data = Directory.CreateTempSubdirectory("brindor-headless-host-").FullName;

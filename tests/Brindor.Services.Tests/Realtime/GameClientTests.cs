@@ -171,6 +171,30 @@ public sealed class GameClientTests(HostFixture host) : IClassFixture<HostFixtur
         await Until(() => !a.Rooms.CurrentRoom.IsOpen && !b.Rooms.CurrentRoom.IsOpen, a, b);
     }
 
+    // A device running ahead (a clock jumped over waits) must not lose what the host's message limit refuses.
+    [Fact]
+    public async Task Events_sent_faster_than_the_hosts_message_limit_wait_their_turn_and_all_arrive_in_order()
+    {
+        var a = await NewPlayer("signalr", null);
+        var b = await NewPlayer("signalr", null);
+        a.Rooms.ConnectUsingSettings("1.4");
+        b.Rooms.ConnectUsingSettings("1.4");
+        await Until(() => a.Rooms.IsConnectedAndReady && b.Rooms.IsConnectedAndReady, a, b);
+        a.Rooms.CreateRoom(null, new RoomCreationOptions { MaxPlayers = 2 });
+        await Until(() => a.Rooms.InRoom, a);
+        b.Rooms.JoinRoom(a.Rooms.CurrentRoom!.Name);
+        await Until(() => b.Rooms.InRoom, b);
+
+        const int count = 250;
+        for (int i = 0; i < count; i++) a.Rooms.RaiseEvent(50, RoomValue.Of(i));
+        a.Rooms.LeaveRoom();
+        await Until(() => b.Seen.Contains("gone 1"), a, b);
+
+        Assert.Equal(Enumerable.Range(0, count).Select(i => $"event 50 {i} from 1"), b.Seen.Where(s => s.StartsWith("event")));
+        Assert.DoesNotContain(a.Seen, s => s.Contains("refused"));
+        Assert.Contains("left room", a.Seen);
+    }
+
     [Fact]
     public async Task A_connection_with_a_token_for_another_service_is_refused_and_reported_as_disconnected()
     {

@@ -17,11 +17,15 @@ public sealed class RoomNetworkClient : IRoomNetwork
     private IReadOnlyList<RoomInfo> _roomList = [];
     private NetworkPlayer? _detachedLocal;
     private int _connection;
+    private readonly Queue<(int Connection, Action Send)> _waiting = new();
+    private OutgoingPace _pace;
+    private bool _drainScheduled;
 
     public RoomNetworkClient(IRoomsTransport transport, MainThreadQueue mainThread)
     {
         _transport = transport;
         _mainThread = mainThread;
+        _pace = new OutgoingPace(Settings.MessagesPerSecond, Settings.MessageBurst);
     }
 
     public RoomNetworkSettings Settings { get; } = new();
@@ -65,6 +69,7 @@ public sealed class RoomNetworkClient : IRoomNetwork
         Settings.GameVersion = gameVersion;
         State = RoomClientState.Connecting;
         int connection = ++_connection;
+        _pace = new OutgoingPace(Settings.MessagesPerSecond, Settings.MessageBurst);
         if (string.IsNullOrEmpty(token))
         {
             _mainThread.Post(() => Closed(connection, "No rooms token in the authentication values."));
@@ -97,7 +102,7 @@ public sealed class RoomNetworkClient : IRoomNetwork
     {
         if (State != RoomClientState.ConnectedToMaster) return false;
         State = RoomClientState.JoiningLobby;
-        Request(nameof(IRoomsHub.JoinLobby), _transport.JoinLobby(), list =>
+        Request(nameof(IRoomsHub.JoinLobby), _transport.JoinLobby, list =>
         {
             if (State != RoomClientState.JoiningLobby) return;
             State = RoomClientState.InLobby;
@@ -112,7 +117,7 @@ public sealed class RoomNetworkClient : IRoomNetwork
     {
         if (State != RoomClientState.InLobby) return false;
         State = RoomClientState.ConnectedToMaster;
-        Request(nameof(IRoomsHub.LeaveLobby), _transport.LeaveLobby(), () => { });
+        Request(nameof(IRoomsHub.LeaveLobby), _transport.LeaveLobby, () => { });
         Each(c => c.OnLeftLobby());
         return true;
     }
@@ -138,7 +143,7 @@ public sealed class RoomNetworkClient : IRoomNetwork
     {
         if (State != RoomClientState.InRoom) return false;
         State = RoomClientState.Leaving;
-        Request(nameof(IRoomsHub.LeaveRoom), _transport.LeaveRoom(), () =>
+        Request(nameof(IRoomsHub.LeaveRoom), _transport.LeaveRoom, () =>
         {
             if (State != RoomClientState.Leaving) return;
             CurrentRoom = null;
@@ -152,7 +157,7 @@ public sealed class RoomNetworkClient : IRoomNetwork
     public bool RaiseEvent(byte code, RoomValue payload)
     {
         if (!InRoom) return false;
-        Request(nameof(IRoomsHub.RaiseEvent), _transport.RaiseEvent(code, payload), () => { });
+        Request(nameof(IRoomsHub.RaiseEvent), () => _transport.RaiseEvent(code, payload), () => { });
         return true;
     }
 
@@ -160,7 +165,7 @@ public sealed class RoomNetworkClient : IRoomNetwork
     {
         if (!InRoom) return;
         var room = CurrentRoom;
-        Request(nameof(IRoomsHub.SetRoomFlags), _transport.SetRoomFlags(isOpen, isVisible), () =>
+        Request(nameof(IRoomsHub.SetRoomFlags), () => _transport.SetRoomFlags(isOpen, isVisible), () =>
         {
             if (CurrentRoom == room) room!.ApplyFlags(isOpen, isVisible);
         });
@@ -170,7 +175,7 @@ public sealed class RoomNetworkClient : IRoomNetwork
     {
         if (!InRoom) return;
         var room = CurrentRoom;
-        Request(nameof(IRoomsHub.SetCustomProperties), _transport.SetCustomProperties(properties), () =>
+        Request(nameof(IRoomsHub.SetCustomProperties), () => _transport.SetCustomProperties(properties), () =>
         {
             if (CurrentRoom == room) room!.ApplyProperties(properties);
         });
@@ -182,7 +187,7 @@ public sealed class RoomNetworkClient : IRoomNetwork
         var before = State;
         State = RoomClientState.Joining;
         _early.Clear();
-        Request(created ? nameof(IRoomsHub.CreateRoom) : nameof(IRoomsHub.JoinRoom), send(), result =>
+        Request(created ? nameof(IRoomsHub.CreateRoom) : nameof(IRoomsHub.JoinRoom), send, result =>
         {
             if (State != RoomClientState.Joining) return;
             if (!result.Succeeded || result.Room is null)
@@ -209,9 +214,10 @@ public sealed class RoomNetworkClient : IRoomNetwork
         return true;
     }
 
-    private void Request<T>(string operation, Task<T> call, Action<T> onAnswer, Action<string>? onFailure = null)
+    /// <summary>Sends a hub call now, or after the calls already waiting once the pace allows it.</summary>
+    private void Request<T>(string operation, Func<Task<T>> call, Action<T> onAnswer, Action<string>? onFailure = null)
     {
-        call.ContinueWith(t => _mainThread.Post(() =>
+        void Send() => call().ContinueWith(t => _mainThread.Post(() =>
         {
             if (t.IsCompletedSuccessfully) onAnswer(t.Result);
             else
@@ -221,10 +227,39 @@ public sealed class RoomNetworkClient : IRoomNetwork
                 else Each(c => c.OnRequestFailed(operation, message));
             }
         }), TaskScheduler.Default);
+
+        if (_waiting.Count == 0 && _pace.TryTake())
+        {
+            Send();
+            return;
+        }
+        _waiting.Enqueue((_connection, Send));
+        ScheduleDrain();
     }
 
-    private void Request(string operation, Task call, Action onDone) =>
-        Request(operation, call.ContinueWith(t => { t.GetAwaiter().GetResult(); return 0; }, TaskScheduler.Default), _ => onDone());
+    private void Request(string operation, Func<Task> call, Action onDone) =>
+        Request(operation, () => call().ContinueWith(t => { t.GetAwaiter().GetResult(); return 0; }, TaskScheduler.Default), _ => onDone());
+
+    private void ScheduleDrain()
+    {
+        if (_drainScheduled) return;
+        _drainScheduled = true;
+        Task.Delay(_pace.UntilNext()).ContinueWith(_ => _mainThread.Post(Drain), TaskScheduler.Default);
+    }
+
+    private void Drain()
+    {
+        _drainScheduled = false;
+        while (_waiting.TryPeek(out var next))
+        {
+            // Calls for a connection that has gone since are void.
+            if (next.Connection != _connection) { _waiting.Dequeue(); continue; }
+            if (!_pace.TryTake()) break;
+            _waiting.Dequeue();
+            next.Send();
+        }
+        if (_waiting.Count > 0) ScheduleDrain();
+    }
 
     private void Closed(int connection, string cause)
     {

@@ -10,6 +10,10 @@ public sealed class RoomNetworkSettings
     public string? GameVersion { get; set; }
     /// <summary>Only one region exists; kept so the client can be configured as the game describes it.</summary>
     public string PreferredRegion { get; set; } = "eu";
+    /// <summary>Calls per second the client sends at most, sustained; under the host's 60 for clock drift.</summary>
+    public double MessagesPerSecond { get; set; } = 50;
+    /// <summary>Calls the client sends at most in a burst; under the host's 120.</summary>
+    public double MessageBurst { get; set; } = 100;
 }
 
 public enum RoomAuthType { None, Custom }
