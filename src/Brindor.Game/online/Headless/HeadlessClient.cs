@@ -178,7 +178,8 @@ public sealed class HeadlessClient
         {
             double virtualElapsed = Device.Time.UnscaledTime - _startVirtual;
             if (virtualElapsed > _options.TimeLimitSeconds)
-                throw new TimeoutException($"{what} did not come within {_options.TimeLimitSeconds} s of play.{TableState()}");
+                throw new TimeoutException($"{what} did not come within {_options.TimeLimitSeconds} s of play.{TableState()}"
+                    + "\nLast log lines:\n  " + string.Join("\n  ", Device.RunOutsideFrame(() => Device.Log.Lines.TakeLast(40).ToList())));
             // Keep device time within reach of real time: answers from the network take real time.
             if (InMatch && _matchVirtual < 0)
             {

@@ -20,8 +20,12 @@ public sealed record HeadlessClientOptions
     public bool Create { get; init; }
     /// <summary>... or join the one with this code.</summary>
     public string? JoinCode { get; init; }
-    /// <summary>How much device time the whole run may take.</summary>
-    public double TimeLimitSeconds { get; init; } = 3600;
+    /// <summary>
+    /// How much device time the whole run may take. A device waiting for the others' events jumps its clock
+    /// at up to <see cref="MatchSpeed"/> times real time, so four clients that keep in step through the network
+    /// use far more device time than one match takes at a table.
+    /// </summary>
+    public double TimeLimitSeconds { get; init; } = 6 * 3600;
     /// <summary>Seeds the device's random source, for runs that can be repeated; null draws a fresh seed.</summary>
     public int? Seed { get; init; }
     /// <summary>
