@@ -54,8 +54,8 @@ public sealed class TurnLogicTests
         Assert.Equal(before[1 - moved], pawns[1 - moved].currentPosition);
     }
 
-    [Fact]
-    public void After_six_and_four_the_chooser_offers_both_values_and_each_goes_to_the_pawn_tapped()
+    /// <summary>My pawns a at 10 and b at 20, a six and then <paramref name="second"/> rolled, and a tapped: the chooser is up.</summary>
+    private static (MatchWorld World, LudoPawnController A, LudoPawnController B) TwoPawnsOutAndSixThen(int second)
     {
         var world = new MatchWorld(["_BOT0"], firstSeat: 1);
         world.UntilMyRoll();
@@ -64,9 +64,16 @@ public sealed class TurnLogicTests
         world.Place(a, 10);
         world.Place(b, 20);
         world.Roll(6);
-        world.Roll(4);
+        world.Roll(second);
         world.Host.Click(a.GameObject);
         world.Host.Step();
+        return (world, a, b);
+    }
+
+    [Fact]
+    public void After_six_and_four_the_chooser_offers_both_values_and_each_goes_to_the_pawn_tapped()
+    {
+        var (world, a, b) = TwoPawnsOutAndSixThen(4);
         Assert.True(world.Host.Find("Chooser").ActiveSelf);
         Assert.True(world.Host.CanClick("Value0"));
         Assert.True(world.Host.CanClick("Value1"));
@@ -86,16 +93,7 @@ public sealed class TurnLogicTests
     [Fact]
     public void A_pawn_tapped_while_a_walk_is_on_stays_put_and_moves_when_tapped_after_it()
     {
-        var world = new MatchWorld(["_BOT0"], firstSeat: 1);
-        world.UntilMyRoll();
-        var a = world.Pawn(MatchWorld.Me, 0);
-        var b = world.Pawn(MatchWorld.Me, 1);
-        world.Place(a, 10);
-        world.Place(b, 20);
-        world.Roll(6);
-        world.Roll(3);
-        world.Host.Click(a.GameObject);
-        world.Host.Step();
+        var (world, a, _) = TwoPawnsOutAndSixThen(3);
         world.Host.Click("Value0");
         world.Host.RunFrames(2);
         Assert.True(a.IsWalking);
