@@ -20,6 +20,8 @@ public sealed class ControlAvatars : Component
     public SceneObject? FailedToJoinRoomWindow, FailedToJoinRoomText, CancelButton, startButtonPrivate;
     public SceneObject? RoomIDObject, RoomIDText;
     public List<SceneObject> OppoProgressBar = new(), OppoAvatar = new(), OppoAvatarImage = new(), InviteToJoinButtons = new();
+    /// <summary>The name under each opponent card, as the own card has one.</summary>
+    public List<SceneObject> OppoName = new();
     public SceneObject? cancelGameButton, matchPlayersCanvas, cantPlayNowOppo, longTimeMessage, messageBubble;
     public bool foundPlayer;
 
@@ -95,6 +97,8 @@ public sealed class ControlAvatars : Component
         if (index >= 0 && index < session.opponentsAvatars.Count && session.opponentsAvatars[index] is { } picture
             && index < OppoAvatarImage.Count && OppoAvatarImage[index].GetComponent<Image>() is { } image)
             image.Sprite = picture;
+        if (index >= 0 && index < OppoName.Count && index < session.opponentsNames.Count && OppoName[index].GetComponent<Text>() is { } name)
+            name.Value = session.opponentsNames[index] ?? "";
         if (index >= 0 && index < OppoProgressBar.Count) OppoProgressBar[index].SetActive(false);
         Device.Log.Log("Current players count: " + session.currentPlayersCount.ToString(CultureInfo.InvariantCulture));
         bool master = Services?.Rooms.IsMasterClient ?? false;

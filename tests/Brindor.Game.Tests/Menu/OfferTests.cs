@@ -74,6 +74,35 @@ public sealed class OfferTests : IDisposable
         Assert.True(banner.Destroyed);
     }
 
+    // The banner lets taps through, but a button drawn under it is one a person cannot see.
+    [Theory]
+    [InlineData("StartPrivateButton")]
+    [InlineData("CancelPrivateButton")]
+    [InlineData("CancelMatchingButton")]
+    [InlineData("RoomIDObject")]
+    [InlineData("InviteToJoinButton1")]
+    public void The_matchmaking_screen_keeps_its_buttons_and_code_clear_of_the_bottom_banner(string name)
+    {
+        _world.SignIn();
+        var (min, size) = _world.Device.Run(() => _world.Device.Device.Scenes.FindIncludingInactive(name)!.WorldRect);
+        var canvas = _world.Device.Device.CanvasSize;
+        float bannerTop = canvas.Y - Brindor.Game.Scenes.Ads.BannerAdStrip.Size.Y;
+        float bannerLeft = (canvas.X - Brindor.Game.Scenes.Ads.BannerAdStrip.Size.X) / 2;
+        bool overlapsAcross = min.X < bannerLeft + Brindor.Game.Scenes.Ads.BannerAdStrip.Size.X && min.X + size.X > bannerLeft;
+        Assert.False(overlapsAcross && min.Y + size.Y > bannerTop, $"{name} reaches down to {min.Y + size.Y}, the banner starts at {bannerTop}");
+    }
+
+    // A private room's host sees start, cancel and leave at once.
+    [Fact]
+    public void The_matchmaking_screen_s_bottom_buttons_stand_apart()
+    {
+        _world.SignIn();
+        var rects = _world.Device.Run(() => new[] { "StartPrivateButton", "CancelMatchingButton", "CancelPrivateButton" }
+            .Select(n => _world.Device.Device.Scenes.FindIncludingInactive(n)!.WorldRect).ToArray());
+        for (int i = 0; i + 1 < rects.Length; i++)
+            Assert.True(rects[i].Min.X + rects[i].Size.X < rects[i + 1].Min.X, $"button {i} reaches into button {i + 1}");
+    }
+
     [Theory]
     [InlineData(true, "TournamentBoardButton", "EnterTournamentButton", "tournament-wins", 3)]
     [InlineData(true, "ChampionshipBoardButton", "EnterChampionshipButton", "championship-wins", 2)]

@@ -134,6 +134,7 @@ public sealed class MatchmakingTests : IDisposable
                 new Dictionary<string, string> { ["LoggedType"] = "Guest", ["PlayerName"] = "Late Larry" }, UserDataPermission.Public);
         }
         _world.RunUntil(() => a.Session.opponentsNames[0] == shown, 10, "the newcomer's seat", a);
+        Assert.Equal(shown, a.TextOf("OppoName0"));
         Assert.Contains("ERROR", a.Log);
         _world.RunUntil(() => a.Scene == PlayFabManager.GameSceneName, 10, "the match", a);
         Assert.DoesNotContain(a.Rooms.Sent, e => e.Code == PlayFabManager.BotsAddedEvent);

@@ -193,7 +193,8 @@ public static partial class MenuScene
         screen.matchPlayersCanvas = canvas;
 
         Label("MatchPlayersTitle", canvas, StaticStrings.waitingForOpponent, new Vector2(0, -290), new Vector2(800, 60), 36, bold: true);
-        var me = new SceneObject("MatchPlayer", canvas).Place(new Vector2(0.5f), new Vector2(-420, -40), new Vector2(200, 240));
+        // Everything sits clear of the banner strip along the bottom edge.
+        var me = new SceneObject("MatchPlayer", canvas).Place(new Vector2(0.5f), new Vector2(-420, -60), new Vector2(200, 240));
         var setMyData = me.AddComponent<SetMyData>();
         setMyData.avatar = Picture("MatchPlayerAvatar", me, new Vector2(0, -30), new Vector2(140, 140));
         setMyData.name = Label("MatchPlayerName", me, "", new Vector2(0, 80), new Vector2(200, 40), 24, bold: true);
@@ -203,11 +204,12 @@ public static partial class MenuScene
         for (int i = 0; i < 3; i++)
         {
             var x = -140 + i * 260;
-            var waiting = Label("OppoProgressBar" + i, canvas, "...", new Vector2(x, -40), new Vector2(200, 60), 40, bold: true).GameObject;
-            var card = new SceneObject("OppoAvatar" + i, canvas).Place(new Vector2(0.5f), new Vector2(x, -40), new Vector2(200, 240));
+            var waiting = Label("OppoProgressBar" + i, canvas, "...", new Vector2(x, -60), new Vector2(200, 60), 40, bold: true).GameObject;
+            var card = new SceneObject("OppoAvatar" + i, canvas).Place(new Vector2(0.5f), new Vector2(x, -60), new Vector2(200, 240));
             var picture = Picture("OppoAvatarImage" + i, card, new Vector2(0, -30), new Vector2(140, 140));
+            screen.OppoName.Add(Label("OppoName" + i, card, "", new Vector2(0, 80), new Vector2(200, 40), 24, bold: true).GameObject);
             int slot = i;
-            var invite = ButtonAt("InviteToJoinButton" + i, canvas, "Invite", new Vector2(x, 80), new Vector2(160, 56),
+            var invite = ButtonAt("InviteToJoinButton" + i, canvas, "Invite", new Vector2(x, 60), new Vector2(160, 56),
                 () => GameManager.Instance.facebookFriendsMenu?.GameObject.SetActive(true)).GameObject;
             screen.OppoProgressBar.Add(waiting);
             screen.OppoAvatar.Add(card);
@@ -216,20 +218,20 @@ public static partial class MenuScene
             card.SetActive(false);
         }
 
-        var roomId = PanelAt("RoomIDObject", canvas, new Vector2(0, 170), new Vector2(560, 80));
+        var roomId = PanelAt("RoomIDObject", canvas, new Vector2(0, 140), new Vector2(560, 76));
         screen.RoomIDObject = roomId;
         screen.RoomIDText = Label("RoomIDText", roomId, "", new Vector2(-80, 0), new Vector2(300, 60), 34, bold: true, color: Accent).GameObject;
         ButtonAt("ShareCodeButton", roomId, "Share", new Vector2(190, 0), new Vector2(150, 56), screen.ShareCode);
         roomId.SetActive(false);
 
-        screen.startButtonPrivate = ButtonAt("StartPrivateButton", canvas, "Start", new Vector2(-150, 280), new Vector2(240, 64), screen.StartGamePrivate).GameObject;
-        screen.CancelButton = ButtonAt("CancelPrivateButton", canvas, "Leave", new Vector2(150, 280), new Vector2(240, 64), () =>
+        screen.startButtonPrivate = ButtonAt("StartPrivateButton", canvas, "Start", new Vector2(-270, 218), new Vector2(240, 60), screen.StartGamePrivate).GameObject;
+        screen.CancelButton = ButtonAt("CancelPrivateButton", canvas, "Leave", new Vector2(270, 218), new Vector2(240, 60), () =>
         {
             screen.CancelWaitingForPlayer();
             canvas.SetActive(false);
         }).GameObject;
         screen.CancelButton.SetActive(false);
-        screen.cancelGameButton = ButtonAt("CancelMatchingButton", canvas, "Cancel", new Vector2(0, 280), new Vector2(240, 64), screen.cancelMatching).GameObject;
+        screen.cancelGameButton = ButtonAt("CancelMatchingButton", canvas, "Cancel", new Vector2(0, 218), new Vector2(240, 60), screen.cancelMatching).GameObject;
         var back = ButtonAt("MatchPlayersBackButton", canvas, "<", new Vector2(-590, -300), new Vector2(64, 64), screen.cancelMatching).GameObject;
 
         var failed = PanelAt("FailedToJoinRoomWindow", canvas, Vector2.Zero, new Vector2(560, 300));
