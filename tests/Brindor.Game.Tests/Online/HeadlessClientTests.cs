@@ -57,7 +57,7 @@ public sealed class HeadlessClientTests
             var options = new HeadlessClientOptions
             {
                 Server = host.BaseAddress, DataDirectory = client, GuestId = "loopback-guest-1", Play = MyGameType.TwoPlayer,
-                Stake = 5, Speed = 400, TimeLimitSeconds = 4000, Seed = 3,
+                Stake = 5, Speed = 400, Seed = 3,
             };
             int code = await Task.Run(() => HeadlessClient.Run(options, output, error));
             Assert.True(code == 0, error.ToString());
@@ -91,7 +91,7 @@ public sealed class HeadlessClientTests
         HeadlessClientOptions For(string guest) => new()
         {
             Server = host.BaseAddress, DataDirectory = Directory.CreateTempSubdirectory("brindor-headless-client-").FullName,
-            GuestId = guest, Play = MyGameType.Private, Stake = 5, Speed = 400, TimeLimitSeconds = 4000,
+            GuestId = guest, Play = MyGameType.Private, Stake = 5, Speed = 400,
         };
         var hosting = Task.Run(() => HeadlessClient.Run(For("private-host") with { Create = true }, hostOut, errors));
         var first = await Task.WhenAny(hostOut.Code.Task, hosting, Task.Delay(30000));
