@@ -29,8 +29,6 @@ public sealed class PasswordHasher
 
     public int Iterations { get; }
     public int MaxConcurrentHashes { get; }
-    /// <summary>Hashes running or about to run now.</summary>
-    public int HashesRunning => MaxConcurrentHashes - _gate.CurrentCount;
 
     public async Task<string> HashAsync(string password, CancellationToken ct = default)
     {

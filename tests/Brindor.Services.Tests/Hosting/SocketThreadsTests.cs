@@ -7,17 +7,18 @@ public sealed class SocketThreadsTests
     [Fact]
     public async Task Work_started_on_a_thread_outside_the_pool_continues_on_the_pool()
     {
-        var continued = new TaskCompletionSource<(bool Before, bool After)>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var thread = new Thread(() =>
+        static async Task<(bool Before, bool After)> LeaveAndLook()
         {
             bool before = SocketThreads.OnSocketThread;
-            var leaving = SocketThreads.LeaveAsync().AsTask();
-            leaving.ContinueWith(_ => continued.TrySetResult((before, Thread.CurrentThread.IsThreadPoolThread)),
-                TaskContinuationOptions.ExecuteSynchronously);
-        });
+            await SocketThreads.LeaveAsync();
+            return (before, Thread.CurrentThread.IsThreadPoolThread);
+        }
+
+        Task<(bool Before, bool After)>? work = null;
+        var thread = new Thread(() => work = LeaveAndLook());
         thread.Start();
         thread.Join();
-        var (before, after) = await continued.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        var (before, after) = await work!.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.True(before);
         Assert.True(after);
     }
