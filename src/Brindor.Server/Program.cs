@@ -4,6 +4,13 @@ using Microsoft.Extensions.Logging;
 
 // The standalone service host: settings from appsettings.json beside the program, then BRINDOR_ environment
 // variables (e.g. BRINDOR_Mail__Password), then the command line.
+
+// Socket completions run on the socket event threads (one per core) instead of waking a pool thread for each
+// read: on a relay of small messages that hand-off was most of a delivery's time. Read once, at the first
+// socket, so it is set before anything opens one; requests leave those threads first (SocketThreads).
+const string InlineSocketCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+if (Environment.GetEnvironmentVariable(InlineSocketCompletions) is null) Environment.SetEnvironmentVariable(InlineSocketCompletions, "1");
+
 var arguments = ServerArguments.Parse(args);
 if (arguments.Error is not null)
 {

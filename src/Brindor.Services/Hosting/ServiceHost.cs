@@ -67,6 +67,10 @@ public sealed class ServiceHost : IAsyncDisposable
             k.AddServerHeader = false;
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
         });
+        // What a socket read or write wakes (Kestrel's parsing, the WebSocket framing, the next send) runs on
+        // the thread that finished it instead of queueing for another thread to wake; requests leave socket
+        // event threads before they do anything that can block (UseRequestsOffSocketThreads).
+        builder.WebHost.UseSockets(s => s.UnsafePreferInlineScheduling = true);
 
         builder.Logging.ClearProviders();
         // Framework request logs print full addresses, where a client may have put a token; keep them quiet.
@@ -93,6 +97,7 @@ public sealed class ServiceHost : IAsyncDisposable
             await app.DisposeAsync();
             throw;
         }
+        app.UseRequestsOffSocketThreads();
         app.UseExceptionHandler(error => error.Run(WriteInternalError));
         app.MapBrindorApi();
         app.MapBrindorRealtime();
