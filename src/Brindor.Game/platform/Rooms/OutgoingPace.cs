@@ -11,25 +11,17 @@ public sealed class OutgoingPace
 {
     private readonly double _perSecond;
     private readonly double _burst;
-    private readonly Func<long> _now;
     private double _tokens;
-    private long _last;
+    private long _last = Stopwatch.GetTimestamp();
 
-    public OutgoingPace(double perSecond, double burst, Func<long>? now = null)
+    /// <summary>A fresh connection's pace: the host gives it a full bucket.</summary>
+    public OutgoingPace(double perSecond, double burst)
     {
         if (perSecond <= 0) throw new ArgumentOutOfRangeException(nameof(perSecond));
         if (burst < 1) throw new ArgumentOutOfRangeException(nameof(burst));
         _perSecond = perSecond;
         _burst = burst;
-        _now = now ?? Stopwatch.GetTimestamp;
-        Reset();
-    }
-
-    /// <summary>A fresh connection: the host gives it a full bucket.</summary>
-    public void Reset()
-    {
-        _tokens = _burst;
-        _last = _now();
+        _tokens = burst;
     }
 
     public bool TryTake()
@@ -49,7 +41,7 @@ public sealed class OutgoingPace
 
     private void Refill()
     {
-        long now = _now();
+        long now = Stopwatch.GetTimestamp();
         _tokens = Math.Min(_burst, _tokens + (now - _last) * _perSecond / Stopwatch.Frequency);
         _last = now;
     }
