@@ -479,7 +479,8 @@ public sealed partial class GameGUIController : Component
         int seat = GetPlayerPosition(name);
         // The room tells of a leave at once, but this table may still be replaying that player's last moves
         // and finish; the leave waits behind them, or this device alone would count a finisher as gone.
-        if (seat >= 0 && remoteTurns.Holds(seat))
+        // Before the start nothing is replayed yet, and a leave may be what lets the table start.
+        if (seat >= 0 && AllPlayersReady && remoteTurns.Holds(seat))
         {
             remoteTurns.Enqueue(new RemoteTurnQueue.Entry(RemoteTurnQueue.LeftTable, seat));
             ReplayRemoteTurns();
