@@ -1,56 +1,86 @@
 using Brindor.Protocol.Realtime;
-using Brindor.Services.Realtime;
-using Microsoft.AspNetCore.SignalR;
+using Brindor.Services.Realtime.Wire;
 
 namespace Brindor.Services.Chat;
 
-/// <summary>The chat service over SignalR. The user id is the account bound to the connection.</summary>
-public sealed class ChatHub(ChatService chat, IHubContext<ChatHub, IChatClient> hub) : Hub<IChatClient>, IChatHub
+/// <summary>The chat service on the wire. The user id is the account bound to the connection.</summary>
+internal sealed class ChatHub(ChatService chat) : IHubMethods
 {
-    private ChatConnection Connection => (ChatConnection)Context.Items[typeof(ChatConnection)]!;
+    public IReadOnlyList<string> Names { get; } =
+    [
+        nameof(IChatHub.Subscribe), nameof(IChatHub.Unsubscribe), nameof(IChatHub.SetOnlineStatus),
+        nameof(IChatHub.AddFriends), nameof(IChatHub.RemoveFriends), nameof(IChatHub.SendPrivateMessage),
+    ];
 
-    public override Task OnConnectedAsync()
+    public object Connect(HubSocket socket, string accountId) =>
+        chat.Connect(socket.ConnectionId, accountId, new ChatClient(socket), socket.Abort);
+
+    public void Disconnect(object state) => chat.Disconnect((ChatConnection)state);
+
+    public void Invoke(ref HubCall call)
     {
-        var context = Context;
-        Context.Items[typeof(ChatConnection)] = chat.Connect(Context.ConnectionId, RealtimeSetup.AccountIdOf(Context), hub.Clients.Client(Context.ConnectionId), context.Abort);
-        return Task.CompletedTask;
+        var connection = (ChatConnection)call.State;
+        switch (call.Method)
+        {
+            case nameof(IChatHub.Subscribe):
+            {
+                var channels = call.Argument<string[]?>();
+                call.EndOfArguments();
+                call.Answer(chat.Subscribe(connection, channels!));
+                break;
+            }
+            case nameof(IChatHub.Unsubscribe):
+            {
+                var channels = call.Argument<string[]?>();
+                call.EndOfArguments();
+                chat.Unsubscribe(connection, channels!);
+                call.Answer();
+                break;
+            }
+            case nameof(IChatHub.SetOnlineStatus):
+            {
+                var status = call.Argument<int>();
+                var message = call.Argument<string?>();
+                call.EndOfArguments();
+                chat.SetOnlineStatus(connection, status, message);
+                call.Answer();
+                break;
+            }
+            case nameof(IChatHub.AddFriends):
+            {
+                var userIds = call.Argument<string[]?>();
+                call.EndOfArguments();
+                chat.AddFriends(connection, userIds!);
+                call.Answer();
+                break;
+            }
+            case nameof(IChatHub.RemoveFriends):
+            {
+                var userIds = call.Argument<string[]?>();
+                call.EndOfArguments();
+                chat.RemoveFriends(connection, userIds!);
+                call.Answer();
+                break;
+            }
+            case nameof(IChatHub.SendPrivateMessage):
+            {
+                var target = call.Argument<string?>();
+                var message = call.Argument<string?>();
+                call.EndOfArguments();
+                chat.SendPrivateMessage(connection, target!, message!);
+                call.Answer();
+                break;
+            }
+        }
     }
 
-    public override Task OnDisconnectedAsync(Exception? exception)
+    /// <summary>What the chat service tells one connection, written to its socket.</summary>
+    private sealed class ChatClient(HubSocket socket) : IChatClient
     {
-        if (Context.Items.TryGetValue(typeof(ChatConnection), out var connection)) chat.Disconnect((ChatConnection)connection!);
-        return Task.CompletedTask;
-    }
+        public Task StatusUpdated(string user, int status, bool gotMessage, string? message) =>
+            socket.Send(HubRecords.Invocation(nameof(IChatClient.StatusUpdated), user, status, gotMessage, message));
 
-    public Task<string[]> Subscribe(string[] channels) => Task.FromResult(chat.Subscribe(Connection, channels));
-
-    public Task Unsubscribe(string[] channels)
-    {
-        chat.Unsubscribe(Connection, channels);
-        return Task.CompletedTask;
-    }
-
-    public Task SetOnlineStatus(int status, string? message)
-    {
-        chat.SetOnlineStatus(Connection, status, message);
-        return Task.CompletedTask;
-    }
-
-    public Task AddFriends(string[] userIds)
-    {
-        chat.AddFriends(Connection, userIds);
-        return Task.CompletedTask;
-    }
-
-    public Task RemoveFriends(string[] userIds)
-    {
-        chat.RemoveFriends(Connection, userIds);
-        return Task.CompletedTask;
-    }
-
-    public Task SendPrivateMessage(string target, string message)
-    {
-        chat.SendPrivateMessage(Connection, target, message);
-        return Task.CompletedTask;
+        public Task PrivateMessageReceived(string sender, string message, string channelName) =>
+            socket.Send(HubRecords.Invocation(nameof(IChatClient.PrivateMessageReceived), sender, message, channelName));
     }
 }

@@ -13,6 +13,10 @@ public sealed class RealtimeOptions
     public int OutgoingQueueLimit { get; set; } = 1024;
     /// <summary>How long one send may wait on a connection's full socket before the connection is dropped.</summary>
     public TimeSpan SendTimeout { get; set; } = TimeSpan.FromSeconds(10);
+    /// <summary>How long a hub waits to hear from a client (clients ping every 15 s) before it drops the connection.</summary>
+    public TimeSpan ClientTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    /// <summary>A hub pings a client it has sent nothing for this long.</summary>
+    public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(15);
     /// <summary>How long room-list changes are gathered before the lobby is told.</summary>
     public TimeSpan LobbyUpdateDelay { get; set; } = TimeSpan.FromMilliseconds(100);
 }

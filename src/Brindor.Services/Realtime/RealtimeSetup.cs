@@ -1,10 +1,9 @@
 using Brindor.Protocol.Realtime;
 using Brindor.Services.Chat;
+using Brindor.Services.Realtime.Wire;
 using Brindor.Services.Rooms;
 using Brindor.Services.Voice;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.SignalR;
-using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
 
@@ -19,46 +18,18 @@ public static class RealtimeSetup
         services.AddSingleton(sp => new RoomService(sp.GetRequiredService<IOptions<RealtimeOptions>>().Value, sp.GetService<TimeProvider>()));
         services.AddSingleton(sp => new ChatService(sp.GetRequiredService<IOptions<RealtimeOptions>>().Value));
         services.AddSingleton(sp => new VoiceService(sp.GetRequiredService<IOptions<RealtimeOptions>>().Value));
-        services.AddSingleton<RealtimeHubFilter>();
-        services.AddSingleton<ConnectionLifetimeManager<RoomsHub>>();
-        services.AddSingleton<HubLifetimeManager<RoomsHub>>(sp => sp.GetRequiredService<ConnectionLifetimeManager<RoomsHub>>());
-        services.AddSignalR(o =>
-        {
-            o.MaximumReceiveMessageSize = RealtimeLimits.MaxMessageBytes;
-            o.EnableDetailedErrors = false;
-        });
-        Limit<RoomsHub>(services);
-        Limit<ChatHub>(services);
-        Limit<VoiceHub>(services);
         return services;
     }
 
     public static WebApplication MapBrindorRealtime(this WebApplication app)
     {
         app.UseMiddleware<ServiceTokenGate>();
-        var options = app.Services.GetRequiredService<IOptions<RealtimeOptions>>().Value;
-        void Transport(Microsoft.AspNetCore.Http.Connections.HttpConnectionDispatcherOptions o)
-        {
-            // A cut-off connection leaves its room at once: no five-second wait for a close handshake from a
-            // peer that has stopped reading, and a send stuck on a full socket gives up after the set time.
-            o.WebSockets.CloseTimeout = TimeSpan.FromSeconds(1);
-            o.TransportSendTimeout = options.SendTimeout;
-        }
-        app.MapHub<RoomsHub>(RealtimePaths.Rooms, Transport);
-        app.MapHub<ChatHub>(RealtimePaths.Chat, Transport);
-        app.MapHub<VoiceHub>(RealtimePaths.Voice, Transport);
+        // Hub clients ping on their own; WebSocket-level pings would only add a timer per connection.
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
+        var settings = HubSocketSettings.From(app.Services.GetRequiredService<IOptions<RealtimeOptions>>().Value);
+        HubEndpoint.Map(app, RealtimePaths.Rooms, new RoomsHub(app.Services.GetRequiredService<RoomService>()), settings);
+        HubEndpoint.Map(app, RealtimePaths.Chat, new ChatHub(app.Services.GetRequiredService<ChatService>()), settings);
+        HubEndpoint.Map(app, RealtimePaths.Voice, new VoiceHub(app.Services.GetRequiredService<VoiceService>()), settings);
         return app;
     }
-
-    /// <summary>The account the connection's token named; the token gate put it there before the hub ran.</summary>
-    internal static string AccountIdOf(HubCallerContext context) =>
-        context.GetHttpContext()?.Items[ServiceTokenGate.AccountIdItem] as string
-        ?? throw new HubException("A valid service token is required.");
-
-    private static void Limit<THub>(IServiceCollection services) where THub : Hub =>
-        services.AddSignalR().AddHubOptions<THub>(o =>
-        {
-            o.MaximumReceiveMessageSize = RealtimeLimits.MaxMessageBytes;
-            o.AddFilter<RealtimeHubFilter>();
-        });
 }

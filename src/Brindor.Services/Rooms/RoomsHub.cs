@@ -1,68 +1,96 @@
 using Brindor.Protocol.Realtime;
-using Brindor.Services.Realtime;
-using Microsoft.AspNetCore.SignalR;
+using Brindor.Services.Realtime.Wire;
 
 namespace Brindor.Services.Rooms;
 
-/// <summary>The rooms service over SignalR. Every request acts for the account bound to the connection.</summary>
-public sealed class RoomsHub(RoomService rooms, ConnectionLifetimeManager<RoomsHub> connections) : Hub<IRoomsClient>, IRoomsHub
+/// <summary>The rooms service on the wire. Every call acts for the account bound to the connection.</summary>
+internal sealed class RoomsHub(RoomService rooms) : IHubMethods
 {
-    private RoomMember Member => (RoomMember)Context.Items[typeof(RoomMember)]!;
+    // The event first: it is nearly every call, and names are matched in this order.
+    public IReadOnlyList<string> Names { get; } =
+    [
+        nameof(IRoomsHub.RaiseEvent), nameof(IRoomsHub.JoinLobby), nameof(IRoomsHub.LeaveLobby), nameof(IRoomsHub.GetRoomList),
+        nameof(IRoomsHub.JoinRandomRoom), nameof(IRoomsHub.CreateRoom), nameof(IRoomsHub.JoinRoom), nameof(IRoomsHub.LeaveRoom),
+        nameof(IRoomsHub.SetRoomFlags), nameof(IRoomsHub.SetCustomProperties),
+    ];
 
-    public override Task OnConnectedAsync()
+    public object Connect(HubSocket socket, string accountId) =>
+        rooms.Connect(socket.ConnectionId, accountId, new RoomsConnection(socket), socket.Abort);
+
+    public void Disconnect(object state) => rooms.Disconnect((RoomMember)state);
+
+    public void Invoke(ref HubCall call)
     {
-        string accountId = RealtimeSetup.AccountIdOf(Context);
-        var context = Context;
-        Context.Items[typeof(RoomMember)] = rooms.Connect(Context.ConnectionId, accountId,
-            new RoomsConnection(connections.Connection(Context.ConnectionId)), context.Abort);
-        return Task.CompletedTask;
-    }
-
-    public override Task OnDisconnectedAsync(Exception? exception)
-    {
-        if (Context.Items.TryGetValue(typeof(RoomMember), out var member)) rooms.Disconnect((RoomMember)member!);
-        return Task.CompletedTask;
-    }
-
-    public Task<LobbyRoom[]> JoinLobby() => Task.FromResult(rooms.JoinLobby(Member));
-
-    public Task LeaveLobby()
-    {
-        rooms.LeaveLobby(Member);
-        return Task.CompletedTask;
-    }
-
-    public Task<LobbyRoom[]> GetRoomList() => Task.FromResult(rooms.RoomList());
-
-    public Task<RoomJoinResult> JoinRandomRoom(Dictionary<string, RoomValue> expectedProperties, int maxPlayers) =>
-        Task.FromResult(rooms.JoinRandom(Member, expectedProperties, maxPlayers));
-
-    public Task<RoomJoinResult> CreateRoom(string? name, RoomOptions options) =>
-        Task.FromResult(rooms.Create(Member, name, options));
-
-    public Task<RoomJoinResult> JoinRoom(string name) => Task.FromResult(rooms.Join(Member, name));
-
-    public Task LeaveRoom()
-    {
-        rooms.Leave(Member);
-        return Task.CompletedTask;
-    }
-
-    public Task SetRoomFlags(bool? isOpen, bool? isVisible)
-    {
-        rooms.SetFlags(Member, isOpen, isVisible);
-        return Task.CompletedTask;
-    }
-
-    public Task SetCustomProperties(Dictionary<string, RoomValue> properties)
-    {
-        rooms.SetProperties(Member, properties);
-        return Task.CompletedTask;
-    }
-
-    public Task RaiseEvent(byte code, RoomValue payload)
-    {
-        rooms.RaiseEvent(Member, code, payload);
-        return Task.CompletedTask;
+        var member = (RoomMember)call.State;
+        switch (call.Method)
+        {
+            case nameof(IRoomsHub.RaiseEvent):
+            {
+                var code = call.Argument<byte>();
+                var payload = call.Argument<RoomValue?>();
+                call.EndOfArguments();
+                rooms.RaiseEvent(member, code, payload);
+                call.Answer();
+                break;
+            }
+            case nameof(IRoomsHub.JoinLobby):
+                call.EndOfArguments();
+                call.Answer(rooms.JoinLobby(member));
+                break;
+            case nameof(IRoomsHub.LeaveLobby):
+                call.EndOfArguments();
+                rooms.LeaveLobby(member);
+                call.Answer();
+                break;
+            case nameof(IRoomsHub.GetRoomList):
+                call.EndOfArguments();
+                call.Answer(rooms.RoomList());
+                break;
+            case nameof(IRoomsHub.JoinRandomRoom):
+            {
+                var expected = call.Argument<Dictionary<string, RoomValue>?>();
+                var maxPlayers = call.Argument<int>();
+                call.EndOfArguments();
+                call.Answer(rooms.JoinRandom(member, expected!, maxPlayers));
+                break;
+            }
+            case nameof(IRoomsHub.CreateRoom):
+            {
+                var name = call.Argument<string?>();
+                var options = call.Argument<RoomOptions?>();
+                call.EndOfArguments();
+                call.Answer(rooms.Create(member, name, options!));
+                break;
+            }
+            case nameof(IRoomsHub.JoinRoom):
+            {
+                var name = call.Argument<string?>();
+                call.EndOfArguments();
+                call.Answer(rooms.Join(member, name!));
+                break;
+            }
+            case nameof(IRoomsHub.LeaveRoom):
+                call.EndOfArguments();
+                rooms.Leave(member);
+                call.Answer();
+                break;
+            case nameof(IRoomsHub.SetRoomFlags):
+            {
+                var isOpen = call.Argument<bool?>();
+                var isVisible = call.Argument<bool?>();
+                call.EndOfArguments();
+                rooms.SetFlags(member, isOpen, isVisible);
+                call.Answer();
+                break;
+            }
+            case nameof(IRoomsHub.SetCustomProperties):
+            {
+                var properties = call.Argument<Dictionary<string, RoomValue>?>();
+                call.EndOfArguments();
+                rooms.SetProperties(member, properties!);
+                call.Answer();
+                break;
+            }
+        }
     }
 }

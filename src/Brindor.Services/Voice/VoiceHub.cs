@@ -1,28 +1,41 @@
 using Brindor.Protocol.Realtime;
-using Brindor.Services.Realtime;
-using Microsoft.AspNetCore.SignalR;
+using Brindor.Services.Realtime.Wire;
 
 namespace Brindor.Services.Voice;
 
-/// <summary>Voice channel membership over SignalR.</summary>
-public sealed class VoiceHub(VoiceService voice, IHubContext<VoiceHub, IVoiceClient> hub) : Hub<IVoiceClient>, IVoiceHub
+/// <summary>Voice channel membership on the wire.</summary>
+internal sealed class VoiceHub(VoiceService voice) : IHubMethods
 {
-    private VoiceMember Member => (VoiceMember)Context.Items[typeof(VoiceMember)]!;
+    public IReadOnlyList<string> Names { get; } = [nameof(IVoiceHub.JoinChannel), nameof(IVoiceHub.LeaveChannel)];
 
-    public override Task OnConnectedAsync()
+    public object Connect(HubSocket socket, string accountId) =>
+        voice.Connect(socket.ConnectionId, accountId, new VoiceClient(socket), socket.Abort);
+
+    public void Disconnect(object state) => voice.Disconnect((VoiceMember)state);
+
+    public void Invoke(ref HubCall call)
     {
-        var context = Context;
-        Context.Items[typeof(VoiceMember)] = voice.Connect(Context.ConnectionId, RealtimeSetup.AccountIdOf(Context), hub.Clients.Client(Context.ConnectionId), context.Abort);
-        return Task.CompletedTask;
+        var member = (VoiceMember)call.State;
+        switch (call.Method)
+        {
+            case nameof(IVoiceHub.JoinChannel):
+            {
+                var channel = call.Argument<string?>();
+                call.EndOfArguments();
+                call.Answer(voice.Join(member, channel!));
+                break;
+            }
+            case nameof(IVoiceHub.LeaveChannel):
+                call.EndOfArguments();
+                call.Answer(voice.Leave(member));
+                break;
+        }
     }
 
-    public override Task OnDisconnectedAsync(Exception? exception)
+    /// <summary>What the voice service tells one connection, written to its socket.</summary>
+    private sealed class VoiceClient(HubSocket socket) : IVoiceClient
     {
-        if (Context.Items.TryGetValue(typeof(VoiceMember), out var member)) voice.Disconnect((VoiceMember)member!);
-        return Task.CompletedTask;
+        public Task UserJoined(int uid, string userId) => socket.Send(HubRecords.Invocation(nameof(IVoiceClient.UserJoined), uid, userId));
+        public Task UserOffline(int uid, int reason) => socket.Send(HubRecords.Invocation(nameof(IVoiceClient.UserOffline), uid, reason));
     }
-
-    public Task<VoiceChannelJoined> JoinChannel(string channel) => Task.FromResult(voice.Join(Member, channel));
-
-    public Task<bool> LeaveChannel() => Task.FromResult(voice.Leave(Member));
 }

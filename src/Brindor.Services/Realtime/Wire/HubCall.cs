@@ -1,0 +1,70 @@
+using System.Text.Json;
+
+namespace Brindor.Services.Realtime.Wire;
+
+/// <summary>Arguments that do not bind to the method's parameters; the call changes nothing.</summary>
+internal sealed class HubBindingException(string message) : Exception(message);
+
+/// <summary>
+/// One incoming call: the method, its arguments read in order straight from the record, and the answer.
+/// Every argument is read before the call acts, so one that does not bind refuses the whole call.
+/// </summary>
+internal ref struct HubCall
+{
+    private readonly HubSocket _socket;
+    private readonly string? _invocationId;
+    private Utf8JsonReader _arguments;
+    private readonly bool _hasArguments;
+    private int _read;
+
+    internal HubCall(HubSocket socket, string method, object state, string? invocationId, ReadOnlySpan<byte> arguments)
+    {
+        _socket = socket;
+        Method = method;
+        State = state;
+        _invocationId = invocationId;
+        _hasArguments = !arguments.IsEmpty;
+        _arguments = new Utf8JsonReader(arguments, new JsonReaderOptions { MaxDepth = HubJson.Options.MaxDepth });
+        if (_hasArguments && (!_arguments.Read() || _arguments.TokenType != JsonTokenType.StartArray))
+            throw new HubBindingException("The arguments are not an array.");
+    }
+
+    public string Method { get; }
+
+    /// <summary>What the hub bound to this connection when it connected.</summary>
+    public object State { get; }
+
+    public T Argument<T>()
+    {
+        if (!_hasArguments || !_arguments.Read() || _arguments.TokenType == JsonTokenType.EndArray)
+            throw new HubBindingException($"Invocation provides {_read} argument(s) but target expects more.");
+        _read++;
+        try
+        {
+            return JsonSerializer.Deserialize<T>(ref _arguments, HubJson.Options)!;
+        }
+        catch (JsonException e)
+        {
+            throw new HubBindingException($"Argument {_read} does not fit: {e.Message}");
+        }
+    }
+
+    /// <summary>No more arguments than the method takes.</summary>
+    public void EndOfArguments()
+    {
+        if (!_hasArguments) return;
+        if (!_arguments.Read() || _arguments.TokenType != JsonTokenType.EndArray)
+            throw new HubBindingException($"Invocation provides more than the {_read} argument(s) the target expects.");
+    }
+
+    /// <summary>The call is done and answers nothing.</summary>
+    public readonly void Answer()
+    {
+        if (_invocationId is not null) _socket.Send(HubRecords.Completion(_invocationId));
+    }
+
+    public readonly void Answer<T>(T result)
+    {
+        if (_invocationId is not null) _socket.Send(HubRecords.Completion(_invocationId, result));
+    }
+}

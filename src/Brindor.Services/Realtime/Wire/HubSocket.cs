@@ -1,0 +1,322 @@
+using System.Net.WebSockets;
+using System.Text.Json;
+using Brindor.Protocol.Realtime;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Brindor.Services.Realtime.Wire;
+
+/// <summary>
+/// One client's connection to a hub: reads its records and runs its calls one after another, and writes
+/// what the hub sends it. Everything runs on the thread that finished the socket operation, so a relayed
+/// message goes from one socket to the next without waiting for another thread; sends that find the socket
+/// busy wait in order behind it, and a reader that lets too many pile up is cut off.
+/// </summary>
+internal sealed class HubSocket
+{
+    private readonly WebSocket _socket;
+    private readonly HttpContext _http;
+    private readonly IHubMethods _methods;
+    private readonly HubSocketSettings _settings;
+    private readonly ILogger _logger;
+    private readonly MessageBucket _bucket;
+
+    private readonly object _sendGate = new();
+    private Queue<byte[]>? _backlog;
+    private TaskCompletionSource? _drained;
+    private bool _sending;
+    private bool _closed;
+    private long _sendingSince;
+    private long _lastReceived;
+    private long _lastSent;
+    private object? _state;
+
+    public HubSocket(WebSocket socket, HttpContext http, string accountId, IHubMethods methods, HubSocketSettings settings, ILogger logger)
+    {
+        _socket = socket;
+        _http = http;
+        AccountId = accountId;
+        _methods = methods;
+        _settings = settings;
+        _logger = logger;
+        _bucket = new MessageBucket(settings.MessagesPerSecond, settings.MessageBurst);
+        ConnectionId = http.TraceIdentifier;
+        _lastReceived = _lastSent = Environment.TickCount64;
+    }
+
+    public string ConnectionId { get; }
+    public string AccountId { get; }
+    public bool IsHandshaken => _state is not null;
+
+    /// <summary>
+    /// Writes one record. It goes out at once when the socket is free; otherwise it waits behind the
+    /// records before it, and the task ends once they are all out. Nothing is sent after the connection closed.
+    /// </summary>
+    public Task Send(byte[] record)
+    {
+        lock (_sendGate)
+        {
+            if (_closed) return Task.CompletedTask;
+            if (_sending)
+            {
+                (_backlog ??= new Queue<byte[]>()).Enqueue(record);
+                return (_drained ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+            }
+            _sending = true;
+        }
+        return WriteFrom(record);
+    }
+
+    /// <summary>Drops the connection at once: nothing more is sent, and the socket closes without a handshake.</summary>
+    public void Abort()
+    {
+        lock (_sendGate) _closed = true;
+        _http.Abort();
+    }
+
+    /// <summary>Reads records until the client or the hub closes the connection.</summary>
+    public async Task RunAsync()
+    {
+        byte[] buffer = new byte[RealtimeLimits.MaxMessageBytes + 1];
+        int filled = 0;
+        string? closing = null;
+        try
+        {
+            while (closing is null)
+            {
+                if (filled == buffer.Length)
+                {
+                    closing = $"Connection closed with an error. The maximum message size of {RealtimeLimits.MaxMessageBytes}B was exceeded.";
+                    break;
+                }
+                var result = await _socket.ReceiveAsync(buffer.AsMemory(filled), CancellationToken.None);
+                if (result.MessageType == WebSocketMessageType.Close) break;
+                filled += result.Count;
+                _lastReceived = Environment.TickCount64;
+                int consumed = 0;
+                while (closing is null)
+                {
+                    int end = buffer.AsSpan(consumed, filled - consumed).IndexOf(HubJson.RecordSeparator);
+                    if (end < 0) break;
+                    closing = Handle(buffer.AsSpan(consumed, end));
+                    consumed += end + 1;
+                }
+                if (consumed > 0)
+                {
+                    buffer.AsSpan(consumed, filled - consumed).CopyTo(buffer);
+                    filled -= consumed;
+                }
+            }
+            // "" and a close frame: the client is leaving; anything else is the reason the hub closes it.
+            await CloseAsync(string.IsNullOrEmpty(closing) ? null : closing);
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException
+                                      or Microsoft.AspNetCore.Connections.ConnectionAbortedException)
+        {
+            // The peer went away or the connection was aborted; leaving below is all there is to do.
+        }
+        finally
+        {
+            lock (_sendGate) _closed = true;
+            var state = _state;
+            if (state is not null) _methods.Disconnect(state);
+        }
+    }
+
+    /// <summary>Called about once a second: pings an idle client, closes a silent one, drops one whose send is stuck.</summary>
+    public void Tick(long now)
+    {
+        if (_closed) return;
+        long since = Volatile.Read(ref _sendingSince);
+        if (since != 0 && now - since > (long)_settings.SendTimeout.TotalMilliseconds)
+        {
+            Abort();
+            return;
+        }
+        if (_state is null && now - _lastReceived > (long)_settings.HandshakeTimeout.TotalMilliseconds
+            || now - Volatile.Read(ref _lastReceived) > (long)_settings.ClientTimeout.TotalMilliseconds)
+        {
+            // Nothing heard: a client that is still there pings; this one is gone without saying so.
+            Abort();
+            return;
+        }
+        if (now - Volatile.Read(ref _lastSent) >= (long)_settings.KeepAliveInterval.TotalMilliseconds) Send(HubRecords.Ping);
+    }
+
+    /// <summary>One record; answers why the connection must close, "" when the client closes it, or null to go on.</summary>
+    private string? Handle(ReadOnlySpan<byte> record)
+    {
+        if (_state is null) return Handshake(record);
+        HubRecord message;
+        try
+        {
+            message = HubRecord.Parse(record, _methods.Names);
+        }
+        catch (JsonException)
+        {
+            return "Connection closed with an error. A message is not valid JSON of the hub protocol.";
+        }
+        switch (message.Type)
+        {
+            case HubMessageType.Invocation:
+                Invoke(in message, record);
+                return null;
+            case HubMessageType.StreamInvocation:
+                if (message.InvocationId is not null) Send(HubRecords.Failure(message.InvocationId, "Streaming is not supported."));
+                return null;
+            case HubMessageType.Close:
+                return "";
+            case HubMessageType.Ping or HubMessageType.Completion or HubMessageType.StreamItem
+                or HubMessageType.CancelInvocation or HubMessageType.Ack or HubMessageType.Sequence:
+                return null;
+            default:
+                return $"Connection closed with an error. Unknown message type {message.Type}.";
+        }
+    }
+
+    private void Invoke(in HubRecord message, ReadOnlySpan<byte> record)
+    {
+        string target = message.Method ?? message.UnknownTarget ?? "";
+        string? id = message.InvocationId;
+        try
+        {
+            if (!_bucket.TryTake())
+                throw new RealtimeRequestException($"Rate limit exceeded: at most {_settings.MessagesPerSecond} messages per second.");
+            if (message.Method is null) throw new HubBindingException("HubException: Method does not exist.");
+            var call = new HubCall(this, message.Method, _state!, id, message.Arguments(record));
+            _methods.Invoke(ref call);
+        }
+        catch (HubBindingException e)
+        {
+            if (id is not null) Send(HubRecords.Failure(id, $"Failed to invoke '{target}' due to an error on the server. {e.Message}"));
+        }
+        catch (RealtimeRequestException refused)
+        {
+            if (id is not null) Send(HubRecords.Failure(id, $"An unexpected error occurred invoking '{target}' on the server. HubException: {refused.Message}"));
+        }
+        catch (Exception e)
+        {
+            _logger.LogError(e, "Hub method {Method} failed with {ExceptionType}", target, e.GetType().Name);
+            if (id is not null) Send(HubRecords.Failure(id, $"An unexpected error occurred invoking '{target}' on the server."));
+        }
+    }
+
+    private string? Handshake(ReadOnlySpan<byte> record)
+    {
+        string? protocol = null;
+        int version = -1;
+        try
+        {
+            var reader = new Utf8JsonReader(record);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException();
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                if (reader.ValueTextEquals("protocol"u8)) { reader.Read(); protocol = reader.TokenType == JsonTokenType.String ? reader.GetString() : null; }
+                else if (reader.ValueTextEquals("version"u8)) { reader.Read(); version = reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int v) ? v : -1; }
+                else { reader.Read(); reader.Skip(); }
+            }
+        }
+        catch (JsonException)
+        {
+            protocol = null;
+        }
+        string? refused = protocol is null || version < 0 ? "The handshake is not valid JSON with a protocol and a version."
+            : protocol != "json" ? $"The protocol '{protocol}' is not supported."
+            : version < 1 ? $"The server does not support version {version} of the 'json' protocol."
+            : null;
+        if (refused is not null)
+        {
+            Send(HubRecords.HandshakeRefused(refused));
+            return $"Handshake refused: {refused}";
+        }
+        _state = _methods.Connect(this, AccountId);
+        Send(HubRecords.HandshakeAccepted);
+        return null;
+    }
+
+    private async Task CloseAsync(string? error)
+    {
+        if (error is not null && _state is not null) await Send(HubRecords.Close(error));
+        lock (_sendGate) _closed = true;
+        if (_socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived)) return;
+        using var timeout = new CancellationTokenSource(_settings.CloseTimeout);
+        try
+        {
+            await _socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            // The peer did not answer the close in time.
+            _http.Abort();
+        }
+    }
+
+    private Task WriteFrom(byte[] record)
+    {
+        while (true)
+        {
+            ValueTask sending;
+            try
+            {
+                Volatile.Write(ref _sendingSince, Environment.TickCount64);
+                sending = _socket.SendAsync(record.AsMemory(), WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
+            }
+            catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or InvalidOperationException)
+            {
+                return Failed();
+            }
+            if (!sending.IsCompletedSuccessfully)
+            {
+                Task drained;
+                lock (_sendGate) drained = (_drained ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+                _ = FinishAsync(sending);
+                return drained;
+            }
+            if (!TryTakeNext(out record!)) return Task.CompletedTask;
+        }
+    }
+
+    private async Task FinishAsync(ValueTask sending)
+    {
+        try
+        {
+            await sending;
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or InvalidOperationException or OperationCanceledException)
+        {
+            await Failed();
+            return;
+        }
+        if (TryTakeNext(out var next)) _ = WriteFrom(next!);
+    }
+
+    /// <summary>Takes the next waiting record, or marks the socket free and lets the waiters go.</summary>
+    private bool TryTakeNext(out byte[]? record)
+    {
+        TaskCompletionSource? drained = null;
+        lock (_sendGate)
+        {
+            _lastSent = Environment.TickCount64;
+            if (!_closed && _backlog is { Count: > 0 })
+            {
+                record = _backlog.Dequeue();
+                return true;
+            }
+            record = null;
+            _sending = false;
+            Volatile.Write(ref _sendingSince, 0);
+            _backlog?.Clear();
+            (drained, _drained) = (_drained, null);
+        }
+        drained?.TrySetResult();
+        return false;
+    }
+
+    private Task Failed()
+    {
+        lock (_sendGate) _closed = true;
+        _http.Abort();
+        TryTakeNext(out _);
+        return Task.CompletedTask;
+    }
+}
