@@ -13,28 +13,27 @@ internal sealed class ChatHub(ChatService chat) : IHubMethods
     ];
 
     public object Connect(HubSocket socket, string accountId) =>
-        chat.Connect(socket.ConnectionId, accountId, new ChatClient(socket), socket.Abort);
+        new Caller(chat, chat.Connect(socket.ConnectionId, accountId, new ChatClient(socket), socket.Abort));
 
-    public void Disconnect(object state) => chat.Disconnect((ChatConnection)state);
+    public void Disconnect(object state) => chat.Disconnect(((Caller)state).Connection);
 
     public void Invoke(ref HubCall call)
     {
-        var connection = (ChatConnection)call.State;
+        IChatHub hub = (Caller)call.State;
         switch (call.Method)
         {
             case nameof(IChatHub.Subscribe):
             {
                 var channels = call.Argument<string[]?>();
                 call.EndOfArguments();
-                call.Answer(chat.Subscribe(connection, channels!));
+                call.Answer(hub.Subscribe(channels!));
                 break;
             }
             case nameof(IChatHub.Unsubscribe):
             {
                 var channels = call.Argument<string[]?>();
                 call.EndOfArguments();
-                chat.Unsubscribe(connection, channels!);
-                call.Answer();
+                call.Answer(hub.Unsubscribe(channels!));
                 break;
             }
             case nameof(IChatHub.SetOnlineStatus):
@@ -42,24 +41,21 @@ internal sealed class ChatHub(ChatService chat) : IHubMethods
                 var status = call.Argument<int>();
                 var message = call.Argument<string?>();
                 call.EndOfArguments();
-                chat.SetOnlineStatus(connection, status, message);
-                call.Answer();
+                call.Answer(hub.SetOnlineStatus(status, message));
                 break;
             }
             case nameof(IChatHub.AddFriends):
             {
                 var userIds = call.Argument<string[]?>();
                 call.EndOfArguments();
-                chat.AddFriends(connection, userIds!);
-                call.Answer();
+                call.Answer(hub.AddFriends(userIds!));
                 break;
             }
             case nameof(IChatHub.RemoveFriends):
             {
                 var userIds = call.Argument<string[]?>();
                 call.EndOfArguments();
-                chat.RemoveFriends(connection, userIds!);
-                call.Answer();
+                call.Answer(hub.RemoveFriends(userIds!));
                 break;
             }
             case nameof(IChatHub.SendPrivateMessage):
@@ -67,10 +63,47 @@ internal sealed class ChatHub(ChatService chat) : IHubMethods
                 var target = call.Argument<string?>();
                 var message = call.Argument<string?>();
                 call.EndOfArguments();
-                chat.SendPrivateMessage(connection, target!, message!);
-                call.Answer();
+                call.Answer(hub.SendPrivateMessage(target!, message!));
                 break;
             }
+        }
+    }
+
+    /// <summary>The hub as one connection calls it; null arguments go on to the service, which refuses them.</summary>
+    private sealed class Caller(ChatService chat, ChatConnection connection) : IChatHub
+    {
+        public ChatConnection Connection => connection;
+
+        public Task<string[]> Subscribe(string[] channels) => Task.FromResult(chat.Subscribe(connection, channels));
+
+        public Task Unsubscribe(string[] channels)
+        {
+            chat.Unsubscribe(connection, channels);
+            return Task.CompletedTask;
+        }
+
+        public Task SetOnlineStatus(int status, string? message)
+        {
+            chat.SetOnlineStatus(connection, status, message);
+            return Task.CompletedTask;
+        }
+
+        public Task AddFriends(string[] userIds)
+        {
+            chat.AddFriends(connection, userIds);
+            return Task.CompletedTask;
+        }
+
+        public Task RemoveFriends(string[] userIds)
+        {
+            chat.RemoveFriends(connection, userIds);
+            return Task.CompletedTask;
+        }
+
+        public Task SendPrivateMessage(string target, string message)
+        {
+            chat.SendPrivateMessage(connection, target, message);
+            return Task.CompletedTask;
         }
     }
 

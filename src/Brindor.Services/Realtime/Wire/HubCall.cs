@@ -57,14 +57,20 @@ internal ref struct HubCall
             throw new HubBindingException($"Invocation provides more than the {_read} argument(s) the target expects.");
     }
 
-    /// <summary>The call is done and answers nothing.</summary>
-    public readonly void Answer()
+    /// <summary>Answers what a hub method did; the hubs' methods finish before they return.</summary>
+    public readonly void Answer(Task done)
     {
+        Finished(done).GetAwaiter().GetResult();
         if (_invocationId is not null) _socket.Send(HubRecords.Completion(_invocationId));
     }
 
-    public readonly void Answer<T>(T result)
+    public readonly void Answer<T>(Task<T> done)
     {
+        T result = ((Task<T>)Finished(done)).GetAwaiter().GetResult();
         if (_invocationId is not null) _socket.Send(HubRecords.Completion(_invocationId, result));
     }
+
+    // A call that went on in the background would let the next one overtake it.
+    private readonly Task Finished(Task done) =>
+        done.IsCompleted ? done : throw new InvalidOperationException($"Hub method {Method} did not finish at once.");
 }
