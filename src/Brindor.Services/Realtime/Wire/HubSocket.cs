@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text.Json;
 using Brindor.Protocol.Realtime;
@@ -21,10 +23,23 @@ internal sealed class HubSocket
     private readonly ILogger _logger;
     private readonly MessageBucket _bucket;
 
+    /// <summary>Largest frame that records waiting for one socket are joined into.</summary>
+    private const int MaxFrameBytes = 64 * 1024;
+
+    // While a reading thread handles what one read brought, what it sends waits, and each socket it sent
+    // to gets one write when the read is handled: a burst of events costs one write per receiver, not one each.
+    [ThreadStatic] private static bool t_batching;
+    [ThreadStatic] private static List<HubSocket>? t_owed;
+    // A read that starts right after this thread handled the one before is a sign of load: the sockets it
+    // owes are then written a moment later from the pool, so what piles up meanwhile goes out in the same write.
+    [ThreadStatic] private static long t_lastBatchEnd;
+    private static readonly long BackToBack = Stopwatch.Frequency / 50_000;
+
     private readonly object _sendGate = new();
-    private Queue<byte[]>? _backlog;
+    private List<byte[]>? _waiting;
     private TaskCompletionSource? _drained;
     private bool _sending;
+    private bool _owed;
     private bool _closed;
     private long _sendingSince;
     private long _lastReceived;
@@ -49,22 +64,29 @@ internal sealed class HubSocket
     public bool IsHandshaken => _state is not null;
 
     /// <summary>
-    /// Writes one record. It goes out at once when the socket is free; otherwise it waits behind the
-    /// records before it, and the task ends once they are all out. Nothing is sent after the connection closed.
+    /// Writes one record. It goes out at once when the socket is free (or when the read being handled on this
+    /// thread is done); otherwise it waits behind the records before it, and the task ends once they are all
+    /// out. Nothing is sent after the connection closed.
     /// </summary>
     public Task Send(byte[] record)
     {
         lock (_sendGate)
         {
             if (_closed) return Task.CompletedTask;
-            if (_sending)
+            (_waiting ??= new List<byte[]>()).Add(record);
+            if (_sending) return Drained();
+            if (t_batching)
             {
-                (_backlog ??= new Queue<byte[]>()).Enqueue(record);
-                return (_drained ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+                if (!_owed)
+                {
+                    _owed = true;
+                    (t_owed ??= new List<HubSocket>()).Add(this);
+                }
+                return Task.CompletedTask;
             }
             _sending = true;
         }
-        return WriteFrom(record);
+        return WriteWaiting();
     }
 
     /// <summary>Drops the connection at once: nothing more is sent, and the socket closes without a handshake.</summary>
@@ -94,12 +116,22 @@ internal sealed class HubSocket
                 filled += result.Count;
                 _lastReceived = Environment.TickCount64;
                 int consumed = 0;
-                while (closing is null)
+                bool loaded = Stopwatch.GetTimestamp() - t_lastBatchEnd < BackToBack;
+                t_batching = true;
+                try
                 {
-                    int end = buffer.AsSpan(consumed, filled - consumed).IndexOf(HubJson.RecordSeparator);
-                    if (end < 0) break;
-                    closing = Handle(buffer.AsSpan(consumed, end));
-                    consumed += end + 1;
+                    while (closing is null)
+                    {
+                        int end = buffer.AsSpan(consumed, filled - consumed).IndexOf(HubJson.RecordSeparator);
+                        if (end < 0) break;
+                        closing = Handle(buffer.AsSpan(consumed, end));
+                        consumed += end + 1;
+                    }
+                }
+                finally
+                {
+                    WriteOwed(later: loaded);
+                    t_lastBatchEnd = Stopwatch.GetTimestamp();
                 }
                 if (consumed > 0)
                 {
@@ -251,32 +283,123 @@ internal sealed class HubSocket
         }
     }
 
-    private Task WriteFrom(byte[] record)
+    /// <summary>Ends this thread's batch: every socket it sent to writes what waits for it, now or from the pool.</summary>
+    private static void WriteOwed(bool later)
+    {
+        t_batching = false;
+        var owed = t_owed;
+        if (owed is null || owed.Count == 0) return;
+        if (later)
+        {
+            t_owed = null;
+            ThreadPool.UnsafeQueueUserWorkItem(static sockets => WriteAll(sockets), owed, preferLocal: false);
+            return;
+        }
+        WriteAll(owed);
+    }
+
+    private static void WriteAll(List<HubSocket> sockets)
+    {
+        for (int i = 0; i < sockets.Count; i++) sockets[i].WriteIfFree();
+        sockets.Clear();
+    }
+
+    private void WriteIfFree()
+    {
+        lock (_sendGate)
+        {
+            _owed = false;
+            if (_sending || _closed || _waiting is not { Count: > 0 }) return;
+            _sending = true;
+        }
+        _ = WriteWaiting();
+    }
+
+    /// <summary>Hands the waiting records to the socket until none are left, one frame at a time.</summary>
+    private Task WriteWaiting()
     {
         while (true)
         {
+            byte[] frame;
+            int length;
+            bool pooled;
+            TaskCompletionSource? drained = null;
+            lock (_sendGate)
+            {
+                if (_closed || _waiting is not { Count: > 0 })
+                {
+                    _sending = false;
+                    Volatile.Write(ref _sendingSince, 0);
+                    _waiting?.Clear();
+                    (drained, _drained) = (_drained, null);
+                    frame = [];
+                    length = 0;
+                    pooled = false;
+                }
+                else TakeFrame(out frame, out length, out pooled);
+            }
+            if (length == 0)
+            {
+                drained?.TrySetResult();
+                return Task.CompletedTask;
+            }
             ValueTask sending;
             try
             {
                 Volatile.Write(ref _sendingSince, Environment.TickCount64);
-                sending = _socket.SendAsync(record.AsMemory(), WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
+                sending = _socket.SendAsync(frame.AsMemory(0, length), WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
             }
             catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or InvalidOperationException)
             {
+                Release(frame, pooled);
                 return Failed();
             }
             if (!sending.IsCompletedSuccessfully)
             {
-                Task drained;
-                lock (_sendGate) drained = (_drained ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
-                _ = FinishAsync(sending);
-                return drained;
+                Task waiting;
+                lock (_sendGate) waiting = Drained();
+                _ = FinishAsync(sending, frame, pooled);
+                return waiting;
             }
-            if (!TryTakeNext(out record!)) return Task.CompletedTask;
+            Release(frame, pooled);
+            Volatile.Write(ref _lastSent, Environment.TickCount64);
         }
     }
 
-    private async Task FinishAsync(ValueTask sending)
+    /// <summary>The first waiting record as it is, or as many as fit in one frame joined; under the send lock.</summary>
+    private void TakeFrame(out byte[] frame, out int length, out bool pooled)
+    {
+        var waiting = _waiting!;
+        int count = 1;
+        length = waiting[0].Length;
+        while (count < waiting.Count && length + waiting[count].Length <= MaxFrameBytes) length += waiting[count++].Length;
+        if (count == 1)
+        {
+            frame = waiting[0];
+            pooled = false;
+        }
+        else
+        {
+            frame = ArrayPool<byte>.Shared.Rent(length);
+            pooled = true;
+            int at = 0;
+            for (int i = 0; i < count; i++)
+            {
+                waiting[i].CopyTo(frame, at);
+                at += waiting[i].Length;
+            }
+        }
+        waiting.RemoveRange(0, count);
+    }
+
+    private static void Release(byte[] frame, bool pooled)
+    {
+        if (pooled) ArrayPool<byte>.Shared.Return(frame);
+    }
+
+    private Task Drained() => (_drained ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+
+    private async Task FinishAsync(ValueTask sending, byte[] frame, bool pooled)
     {
         try
         {
@@ -287,36 +410,18 @@ internal sealed class HubSocket
             await Failed();
             return;
         }
-        if (TryTakeNext(out var next)) _ = WriteFrom(next!);
-    }
-
-    /// <summary>Takes the next waiting record, or marks the socket free and lets the waiters go.</summary>
-    private bool TryTakeNext(out byte[]? record)
-    {
-        TaskCompletionSource? drained = null;
-        lock (_sendGate)
+        finally
         {
-            _lastSent = Environment.TickCount64;
-            if (!_closed && _backlog is { Count: > 0 })
-            {
-                record = _backlog.Dequeue();
-                return true;
-            }
-            record = null;
-            _sending = false;
-            Volatile.Write(ref _sendingSince, 0);
-            _backlog?.Clear();
-            (drained, _drained) = (_drained, null);
+            Release(frame, pooled);
         }
-        drained?.TrySetResult();
-        return false;
+        Volatile.Write(ref _lastSent, Environment.TickCount64);
+        _ = WriteWaiting();
     }
 
     private Task Failed()
     {
         lock (_sendGate) _closed = true;
         _http.Abort();
-        TryTakeNext(out _);
-        return Task.CompletedTask;
+        return WriteWaiting();
     }
 }
