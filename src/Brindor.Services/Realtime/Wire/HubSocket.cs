@@ -41,6 +41,8 @@ internal sealed class HubSocket
     private bool _sending;
     private bool _owed;
     private bool _closed;
+    private readonly object _lifetimeGate = new();
+    private bool _finished;
     private long _sendingSince;
     private long _lastReceived;
     private long _lastSent;
@@ -93,7 +95,16 @@ internal sealed class HubSocket
     public void Abort()
     {
         lock (_sendGate) _closed = true;
-        _http.Abort();
+        // Called with a room's lock held (a slow reader found while sending); dropping the connection can run
+        // the connection's own leaving at once, so it happens on another thread.
+        ThreadPool.UnsafeQueueUserWorkItem(static socket => socket.AbortNow(), this, preferLocal: false);
+    }
+
+    private void AbortNow()
+    {
+        // The request, and with it the connection's context, may be over by now.
+        lock (_lifetimeGate)
+            if (!_finished) _http.Abort();
     }
 
     /// <summary>Reads records until the client or the hub closes the connection.</summary>
@@ -150,6 +161,7 @@ internal sealed class HubSocket
         finally
         {
             lock (_sendGate) _closed = true;
+            lock (_lifetimeGate) _finished = true;
             var state = _state;
             if (state is not null) _methods.Disconnect(state);
         }
@@ -420,8 +432,7 @@ internal sealed class HubSocket
 
     private Task Failed()
     {
-        lock (_sendGate) _closed = true;
-        _http.Abort();
+        Abort();
         return WriteWaiting();
     }
 }
