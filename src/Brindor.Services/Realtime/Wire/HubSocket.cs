@@ -30,10 +30,13 @@ internal sealed class HubSocket
     // to gets one write when the read is handled: a burst of events costs one write per receiver, not one each.
     [ThreadStatic] private static bool t_batching;
     [ThreadStatic] private static List<HubSocket>? t_owed;
-    // A read that starts right after this thread handled the one before is a sign of load: the sockets it
-    // owes are then written a moment later from the pool, so what piles up meanwhile goes out in the same write.
+    // A long run of reads that each start right after the one before is a sign of load: the sockets owed are
+    // then written a moment later from the pool, so what piles up meanwhile goes out in the same write. A few
+    // reads together are only messages that arrived while the thread woke, and are written at once.
     [ThreadStatic] private static long t_lastBatchEnd;
+    [ThreadStatic] private static int t_backToBack;
     private static readonly long BackToBack = Stopwatch.Frequency / 50_000;
+    private const int LoadedRun = 8;
 
     private readonly object _sendGate = new();
     private List<byte[]>? _waiting;
@@ -127,7 +130,8 @@ internal sealed class HubSocket
                 filled += result.Count;
                 _lastReceived = Environment.TickCount64;
                 int consumed = 0;
-                bool loaded = Stopwatch.GetTimestamp() - t_lastBatchEnd < BackToBack;
+                t_backToBack = Stopwatch.GetTimestamp() - t_lastBatchEnd < BackToBack ? t_backToBack + 1 : 0;
+                bool loaded = t_backToBack >= LoadedRun;
                 t_batching = true;
                 try
                 {
