@@ -43,6 +43,7 @@ internal sealed class HubSocket
     private TaskCompletionSource? _drained;
     private bool _sending;
     private bool _owed;
+    private bool _stalled;
     private bool _closed;
     private readonly object _lifetimeGate = new();
     private bool _finished;
@@ -79,7 +80,9 @@ internal sealed class HubSocket
         {
             if (_closed) return Task.CompletedTask;
             (_waiting ??= new List<byte[]>()).Add(record);
-            if (_sending) return Drained();
+            // Behind a write that is going through, the record is as good as sent; behind one stuck on a full
+            // socket it waits, and the task says so (that is how a reader that stopped is noticed).
+            if (_sending) return _stalled ? Drained() : Task.CompletedTask;
             if (t_batching)
             {
                 if (!_owed)
@@ -373,7 +376,11 @@ internal sealed class HubSocket
             if (!sending.IsCompletedSuccessfully)
             {
                 Task waiting;
-                lock (_sendGate) waiting = Drained();
+                lock (_sendGate)
+                {
+                    _stalled = true;
+                    waiting = Drained();
+                }
                 _ = FinishAsync(sending, frame, pooled);
                 return waiting;
             }
@@ -430,6 +437,7 @@ internal sealed class HubSocket
         {
             Release(frame, pooled);
         }
+        lock (_sendGate) _stalled = false;
         Volatile.Write(ref _lastSent, Environment.TickCount64);
         _ = WriteWaiting();
     }
