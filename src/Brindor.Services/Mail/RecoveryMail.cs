@@ -10,7 +10,7 @@ public static class RecoveryMail
     public static MimeMessage Compose(string toAddress, string recoveryCode, TimeSpan validFor)
     {
         var message = new MimeMessage();
-        message.To.Add(MailboxAddress.Parse(toAddress));
+        message.To.Add(MailboxAddress.Parse(LowerDomain(toAddress)));
         message.Subject = Subject;
         message.Body = new TextPart("plain")
         {
@@ -24,5 +24,13 @@ public static class RecoveryMail
                 """,
         };
         return message;
+    }
+
+    // Domains are case-insensitive. Lowered here, an international one gets the same ASCII form whether or not
+    // the platform's ICU folds it (the standalone server runs without ICU).
+    private static string LowerDomain(string address)
+    {
+        int at = address.LastIndexOf('@');
+        return at < 0 ? address : string.Concat(address.AsSpan(0, at), address[at..].ToLowerInvariant());
     }
 }

@@ -7,16 +7,20 @@ namespace Brindor.Services.Tests.Accounts;
 
 public sealed class RecoveryMailTests(HostFixture host) : IClassFixture<HostFixture>
 {
-    [Fact]
-    public async Task A_known_address_receives_a_code_that_sets_a_new_password_once()
+    [Theory]
+    [InlineData("example.com", "example.com")]
+    // An international domain with a capital letter: mailed to its lower-case form, not to another domain.
+    [InlineData("bÜcher.example", "bücher.example")]
+    public async Task A_known_address_receives_a_code_that_sets_a_new_password_once(string domain, string mailedDomain)
     {
-        string email = $"lost{Guid.NewGuid():N}@example.com";
+        string local = $"lost{Guid.NewGuid():N}";
+        string email = $"{local}@{domain}";
         var account = await host.PostAsync<RegisterRequest, LoginResult>(ApiRoutes.Register,
             new RegisterRequest(HostFixture.TitleId, email, "oldpass1"));
 
         await host.PostAsync<SendRecoveryEmailRequest, EmptyResult>(ApiRoutes.SendRecoveryEmail,
             new SendRecoveryEmailRequest(HostFixture.TitleId, email));
-        var mail = await host.Mail.WaitForMailToAsync(email, TimeSpan.FromSeconds(10));
+        var mail = await host.Mail.WaitForMailToAsync($"{local}@{mailedDomain}", TimeSpan.FromSeconds(10));
         Assert.NotNull(mail);
         Assert.Equal("recovery@brindor.test", mail.From.Mailboxes.Single().Address);
         string code = Regex.Match(mail.TextBody ?? "", "Recovery code: ([A-Z0-9]+)").Groups[1].Value;
