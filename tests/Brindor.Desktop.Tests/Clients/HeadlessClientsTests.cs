@@ -14,14 +14,15 @@ public sealed class HeadlessClientsTests
         var homes = Enumerable.Range(0, clients).Select(_ => Directory.CreateTempSubdirectory("brindor-client-").FullName).ToList();
         try
         {
-            // Apart, as people come: two clients that look for a room at the same instant would each open one.
-            // The gap lets the first one's room exist (a process start and sign-in take a second or two under
-            // load) while staying well inside the five seconds before computer seats fill it.
+            // One after another, as people come: two clients that look for a room at the same instant would
+            // each open one, and one that comes five seconds after the last arrival finds computer seats in its
+            // place. So the next one starts once the one before has its seat.
+            await using var lobby = await LobbyWatch.StartAsync(server.Address);
             var runs = new List<Task<Smoke.DesktopProcess.Outcome>>();
             for (int i = 0; i < clients; i++)
             {
                 runs.Add(HeadlessClientProcess.RunAsync(server.Address, $"{run}-{play}-{i}", play, homes[i], timeoutSeconds: 60));
-                await Task.Delay(2500);
+                if (i + 1 < clients) await lobby.UntilSeatedAsync(i + 1, TimeSpan.FromSeconds(60));
             }
             var outcomes = await Task.WhenAll(runs);
             foreach (var o in outcomes) Assert.True(o.ExitCode == 0, $"exit {o.ExitCode}: {o.Errors}\n{o.Output}");
