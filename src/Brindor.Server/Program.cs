@@ -10,11 +10,11 @@ using Microsoft.Extensions.Logging;
 // socket, so it is set before anything opens one; requests leave those threads first (SocketThreads).
 const string InlineSocketCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
 if (Environment.GetEnvironmentVariable(InlineSocketCompletions) is null) Environment.SetEnvironmentVariable(InlineSocketCompletions, "1");
-// Two socket event threads per core rather than one per two: each thread then serves fewer connections, and a
-// message rarely waits behind another connection's relay on its thread (the median delivery roughly halved).
+// Four socket event threads per core rather than one per two: each thread then serves few connections, and a
+// message rarely waits behind another connection's relay on its thread (the median delivery more than halved).
 const string SocketThreadCount = "DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT";
 if (Environment.GetEnvironmentVariable(SocketThreadCount) is null)
-    Environment.SetEnvironmentVariable(SocketThreadCount, (2 * Environment.ProcessorCount).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    Environment.SetEnvironmentVariable(SocketThreadCount, (4 * Environment.ProcessorCount).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
 var arguments = ServerArguments.Parse(args);
 if (arguments.Error is not null)
