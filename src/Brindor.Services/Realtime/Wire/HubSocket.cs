@@ -37,6 +37,13 @@ internal sealed class HubSocket
     [ThreadStatic] private static int t_backToBack;
     private static readonly long BackToBack = Stopwatch.Frequency / 50_000;
     private const int LoadedRun = 8;
+    // The same when the whole host takes many records a second (ten times a busy game night's rate): with many
+    // socket threads each one sees few reads in a row, though together they are flooded.
+    private static readonly long GaugeWindow = Stopwatch.Frequency / 100;
+    private const int BusyRecordsPerWindow = 400;
+    private static long s_windowStart;
+    private static int s_windowRecords;
+    private static volatile bool s_busy;
 
     private readonly object _sendGate = new();
     private List<byte[]>? _waiting;
@@ -133,8 +140,10 @@ internal sealed class HubSocket
                 filled += result.Count;
                 _lastReceived = Environment.TickCount64;
                 int consumed = 0;
-                t_backToBack = Stopwatch.GetTimestamp() - t_lastBatchEnd < BackToBack ? t_backToBack + 1 : 0;
-                bool loaded = t_backToBack >= LoadedRun;
+                long started = Stopwatch.GetTimestamp();
+                t_backToBack = started - t_lastBatchEnd < BackToBack ? t_backToBack + 1 : 0;
+                bool loaded = s_busy || t_backToBack >= LoadedRun;
+                int records = 0;
                 t_batching = true;
                 try
                 {
@@ -144,12 +153,14 @@ internal sealed class HubSocket
                         if (end < 0) break;
                         closing = Handle(buffer.AsSpan(consumed, end));
                         consumed += end + 1;
+                        records++;
                     }
                 }
                 finally
                 {
                     WriteOwed(later: loaded);
                     t_lastBatchEnd = Stopwatch.GetTimestamp();
+                    Gauge(records, t_lastBatchEnd);
                 }
                 if (consumed > 0)
                 {
@@ -300,6 +311,16 @@ internal sealed class HubSocket
             // The peer did not answer the close in time.
             _http.Abort();
         }
+    }
+
+    /// <summary>Counts records host-wide and, once per window, says whether the host is flooded.</summary>
+    private static void Gauge(int records, long now)
+    {
+        int counted = Interlocked.Add(ref s_windowRecords, records);
+        long start = Volatile.Read(ref s_windowStart);
+        if (now - start < GaugeWindow || Interlocked.CompareExchange(ref s_windowStart, now, start) != start) return;
+        s_busy = counted > BusyRecordsPerWindow;
+        Interlocked.Exchange(ref s_windowRecords, 0);
     }
 
     /// <summary>Ends this thread's batch: every socket it sent to writes what waits for it, now or from the pool.</summary>
