@@ -91,6 +91,52 @@ public sealed class HubWireTests(HostFixture host) : IClassFixture<HostFixture>
     }
 
     [Fact]
+    public async Task A_flood_of_events_reaches_the_other_members_complete_and_in_order()
+    {
+        await using var flooded = await HostFixture.StartHostAsync(HostFixture.NewDataDirectory(), host.Settings(new Dictionary<string, string?>
+        {
+            ["Realtime:MessagesPerSecond"] = "1000000",
+            ["Realtime:MessageBurst"] = "1000000",
+        }));
+        var received = new List<int>();
+        var all = new TaskCompletionSource();
+        const int events = 6000;
+        var listeners = new List<HubConnection>();
+        for (int i = 0; i < 2; i++)
+        {
+            var guest = await HostGuest.SignInAsync(flooded);
+            var listener = new HubConnectionBuilder()
+                .WithUrl(new Uri(flooded.BaseAddress, RealtimePaths.Rooms), o => o.AccessTokenProvider = () => Task.FromResult<string?>(guest.Token))
+                .Build();
+            var mine = new List<int>();
+            listener.On<byte, RoomValue, int>(nameof(IRoomsClient.EventReceived), (_, payload, _) =>
+            {
+                mine.Add(payload.Integer);
+                if (mine.Count == events) lock (received) { received.AddRange(mine); if (received.Count == 2 * events) all.TrySetResult(); }
+            });
+            await listener.StartAsync();
+            await (i == 0
+                ? listener.InvokeAsync<RoomJoinResult>(nameof(IRoomsHub.CreateRoom), "flood", new RoomOptions { MaxPlayers = 3 })
+                : listener.InvokeAsync<RoomJoinResult>(nameof(IRoomsHub.JoinRoom), "flood"));
+            listeners.Add(listener);
+        }
+        var sender = await HostGuest.SignInAsync(flooded);
+        using var socket = await ConnectAsync(sender.Token, flooded.BaseAddress);
+        await SendAsync(socket, "{\"protocol\":\"json\",\"version\":1}\u001e{\"type\":1,\"invocationId\":\"0\",\"target\":\"JoinRoom\",\"arguments\":[\"flood\"]}\u001e");
+        Assert.Equal("{}", await ReceiveRecordAsync(socket));
+        Assert.Contains("\"succeeded\":true", await ReceiveRecordAsync(socket));
+
+        // Hundreds of records a frame, frames back to back: far past the rate at which the host starts joining
+        // what it writes to one receiver.
+        for (int start = 0; start < events; start += 500)
+            await SendAsync(socket, string.Concat(Enumerable.Range(start, 500).Select(n => $"{{\"type\":1,\"target\":\"RaiseEvent\",\"arguments\":[50,{{\"kind\":1,\"integer\":{n}}}]}}\u001e")));
+
+        await all.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(Enumerable.Range(0, events).Concat(Enumerable.Range(0, events)), received);
+        foreach (var l in listeners) await l.DisposeAsync();
+    }
+
+    [Fact]
     public async Task A_request_that_is_not_a_websocket_is_refused_and_negotiation_offers_websockets_only()
     {
         string token = await host.RoomsTokenAsync(await host.SignInGuestAsync());
