@@ -74,7 +74,6 @@ internal sealed class HubSocket
 
     public string ConnectionId { get; }
     public string AccountId { get; }
-    public bool IsHandshaken => _state is not null;
 
     /// <summary>
     /// Writes one record. It goes out at once when the socket is free (or when the read being handled on this
@@ -202,7 +201,8 @@ internal sealed class HubSocket
             Abort();
             return;
         }
-        if (now - Volatile.Read(ref _lastSent) >= (long)_settings.KeepAliveInterval.TotalMilliseconds) Send(HubRecords.Ping);
+        // Nothing goes to a client before the answer to its handshake.
+        if (_state is not null && now - Volatile.Read(ref _lastSent) >= (long)_settings.KeepAliveInterval.TotalMilliseconds) Send(HubRecords.Ping);
     }
 
     /// <summary>One record; answers why the connection must close, "" when the client closes it, or null to go on.</summary>
