@@ -70,7 +70,13 @@ public sealed class ServiceHost : IAsyncDisposable
         // What a socket read or write wakes (Kestrel's parsing, the WebSocket framing, the next send) runs on
         // the thread that finished it instead of queueing for another thread to wake; requests leave socket
         // event threads before they do anything that can block (UseRequestsOffSocketThreads).
-        builder.WebHost.UseSockets(s => s.UnsafePreferInlineScheduling = true);
+        builder.WebHost.UseSockets(s =>
+        {
+            s.UnsafePreferInlineScheduling = true;
+            // A read goes straight into a buffer instead of first waiting for data with an empty one: one
+            // system call less per message, for about 4 KB held by each idle connection.
+            s.WaitForDataBeforeAllocatingBuffer = false;
+        });
 
         builder.Logging.ClearProviders();
         // Framework request logs print full addresses, where a client may have put a token; keep them quiet.
