@@ -26,7 +26,7 @@ public static class RealtimeSetup
         app.UseMiddleware<ServiceTokenGate>();
         // Hub clients ping on their own; WebSocket-level pings would only add a timer per connection.
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
-        var settings = HubSocketSettings.From(app.Services.GetRequiredService<IOptions<RealtimeOptions>>().Value);
+        var settings = app.Services.GetRequiredService<IOptions<RealtimeOptions>>().Value;
         HubEndpoint.Map(app, RealtimePaths.Rooms, new RoomsHub(app.Services.GetRequiredService<RoomService>()), settings);
         HubEndpoint.Map(app, RealtimePaths.Chat, new ChatHub(app.Services.GetRequiredService<ChatService>()), settings);
         HubEndpoint.Map(app, RealtimePaths.Voice, new VoiceHub(app.Services.GetRequiredService<VoiceService>()), settings);

@@ -18,12 +18,12 @@ namespace Brindor.Services.Realtime.Wire;
 internal sealed class HubEndpoint : IDisposable
 {
     private readonly IHubMethods _methods;
-    private readonly HubSocketSettings _settings;
+    private readonly RealtimeOptions _settings;
     private readonly ILogger _logger;
     private readonly ConcurrentDictionary<HubSocket, byte> _sockets = new();
     private readonly Timer _ticks;
 
-    private HubEndpoint(IHubMethods methods, HubSocketSettings settings, ILogger logger)
+    private HubEndpoint(IHubMethods methods, RealtimeOptions settings, ILogger logger)
     {
         _methods = methods;
         _settings = settings;
@@ -33,7 +33,7 @@ internal sealed class HubEndpoint : IDisposable
 
     public int Count => _sockets.Count;
 
-    public static void Map(WebApplication app, string path, IHubMethods methods, HubSocketSettings settings)
+    public static void Map(WebApplication app, string path, IHubMethods methods, RealtimeOptions settings)
     {
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Brindor.Services.Realtime." + methods.GetType().Name);
         var endpoint = new HubEndpoint(methods, settings, logger);

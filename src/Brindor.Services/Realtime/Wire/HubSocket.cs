@@ -19,9 +19,14 @@ internal sealed class HubSocket
     private readonly WebSocket _socket;
     private readonly HttpContext _http;
     private readonly IHubMethods _methods;
-    private readonly HubSocketSettings _settings;
+    private readonly RealtimeOptions _settings;
     private readonly ILogger _logger;
     private readonly MessageBucket _bucket;
+
+    /// <summary>A connection that has not sent its handshake by then is dropped.</summary>
+    private static readonly TimeSpan HandshakeTimeout = TimeSpan.FromSeconds(15);
+    /// <summary>How long a closing connection waits for the peer's WebSocket close.</summary>
+    private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(1);
 
     /// <summary>Largest frame that records waiting for one socket are joined into.</summary>
     private const int MaxFrameBytes = 64 * 1024;
@@ -59,7 +64,7 @@ internal sealed class HubSocket
     private long _lastSent;
     private object? _state;
 
-    public HubSocket(WebSocket socket, HttpContext http, string accountId, IHubMethods methods, HubSocketSettings settings, ILogger logger)
+    public HubSocket(WebSocket socket, HttpContext http, string accountId, IHubMethods methods, RealtimeOptions settings, ILogger logger)
     {
         _socket = socket;
         _http = http;
@@ -194,7 +199,7 @@ internal sealed class HubSocket
             Abort();
             return;
         }
-        if (_state is null && now - _lastReceived > (long)_settings.HandshakeTimeout.TotalMilliseconds
+        if (_state is null && now - _lastReceived > (long)HandshakeTimeout.TotalMilliseconds
             || now - Volatile.Read(ref _lastReceived) > (long)_settings.ClientTimeout.TotalMilliseconds)
         {
             // Nothing heard: a client that is still there pings; this one is gone without saying so.
@@ -301,7 +306,7 @@ internal sealed class HubSocket
         if (error is not null && _state is not null) await Send(HubRecords.Close(error));
         lock (_sendGate) _closed = true;
         if (_socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived)) return;
-        using var timeout = new CancellationTokenSource(_settings.CloseTimeout);
+        using var timeout = new CancellationTokenSource(CloseTimeout);
         try
         {
             await _socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token);
