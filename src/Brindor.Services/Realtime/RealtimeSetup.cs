@@ -24,8 +24,6 @@ public static class RealtimeSetup
     public static WebApplication MapBrindorRealtime(this WebApplication app)
     {
         app.UseMiddleware<ServiceTokenGate>();
-        // Hub clients ping on their own; WebSocket-level pings would only add a timer per connection.
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         var settings = app.Services.GetRequiredService<IOptions<RealtimeOptions>>().Value;
         HubEndpoint.Map(app, RealtimePaths.Rooms, new RoomsHub(app.Services.GetRequiredService<RoomService>()), settings);
         HubEndpoint.Map(app, RealtimePaths.Chat, new ChatHub(app.Services.GetRequiredService<ChatService>()), settings);

@@ -41,7 +41,7 @@ public sealed class HubWireTests(HostFixture host) : IClassFixture<HostFixture>
     [Fact]
     public async Task A_record_that_is_not_json_closes_the_connection_with_an_error_and_the_room_sees_it_leave()
     {
-        var (hub, left) = await HostWithRoomAsync("broken");
+        var (hub, left) = await HubRooms.HostRoomAsync(host, "broken");
         using var socket = await ConnectAsync(await host.RoomsTokenAsync(await host.SignInGuestAsync()));
         await SendAsync(socket, "{\"protocol\":\"json\",\"version\":1}\u001e{\"type\":1,\"invocationId\":\"1\",\"target\":\"JoinRoom\",\"arguments\":[\"broken\"]}\u001e");
         Assert.Equal("{}", await ReceiveRecordAsync(socket));
@@ -152,20 +152,6 @@ public sealed class HubWireTests(HostFixture host) : IClassFixture<HostFixture>
         var transports = answer.RootElement.GetProperty("availableTransports");
         Assert.Equal("WebSockets", Assert.Single(transports.EnumerateArray()).GetProperty("transport").GetString());
         Assert.Equal(1, answer.RootElement.GetProperty("negotiateVersion").GetInt32());
-    }
-
-    private async Task<(HubConnection Hub, TaskCompletionSource<RoomPlayer> Left)> HostWithRoomAsync(string room)
-    {
-        var guest = await host.SignInGuestAsync();
-        string token = await host.RoomsTokenAsync(guest);
-        var hub = new HubConnectionBuilder()
-            .WithUrl(new Uri(host.BaseAddress, RealtimePaths.Rooms), o => o.AccessTokenProvider = () => Task.FromResult<string?>(token))
-            .Build();
-        var left = new TaskCompletionSource<RoomPlayer>();
-        hub.On<RoomPlayer>(nameof(IRoomsClient.PlayerLeft), p => left.TrySetResult(p));
-        await hub.StartAsync();
-        await hub.InvokeAsync<RoomJoinResult>(nameof(IRoomsHub.CreateRoom), room, new RoomOptions { MaxPlayers = 2 });
-        return (hub, left);
     }
 
     private Task<ClientWebSocket> ConnectAsync(string token) => ConnectAsync(token, host.BaseAddress);

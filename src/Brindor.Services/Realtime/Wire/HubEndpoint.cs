@@ -2,7 +2,9 @@ using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -47,7 +49,7 @@ internal sealed class HubEndpoint : IDisposable
 
     private async Task ConnectAsync(HttpContext context)
     {
-        if (!context.WebSockets.IsWebSocketRequest)
+        if (!WebSocketFrames.IsUpgradeRequest(context, out string key))
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             await context.Response.WriteAsync("This hub takes WebSocket connections only.");
@@ -55,8 +57,12 @@ internal sealed class HubEndpoint : IDisposable
         }
         string accountId = context.Items[ServiceTokenGate.AccountIdItem] as string
             ?? throw new InvalidOperationException("The token gate did not run before the hub.");
-        var webSocket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.Zero });
-        var socket = new HubSocket(webSocket, context, accountId, _methods, _settings, _logger);
+        context.Response.Headers.Upgrade = "websocket";
+        context.Response.Headers.SecWebSocketAccept = WebSocketFrames.AcceptFor(key);
+        var upgraded = await context.Features.GetRequiredFeature<IHttpUpgradeFeature>().UpgradeAsync();
+        // Frames go straight to the socket unless something (TLS) sits between it and the request.
+        var direct = context.Features.Get<ITlsConnectionFeature>() is null ? context.Features.Get<IConnectionSocketFeature>()?.Socket : null;
+        var socket = new HubSocket(new HubWebSocket(upgraded, direct), context, accountId, _methods, _settings, _logger);
         _sockets.TryAdd(socket, 0);
         try
         {
@@ -65,7 +71,6 @@ internal sealed class HubEndpoint : IDisposable
         finally
         {
             _sockets.TryRemove(socket, out _);
-            webSocket.Dispose();
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Diagnostics;
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text.Json;
 using Brindor.Protocol.Realtime;
@@ -16,7 +17,7 @@ namespace Brindor.Services.Realtime.Wire;
 /// </summary>
 internal sealed class HubSocket
 {
-    private readonly WebSocket _socket;
+    private readonly HubWebSocket _socket;
     private readonly HttpContext _http;
     private readonly IHubMethods _methods;
     private readonly RealtimeOptions _settings;
@@ -51,12 +52,13 @@ internal sealed class HubSocket
     private static volatile bool s_busy;
 
     private readonly object _sendGate = new();
-    private List<byte[]>? _waiting;
+    private List<Outgoing>? _waiting;
     private TaskCompletionSource? _drained;
     private bool _sending;
     private bool _owed;
     private bool _stalled;
     private bool _closed;
+    private bool _closeQueued;
     private readonly object _lifetimeGate = new();
     private bool _finished;
     private long _sendingSince;
@@ -64,7 +66,7 @@ internal sealed class HubSocket
     private long _lastSent;
     private object? _state;
 
-    public HubSocket(WebSocket socket, HttpContext http, string accountId, IHubMethods methods, RealtimeOptions settings, ILogger logger)
+    public HubSocket(HubWebSocket socket, HttpContext http, string accountId, IHubMethods methods, RealtimeOptions settings, ILogger logger)
     {
         _socket = socket;
         _http = http;
@@ -89,8 +91,8 @@ internal sealed class HubSocket
     {
         lock (_sendGate)
         {
-            if (_closed) return Task.CompletedTask;
-            (_waiting ??= new List<byte[]>()).Add(record);
+            if (_closed || _closeQueued) return Task.CompletedTask;
+            (_waiting ??= new List<Outgoing>()).Add(new Outgoing(record, IsFrame: false));
             // Behind a write that is going through, the record is as good as sent; behind one stuck on a full
             // socket it waits, and the task says so (that is how a reader that stopped is noticed).
             if (_sending) return _stalled ? Drained() : Task.CompletedTask;
@@ -130,6 +132,7 @@ internal sealed class HubSocket
         byte[] buffer = new byte[RealtimeLimits.MaxMessageBytes + 1];
         int filled = 0;
         string? closing = null;
+        bool clientClosed = false;
         try
         {
             while (closing is null)
@@ -139,10 +142,19 @@ internal sealed class HubSocket
                     closing = $"Connection closed with an error. The maximum message size of {RealtimeLimits.MaxMessageBytes}B was exceeded.";
                     break;
                 }
-                var result = await _socket.ReceiveAsync(buffer.AsMemory(filled), CancellationToken.None);
-                if (result.MessageType == WebSocketMessageType.Close) break;
-                filled += result.Count;
+                var read = await _socket.ReadAsync(buffer.AsMemory(filled));
                 _lastReceived = Environment.TickCount64;
+                if (read.Kind == FrameReadKind.Closed)
+                {
+                    clientClosed = true;
+                    break;
+                }
+                if (read.Kind == FrameReadKind.Ping)
+                {
+                    _ = SendFrame(WebSocketFrames.Control(WebSocketFrames.Pong, read.PingPayload));
+                    continue;
+                }
+                filled += read.Count;
                 int consumed = 0;
                 long started = Stopwatch.GetTimestamp();
                 t_backToBack = started - t_lastBatchEnd < BackToBack ? t_backToBack + 1 : 0;
@@ -173,10 +185,10 @@ internal sealed class HubSocket
                 }
             }
             // "" and a close frame: the client is leaving; anything else is the reason the hub closes it.
-            await CloseAsync(string.IsNullOrEmpty(closing) ? null : closing);
+            await CloseAsync(string.IsNullOrEmpty(closing) ? null : closing, clientClosed, buffer);
         }
         catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException
-                                      or Microsoft.AspNetCore.Connections.ConnectionAbortedException)
+                                      or SocketException)
         {
             // The peer went away or the connection was aborted; leaving below is all there is to do.
         }
@@ -301,21 +313,37 @@ internal sealed class HubSocket
         return null;
     }
 
-    private async Task CloseAsync(string? error)
+    /// <summary>
+    /// Ends the connection with the WebSocket closing handshake: the hub's close record when it closes for a
+    /// reason, then a close frame; when the hub began it, the client's close frame is awaited for a moment.
+    /// </summary>
+    private async Task CloseAsync(string? error, bool clientClosed, byte[] scratch)
     {
         if (error is not null && _state is not null) await Send(HubRecords.Close(error));
+        await SendFrame(WebSocketFrames.CloseFrame(WebSocketCloseStatus.NormalClosure), closes: true);
         lock (_sendGate) _closed = true;
-        if (_socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived)) return;
+        if (clientClosed) return;
         using var timeout = new CancellationTokenSource(CloseTimeout);
-        try
+        // The peer did not answer the close in time.
+        await using var drop = timeout.Token.UnsafeRegister(static socket => ((HubSocket)socket!).AbortNow(), this);
+        while ((await _socket.ReadAsync(scratch)).Kind != FrameReadKind.Closed) { }
+    }
+
+    /// <summary>
+    /// Queues a whole frame (a pong, the close) behind what waits; the task ends once all of it is out. After
+    /// the close frame nothing more is queued.
+    /// </summary>
+    private Task SendFrame(byte[] frame, bool closes = false)
+    {
+        lock (_sendGate)
         {
-            await _socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token);
+            if (_closed || _closeQueued) return Task.CompletedTask;
+            _closeQueued = closes;
+            (_waiting ??= new List<Outgoing>()).Add(new Outgoing(frame, IsFrame: true));
+            if (_sending) return Drained();
+            _sending = true;
         }
-        catch (OperationCanceledException)
-        {
-            // The peer did not answer the close in time.
-            _http.Abort();
-        }
+        return WriteWaiting();
     }
 
     /// <summary>Counts records host-wide and, once per window, says whether the host is flooded.</summary>
@@ -392,9 +420,9 @@ internal sealed class HubSocket
             try
             {
                 Volatile.Write(ref _sendingSince, Environment.TickCount64);
-                sending = _socket.SendAsync(frame.AsMemory(0, length), WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
+                sending = _socket.WriteAsync(frame.AsMemory(0, length));
             }
-            catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or InvalidOperationException)
+            catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or InvalidOperationException)
             {
                 Release(frame, pooled);
                 return Failed();
@@ -415,29 +443,34 @@ internal sealed class HubSocket
         }
     }
 
-    /// <summary>The first waiting record as it is, or as many as fit in one frame joined; under the send lock.</summary>
+    /// <summary>
+    /// The next frame to write, under the send lock: a queued whole frame as it is, else as many waiting records
+    /// as fit joined into one text frame.
+    /// </summary>
     private void TakeFrame(out byte[] frame, out int length, out bool pooled)
     {
         var waiting = _waiting!;
-        int count = 1;
-        length = waiting[0].Length;
-        while (count < waiting.Count && length + waiting[count].Length <= MaxFrameBytes) length += waiting[count++].Length;
-        if (count == 1)
+        if (waiting[0].IsFrame)
         {
-            frame = waiting[0];
+            frame = waiting[0].Bytes;
+            length = frame.Length;
             pooled = false;
+            waiting.RemoveAt(0);
+            return;
         }
-        else
+        int count = 1;
+        int payload = waiting[0].Bytes.Length;
+        while (count < waiting.Count && !waiting[count].IsFrame && payload + waiting[count].Bytes.Length <= MaxFrameBytes)
+            payload += waiting[count++].Bytes.Length;
+        frame = ArrayPool<byte>.Shared.Rent(WebSocketFrames.MaxHeaderBytes + payload);
+        pooled = true;
+        int at = WebSocketFrames.WriteHeader(frame, WebSocketFrames.Text, payload);
+        for (int i = 0; i < count; i++)
         {
-            frame = ArrayPool<byte>.Shared.Rent(length);
-            pooled = true;
-            int at = 0;
-            for (int i = 0; i < count; i++)
-            {
-                waiting[i].CopyTo(frame, at);
-                at += waiting[i].Length;
-            }
+            waiting[i].Bytes.CopyTo(frame, at);
+            at += waiting[i].Bytes.Length;
         }
+        length = at;
         waiting.RemoveRange(0, count);
     }
 
@@ -454,7 +487,7 @@ internal sealed class HubSocket
         {
             await sending;
         }
-        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or InvalidOperationException or OperationCanceledException)
+        catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or InvalidOperationException or OperationCanceledException)
         {
             await Failed();
             return;
@@ -473,4 +506,7 @@ internal sealed class HubSocket
         Abort();
         return WriteWaiting();
     }
+
+    /// <summary>A hub record waiting to be framed, or a whole frame.</summary>
+    private readonly record struct Outgoing(byte[] Bytes, bool IsFrame);
 }
