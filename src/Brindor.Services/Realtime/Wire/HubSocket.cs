@@ -187,8 +187,12 @@ internal sealed class HubSocket
             // "" and a close frame: the client is leaving; anything else is the reason the hub closes it.
             await CloseAsync(string.IsNullOrEmpty(closing) ? null : closing, clientClosed, buffer);
         }
-        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException
-                                      or SocketException)
+        catch (WebSocketException broken)
+        {
+            // A frame outside the WebSocket protocol: the connection is dropped as it stands.
+            _logger.LogInformation("Dropped hub connection {ConnectionId}: {Reason}", ConnectionId, broken.Message);
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or SocketException)
         {
             // The peer went away or the connection was aborted; leaving below is all there is to do.
         }
