@@ -151,7 +151,7 @@ internal sealed class HubSocket
                 }
                 if (read.Kind == FrameReadKind.Ping)
                 {
-                    _ = SendFrame(WebSocketFrames.Control(WebSocketFrames.Pong, read.PingPayload));
+                    Pong(read.PingPayload!);
                     continue;
                 }
                 filled += read.Count;
@@ -331,6 +331,26 @@ internal sealed class HubSocket
         // The peer did not answer the close in time.
         await using var drop = timeout.Token.UnsafeRegister(static socket => ((HubSocket)socket!).AbortNow(), this);
         while ((await _socket.ReadAsync(scratch)).Kind != FrameReadKind.Closed) { }
+    }
+
+    /// <summary>
+    /// Answers a ping. A pong still waiting behind a stuck write takes the newer payload instead of queueing
+    /// another, so a client that pings without reading cannot grow the queue.
+    /// </summary>
+    private void Pong(byte[] payload)
+    {
+        var pong = WebSocketFrames.Control(WebSocketFrames.Pong, payload);
+        lock (_sendGate)
+        {
+            var waiting = _waiting;
+            for (int i = 0; waiting is not null && i < waiting.Count; i++)
+            {
+                if (!waiting[i].IsFrame || (waiting[i].Bytes[0] & 0x0F) != WebSocketFrames.Pong) continue;
+                waiting[i] = new Outgoing(pong, IsFrame: true);
+                return;
+            }
+        }
+        _ = SendFrame(pong);
     }
 
     /// <summary>
