@@ -113,22 +113,8 @@ public sealed class HubFramingTests(HostFixture host) : IClassFixture<HostFixtur
             return socket;
         }
 
-        public async Task SendFrameAsync(byte opcode, bool final, byte[] payload, bool masked = true)
-        {
-            var frame = new List<byte> { (byte)((final ? 0x80 : 0) | opcode) };
-            byte maskBit = masked ? (byte)0x80 : (byte)0;
-            if (payload.Length < 126) frame.Add((byte)(maskBit | payload.Length));
-            else
-            {
-                frame.Add((byte)(maskBit | 126));
-                frame.Add((byte)(payload.Length >> 8));
-                frame.Add((byte)payload.Length);
-            }
-            byte[] mask = masked ? [0x37, 0xFA, 0x21, 0x3D] : [0, 0, 0, 0];
-            if (masked) frame.AddRange(mask);
-            for (int i = 0; i < payload.Length; i++) frame.Add((byte)(payload[i] ^ mask[i % 4]));
-            await _stream.WriteAsync(frame.ToArray());
-        }
+        public async Task SendFrameAsync(byte opcode, bool final, byte[] payload, bool masked = true) =>
+            await _stream.WriteAsync(ClientFrames.Frame(opcode, final, payload, masked));
 
         /// <summary>The next frame the host sent; null once it closed the connection.</summary>
         public async Task<(int Opcode, byte[] Payload)?> ReadFrameAsync()

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Brindor.Services.Realtime;
 using Brindor.Services.Realtime.Wire;
+using Brindor.Services.Tests.Support;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -152,16 +153,7 @@ public sealed class HubWebSocketTests
         public void Invoke(ref HubCall call) => throw new HubBindingException("HubException: Method does not exist.");
     }
 
-    private static byte[] Masked(byte[] payload, byte opcode = WebSocketFrames.Text)
-    {
-        var frame = new List<byte> { (byte)(0x80 | opcode) };
-        if (payload.Length < 126) frame.Add((byte)(0x80 | payload.Length));
-        else frame.AddRange([0x80 | 126, (byte)(payload.Length >> 8), (byte)payload.Length]);
-        byte[] mask = [0x11, 0x22, 0x33, 0x44];
-        frame.AddRange(mask);
-        for (int i = 0; i < payload.Length; i++) frame.Add((byte)(payload[i] ^ mask[i % 4]));
-        return frame.ToArray();
-    }
+    private static byte[] Masked(byte[] payload, byte opcode = WebSocketFrames.Text) => ClientFrames.Frame(opcode, final: true, payload);
 
     private static async Task<(Socket Accepted, Socket Connected)> ConnectedPairAsync()
     {
