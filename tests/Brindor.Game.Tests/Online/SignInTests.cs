@@ -180,10 +180,15 @@ public sealed class SignInTests : IDisposable
         var store = new KeyValueStore();
         var secrets = new MemorySecretStore();
         var device = _world.NewDevice("social", store: store, secrets: secrets, socialWindow: window);
+        float? timeScaleWhileShown = null;
+        window.WhileShown = () => timeScaleWhileShown = device.Device.Time.TimeScale;
         device.Start();
         device.RunUntil(() => device.Shows("LoginCanvas"), 5);
         device.Host.Click("FbLoginButton");
         device.ReachMenu();
+        // The window stops the game's clock while it covers it; the menu runs at full speed again.
+        Assert.Equal(0f, timeScaleWhileShown);
+        Assert.Equal(1f, device.Run(() => device.Device.Time.TimeScale));
         string account = device.AccountId;
         Assert.Equal(PlayFabManager.FacebookKind, store.GetString(PlayFabManager.LoggedTypeKey));
         device.RunUntil(() => _world.Record(account).ContainsKey("FacebookID"), 5);

@@ -11,7 +11,7 @@ public interface ISocialNetwork
 {
     bool IsInitialized { get; }
 
-    /// <summary>Restores a remembered session, then calls onInitialized. onHideGame tells when the SDK covers the game.</summary>
+    /// <summary>Restores a remembered session, then calls onInitialized. onHideGame(isGameShown) is told false when the SDK covers the game and true when it is shown again.</summary>
     void Init(Action onInitialized, Action<bool>? onHideGame = null);
 
     void ActivateApp();

@@ -53,12 +53,12 @@ public sealed class SocialNetworkClient(
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        // The sign-in window covers the game until it is answered.
+        // The sign-in window covers the game until it is answered; the callback is told whether the game is shown.
         var onHideGame = _onHideGame;
-        onHideGame?.Invoke(true);
+        onHideGame?.Invoke(false);
         signInWindow.Show(permissions, answer =>
         {
-            if (onHideGame is not null) mainThread.Post(() => onHideGame(false));
+            if (onHideGame is not null) mainThread.Post(() => onHideGame(true));
             if (answer is null)
             {
                 mainThread.Post(() => callback(new SocialLoginResult(Cancelled: true, null, null)));

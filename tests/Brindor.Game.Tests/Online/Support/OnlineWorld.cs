@@ -278,6 +278,11 @@ public sealed class ScriptedProbe : IHttpProbe
 public sealed class ScriptedSignInWindow : ISocialSignInWindow
 {
     public Queue<SocialSignInAnswer?> Answers { get; } = new();
-    public void Show(IReadOnlyList<string> permissions, Action<SocialSignInAnswer?> onAnswer) =>
+    /// <summary>Runs while the window stands over the game, before it answers.</summary>
+    public Action? WhileShown { get; set; }
+    public void Show(IReadOnlyList<string> permissions, Action<SocialSignInAnswer?> onAnswer)
+    {
+        WhileShown?.Invoke();
         onAnswer(Answers.Count > 0 ? Answers.Dequeue() : null);
+    }
 }
