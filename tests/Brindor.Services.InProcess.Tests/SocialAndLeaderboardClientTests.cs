@@ -61,16 +61,17 @@ public sealed class SocialAndLeaderboardClientTests(ClientWorld world) : IClassF
     {
         var device = new Device();
         var social = new SocialNetworkClient(world.Transport("in-process"), device.MainThread, new ScriptedSignInWindow(null));
-        var covered = new List<bool>();
+        var gameShown = new List<bool>();
         bool initialized = false;
-        social.Init(() => initialized = true, covered.Add);
+        social.Init(() => initialized = true, gameShown.Add);
         await device.RunUntil(() => initialized);
         SocialLoginResult? login = null;
         social.LogInWithReadPermissions(["public_profile"], r => login = r);
         await device.RunUntil(() => login is not null);
         Assert.True(login!.Cancelled);
         Assert.False(social.IsLoggedIn);
-        Assert.Equal([true, false], covered);
+        // Hidden behind the window, then shown again.
+        Assert.Equal([false, true], gameShown);
 
         SocialGraphResult? graph = null;
         social.API("me?fields=name", r => graph = r);
