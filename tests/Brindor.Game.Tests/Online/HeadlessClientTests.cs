@@ -59,7 +59,7 @@ public sealed class HeadlessClientTests
                 Server = host.BaseAddress, DataDirectory = client, GuestId = "loopback-guest-1", Play = MyGameType.TwoPlayer,
                 Stake = 5, Speed = 400, Seed = 3,
             };
-            int code = await Task.Run(() => HeadlessClient.Run(options, output, error));
+            int code = await OnOwnThread(() => HeadlessClient.Run(options, output, error));
             Assert.True(code == 0, error.ToString());
             string last = output.ToString().TrimEnd().Split('\n')[^1];
             using var json = JsonDocument.Parse(last);
@@ -93,11 +93,11 @@ public sealed class HeadlessClientTests
             Server = host.BaseAddress, DataDirectory = Directory.CreateTempSubdirectory("brindor-headless-client-").FullName,
             GuestId = guest, Play = MyGameType.Private, Stake = 5, Speed = 400,
         };
-        var hosting = Task.Run(() => HeadlessClient.Run(For("private-host") with { Create = true }, hostOut, errors));
+        var hosting = OnOwnThread(() => HeadlessClient.Run(For("private-host") with { Create = true }, hostOut, errors));
         var first = await Task.WhenAny(hostOut.Code.Task, hosting, Task.Delay(30000));
         Assert.True(first == hostOut.Code.Task, "no room code: " + errors + " / " + hostOut);
         string code = await hostOut.Code.Task;
-        var joining = Task.Run(() => HeadlessClient.Run(For("private-guest") with { JoinCode = code }, guestOut, errors));
+        var joining = OnOwnThread(() => HeadlessClient.Run(For("private-guest") with { JoinCode = code }, guestOut, errors));
         int[] codes = await Task.WhenAll(hosting, joining).WaitAsync(TimeSpan.FromSeconds(120));
         Assert.True(codes.All(c => c == 0), errors.ToString());
         var a = Places(hostOut.ToString());
@@ -109,6 +109,11 @@ public sealed class HeadlessClientTests
         Assert.Contains(b.Me, a.Places);
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
+
+    // A headless client blocks its thread for the whole match, as its own process would; on a pool thread it
+    // would starve the host in this process of threads when the suite runs busy.
+    private static Task<int> OnOwnThread(Func<int> run) =>
+        Task.Factory.StartNew(run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     private static (string Me, List<string?> Places) Places(string output)
     {
