@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Brindor.Engine;
 using Brindor.Game.Platform.Backend;
 using Brindor.Game.Platform.Leaderboards;
@@ -77,6 +78,36 @@ public sealed class SocialAndLeaderboardClientTests(ClientWorld world) : IClassF
         social.API("me?fields=name", r => graph = r);
         await device.RunUntil(() => graph is not null);
         Assert.NotNull(graph!.Error);
+    }
+
+    [Fact]
+    public async Task A_secret_store_that_cannot_write_does_not_swallow_the_answers()
+    {
+        // The encrypted file store over a data folder that has gone away: every write fails as on a full or lost disk.
+        string folder = Directory.CreateTempSubdirectory("brindor-secrets-").FullName;
+        var secrets = new EncryptedFileSecretStore(folder);
+        secrets.Set(SocialNetworkClient.TokenSecretKey, JsonSerializer.Serialize(
+            new SocialAccessToken("refused-token", "nobody", ["public_profile"], DateTimeOffset.UtcNow.AddDays(1)), ProtocolJson.Options));
+        Directory.Delete(folder, recursive: true);
+
+        var device = new Device();
+        string name = "Stray " + Guid.NewGuid().ToString("N")[..8];
+        var social = new SocialNetworkClient(world.Transport("in-process"), device.MainThread,
+            new ScriptedSignInWindow(new SocialSignInAnswer(name, "socialpw", CreateAccount: true)), secrets);
+
+        // The refused remembered token cannot be forgotten on disk; the start still finishes, signed out.
+        bool initialized = false;
+        social.Init(() => initialized = true);
+        await device.RunUntil(() => initialized);
+        Assert.False(social.IsLoggedIn);
+
+        // The sign-in cannot be remembered for the next start; the game still hears that it worked.
+        SocialLoginResult? login = null;
+        social.LogInWithReadPermissions(["public_profile"], r => login = r);
+        await device.RunUntil(() => login is not null);
+        Assert.Equal((false, null), (login!.Cancelled, login.Error));
+        Assert.True(social.IsLoggedIn);
+        Assert.Equal(login.AccessToken!.UserId, social.CurrentAccessToken!.UserId);
     }
 
     [Theory]

@@ -409,8 +409,13 @@ public sealed partial class PlayFabManager
     {
         var device = Device;
         device.Store.SetString(EmailAccountKey, email);
-        // The password goes to the protected store only; the plain store never sees it.
-        device.Secrets.Set(PasswordSecretKey, password);
+        // The password goes to the protected store only; the plain store never sees it. A store that cannot
+        // write costs the next start its automatic sign-in, not this sign-in.
+        try { device.Secrets.Set(PasswordSecretKey, password); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            device.Log.Log("The password could not be remembered: " + e.Message);
+        }
         device.Store.SetString(LoggedTypeKey, EmailKind);
         device.Store.Save();
     }

@@ -156,6 +156,20 @@ public sealed class SignInTests : IDisposable
     }
 
     [Fact]
+    public void A_registration_reaches_the_menu_when_the_protected_store_cannot_keep_the_password()
+    {
+        // The encrypted file store over a data folder that has gone away: every write fails as on a lost disk.
+        string folder = Directory.CreateTempSubdirectory("brindor-secrets-").FullName;
+        var secrets = new EncryptedFileSecretStore(folder);
+        Directory.Delete(folder, recursive: true);
+        var device = _world.NewDevice("keyless", secrets: secrets);
+        Register(device, "dora@example.com", "123456", "Dora");
+        device.ReachMenu();
+        Assert.NotEqual("", device.AccountId);
+        Assert.Equal(PlayFabManager.EmailKind, device.Device.Store.GetString(PlayFabManager.LoggedTypeKey));
+    }
+
+    [Fact]
     public void A_password_reset_for_an_unknown_address_says_so()
     {
         var device = _world.NewDevice("reset");

@@ -38,7 +38,7 @@ public sealed class SocialNetworkClient(
             {
                 var answer = await GetAsync("/me?fields=id", remembered.Token);
                 if (answer is null || answer.IsSuccess) _token = remembered;
-                else secrets?.Delete(TokenSecretKey);
+                else Keep(() => secrets?.Delete(TokenSecretKey));
             }
             _initialized = true;
             mainThread.Post(onInitialized);
@@ -76,7 +76,7 @@ public sealed class SocialNetworkClient(
                 if (token is not null)
                 {
                     _token = token;
-                    secrets?.Set(TokenSecretKey, JsonSerializer.Serialize(token, ProtocolJson.Options));
+                    Keep(() => secrets?.Set(TokenSecretKey, JsonSerializer.Serialize(token, ProtocolJson.Options)));
                 }
                 mainThread.Post(() => callback(new SocialLoginResult(false, error?.Message, token)));
             });
@@ -131,6 +131,18 @@ public sealed class SocialNetworkClient(
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
         {
             return null;
+        }
+    }
+
+    /// <summary>
+    /// Remembering the session is for the next start only: a store that cannot write (a refused keyring, a
+    /// lost data folder) must not keep this start's answer from the game.
+    /// </summary>
+    private static void Keep(Action write)
+    {
+        try { write(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 
