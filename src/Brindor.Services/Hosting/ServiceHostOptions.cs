@@ -11,7 +11,7 @@ public sealed record ServiceHostOptions
     /// <summary>The folder holding the database and the generated token key.</summary>
     public required string DataDirectory { get; init; }
 
-    /// <summary>Settings (sections Brindor, Tokens, Accounts, Mail). Nothing else is read.</summary>
+    /// <summary>Settings (sections Brindor, Tokens, Accounts, Mail, Realtime). Nothing else is read.</summary>
     public IConfiguration? Configuration { get; init; }
 
     /// <summary>Where logs go; none when not set.</summary>

@@ -42,6 +42,7 @@ public sealed partial class LeaderboardService(IServiceStore store, TimeProvider
             throw new ServiceFailure(ErrorCodes.InvalidLeaderboard, "Board names have 1 to 64 letters, digits, '.', '_' or '-'.");
     }
 
-    [GeneratedRegex("^[A-Za-z0-9._-]{1,64}$")]
+    // \z, not $: $ also matches before a final line break, which would let "board\n" in as a board of its own.
+    [GeneratedRegex(@"^[A-Za-z0-9._-]{1,64}\z")]
     private static partial Regex BoardName();
 }

@@ -74,12 +74,13 @@ public sealed partial record GraphQuery(string Node, string? Edge, IReadOnlyList
 
     private static ServiceFailure Invalid(string message) => new(ErrorCodes.InvalidGraphPath, message);
 
-    [GeneratedRegex("^[0-9]{1,20}$")]
+    // \z, not $: $ also matches before a final line break.
+    [GeneratedRegex(@"^[0-9]{1,20}\z")]
     private static partial Regex UserId();
 
-    [GeneratedRegex(@"^(?<name>[a-z_]{1,30})(?<mod>\.[a-z]{1,10}\([0-9]{1,4}\))*$")]
+    [GeneratedRegex(@"^(?<name>[a-z_]{1,30})(?<mod>\.[a-z]{1,10}\([0-9]{1,4}\))*\z")]
     private static partial Regex Field();
 
-    [GeneratedRegex(@"^\.([a-z]+)\(([0-9]+)\)$")]
+    [GeneratedRegex(@"^\.([a-z]+)\(([0-9]+)\)\z")]
     private static partial Regex Modifier();
 }

@@ -34,6 +34,7 @@ public sealed class LeaderboardTests(HostFixture host) : IClassFixture<HostFixtu
 
     [Theory]
     [InlineData("bad board name", 1, ErrorCodes.InvalidLeaderboard)]
+    [InlineData("tournament\n", 1, ErrorCodes.InvalidLeaderboard)]
     [InlineData("tournament", -1, ErrorCodes.InvalidRequest)]
     public async Task Bad_submissions_are_refused(string board, int score, string code)
     {
