@@ -71,25 +71,28 @@ internal sealed record ServerArguments(string? Urls, string? DataDirectory, bool
         {
             string arg = args[i];
             string? Value() => i + 1 < args.Length ? args[++i] : null;
-            switch (arg)
+            // Both spellings, "--urls X" and "--urls=X", take the same check: an empty value is refused.
+            string? value;
+            if (arg is "--help" or "-h") return new(null, null, true, [], null);
+            if ((value = Named(arg, "--urls", Value)) is not null)
             {
-                case "--help" or "-h":
-                    return new(null, null, true, [], null);
-                case "--urls":
-                    urls = Value() ?? "";
-                    if (urls.Length == 0) return new(null, null, false, [], "--urls needs an address.");
-                    break;
-                case "--data-dir":
-                    dataDirectory = Value() ?? "";
-                    if (dataDirectory.Length == 0) return new(null, null, false, [], "--data-dir needs a folder.");
-                    break;
-                default:
-                    if (arg.StartsWith("--urls=", StringComparison.Ordinal)) urls = arg["--urls=".Length..];
-                    else if (arg.StartsWith("--data-dir=", StringComparison.Ordinal)) dataDirectory = arg["--data-dir=".Length..];
-                    else remaining.Add(arg);
-                    break;
+                if (value.Length == 0) return new(null, null, false, [], "--urls needs an address.");
+                urls = value;
             }
+            else if ((value = Named(arg, "--data-dir", Value)) is not null)
+            {
+                if (value.Length == 0) return new(null, null, false, [], "--data-dir needs a folder.");
+                dataDirectory = value;
+            }
+            else remaining.Add(arg);
         }
         return new(urls, dataDirectory, false, remaining.ToArray(), null);
+    }
+
+    /// <summary>The value of option name in arg (from the next argument or after "="), or null when arg is another option.</summary>
+    private static string? Named(string arg, string name, Func<string?> next)
+    {
+        if (arg == name) return next() ?? "";
+        return arg.StartsWith(name + "=", StringComparison.Ordinal) ? arg[(name.Length + 1)..] : null;
     }
 }
