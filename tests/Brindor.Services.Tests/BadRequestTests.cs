@@ -20,6 +20,7 @@ public sealed class BadRequestTests(HostFixture host) : IClassFixture<HostFixtur
         { ApiRoutes.Register, "{\"titleId\": \"B41D0\", \"email\": \"a@example.com\"}", "application/json", HttpStatusCode.BadRequest, ErrorCodes.InvalidRequest },
         { ApiRoutes.Register, $"{{\"titleId\": \"B41D0\", \"email\": \"a@example.com\", \"password\": \"{new string('p', 101)}\"}}", "application/json", HttpStatusCode.BadRequest, ErrorCodes.InvalidPassword },
         { "/accounts/nowhere", "{}", "application/json", HttpStatusCode.NotFound, ErrorCodes.NotFound },
+        { "/accounts/nowhere.txt", "{}", "application/json", HttpStatusCode.NotFound, ErrorCodes.NotFound },
     };
 
     [Theory]

@@ -15,8 +15,10 @@ public static class ApiEndpoints
         app.MapGet(ApiRoutes.Health, () => Results.Text(HealthBody));
         foreach (var operation in ApiOperations.All.Values) app.MapOperation(operation);
         SocialEndpoints.MapGraph(app);
-        app.MapFallback((HttpContext http) => JsonEndpoint.Error(ApiOperations.All.ContainsKey(http.Request.Path.Value ?? "")
+        // Every path, also one that looks like a file name (the default fallback leaves those a bare 404). A plain
+        // request delegate: the generated binding for a fallback with a pattern drops the pattern.
+        app.MapFallback("{**path}", http => JsonEndpoint.Error(ApiOperations.All.ContainsKey(http.Request.Path.Value ?? "")
             ? new ServiceFailure(ErrorCodes.MethodNotAllowed, "This endpoint takes POST with a JSON body.")
-            : new ServiceFailure(ErrorCodes.NotFound, "There is no such endpoint.")));
+            : new ServiceFailure(ErrorCodes.NotFound, "There is no such endpoint.")).ExecuteAsync(http));
     }
 }
