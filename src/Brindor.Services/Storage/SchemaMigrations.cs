@@ -89,34 +89,38 @@ public static class SchemaMigrations
 
     public static void Apply(SqliteConnection connection)
     {
-        int version = ReadVersion(connection);
-        if (version > LatestVersion)
-            throw new InvalidOperationException(
-                $"The database has schema version {version}, newer than this host understands ({LatestVersion}).");
-        for (int step = version; step < LatestVersion; step++)
+        while (true)
         {
+            // The version is read under the write lock: another host opening the same file may have just run
+            // this step, and running it again would fail on tables that now exist.
             using var transaction = connection.BeginTransaction(deferred: false);
+            int version = ReadVersion(connection, transaction);
+            if (version > LatestVersion)
+                throw new InvalidOperationException(
+                    $"The database has schema version {version}, newer than this host understands ({LatestVersion}).");
+            if (version == LatestVersion) return;
             using (var command = connection.CreateCommand())
             {
                 command.Transaction = transaction;
-                command.CommandText = Steps[step];
+                command.CommandText = Steps[version];
                 command.ExecuteNonQuery();
             }
             using (var command = connection.CreateCommand())
             {
                 command.Transaction = transaction;
                 // PRAGMA takes no parameters; the value is our own integer.
-                command.CommandText = $"PRAGMA user_version = {step + 1}";
+                command.CommandText = $"PRAGMA user_version = {version + 1}";
                 command.ExecuteNonQuery();
             }
             transaction.Commit();
         }
     }
 
-    public static int ReadVersion(SqliteConnection connection)
+    public static int ReadVersion(SqliteConnection connection, SqliteTransaction? transaction = null)
     {
         using var command = connection.CreateCommand();
+        command.Transaction = transaction;
         command.CommandText = "PRAGMA user_version";
-        return Convert.ToInt32(command.ExecuteScalar());
+        return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -101,6 +101,45 @@ public sealed class RestartTests(HostFixture fixture) : IClassFixture<HostFixtur
     }
 
     [Fact]
+    public void Stores_opening_a_new_data_folder_at_once_each_start_on_one_schema()
+    {
+        // Two hosts on one folder (the desktop's embedded host and a standalone server) may start together.
+        // The race is short, so it runs on many fresh folders.
+        for (int round = 0; round < 20; round++)
+        {
+            string dir = HostFixture.NewDataDirectory();
+            try
+            {
+                using var barrier = new Barrier(3);
+                var failures = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+                var openers = Enumerable.Range(0, 3).Select(_ => new Thread(() =>
+                {
+                    barrier.SignalAndWait();
+                    try
+                    {
+                        using var store = new SqliteServiceStore(dir);
+                    }
+                    catch (Exception e)
+                    {
+                        failures.Enqueue(e);
+                    }
+                })).ToList();
+                openers.ForEach(t => t.Start());
+                openers.ForEach(t => t.Join());
+                Assert.True(failures.IsEmpty, $"round {round}: {failures.FirstOrDefault()}");
+
+                using var reopened = new SqliteServiceStore(dir);
+                reopened.Run(s => s.InsertAccount(new AccountRow("00000000000000AB", DateTimeOffset.UtcNow, null, "device", null, null, null)));
+                Assert.NotNull(reopened.Run(s => s.FindAccountByCustomId("device")));
+            }
+            finally
+            {
+                HostFixture.TryDelete(dir);
+            }
+        }
+    }
+
+    [Fact]
     public void A_failed_transaction_leaves_nothing_behind()
     {
         string dir = HostFixture.NewDataDirectory();
