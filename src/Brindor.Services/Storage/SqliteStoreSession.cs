@@ -64,10 +64,12 @@ internal sealed class SqliteStoreSession(SqliteConnection connection, SqliteTran
         """,
         ("$a", accountId), ("$k", e.Key), ("$v", e.Value), ("$t", Millis(e.UpdatedAt)), ("$p", e.IsPublic ? 1 : 0));
 
+    // In the order added: the rowid grows with every insert, while added_at repeats within a millisecond and
+    // goes back with the clock.
     public IReadOnlyList<FriendRow> ReadFriends(string accountId) => Query(
         """
         SELECT a.id, a.display_name, a.social_user_id FROM friends f JOIN accounts a ON a.id = f.friend_id
-        WHERE f.account_id = $a ORDER BY f.added_at, a.id
+        WHERE f.account_id = $a ORDER BY f.rowid
         """,
         r => new FriendRow(r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2)),
         ("$a", accountId));

@@ -29,6 +29,22 @@ public sealed class FriendTests(HostFixture host) : IClassFixture<HostFixture>
         Assert.Equal([second.AccountId], (await ListAsync(me)).Friends.Select(f => f.AccountId));
     }
 
+    [Fact]
+    public async Task Friends_added_in_the_same_instant_are_still_listed_in_the_order_added()
+    {
+        await using var clocked = await ClockedHost.StartAsync(host);
+        var me = await clocked.SignInGuestAsync();
+        var others = new List<GuestSession>();
+        for (int i = 0; i < 6; i++) others.Add(await clocked.SignInGuestAsync());
+        // Highest id first, so an order by id would show.
+        var added = others.OrderByDescending(o => o.AccountId, StringComparer.Ordinal).Select(o => o.AccountId).ToList();
+        foreach (string id in added)
+            await clocked.PostAsync<AddFriendRequest, EmptyResult>(ApiRoutes.AddFriend, new(id), me.SessionTicket);
+
+        var listed = await clocked.PostAsync<GetFriendsRequest, GetFriendsResult>(ApiRoutes.GetFriends, new GetFriendsRequest(), me.SessionTicket);
+        Assert.Equal(added, listed.Friends.Select(f => f.AccountId));
+    }
+
     [Theory]
     [InlineData("unknown", HttpStatusCode.NotFound, ErrorCodes.FriendNotFound)]
     [InlineData("malformed", HttpStatusCode.NotFound, ErrorCodes.FriendNotFound)]
