@@ -132,13 +132,16 @@ internal sealed class SqliteStoreSession(SqliteConnection connection, SqliteTran
         Execute("INSERT INTO social_shares (id, user_id, link, title, description, created_at) VALUES ($i, $u, $l, $t, $d, $at)",
             ("$i", postId), ("$u", userId), ("$l", link), ("$t", title), ("$d", description), ("$at", Millis(at)));
 
+    // A better score replaces the row instead of updating it, so the rowid grows in the order scores were
+    // reached and can break ties of updated_at, which repeats within a millisecond.
     public int UpsertBestScore(string board, string accountId, int score, DateTimeOffset at)
     {
+        Execute("DELETE FROM leaderboard_scores WHERE board = $b AND account_id = $a AND score < $s",
+            ("$b", board), ("$a", accountId), ("$s", score));
         Execute(
             """
             INSERT INTO leaderboard_scores (board, account_id, score, updated_at) VALUES ($b, $a, $s, $t)
-            ON CONFLICT (board, account_id) DO UPDATE SET score = excluded.score, updated_at = excluded.updated_at
-            WHERE excluded.score > leaderboard_scores.score
+            ON CONFLICT (board, account_id) DO NOTHING
             """,
             ("$b", board), ("$a", accountId), ("$s", score), ("$t", Millis(at)));
         return (int)QueryScalarLong("SELECT score FROM leaderboard_scores WHERE board = $b AND account_id = $a",
@@ -149,7 +152,7 @@ internal sealed class SqliteStoreSession(SqliteConnection connection, SqliteTran
     public IReadOnlyList<ScoreRow> ReadTopScores(string board, int count) => Query(
         """
         SELECT s.account_id, a.display_name, s.score FROM leaderboard_scores s JOIN accounts a ON a.id = s.account_id
-        WHERE s.board = $b ORDER BY s.score DESC, s.updated_at, s.account_id LIMIT $n
+        WHERE s.board = $b ORDER BY s.score DESC, s.updated_at, s.rowid LIMIT $n
         """,
         r => (Id: r.GetString(0), Name: r.IsDBNull(1) ? null : r.GetString(1), Score: r.GetInt32(2)),
         ("$b", board), ("$n", count))
@@ -159,19 +162,19 @@ internal sealed class SqliteStoreSession(SqliteConnection connection, SqliteTran
     {
         var rows = Query(
             """
-            SELECT s.score, s.updated_at, a.display_name FROM leaderboard_scores s JOIN accounts a ON a.id = s.account_id
+            SELECT s.score, s.updated_at, s.rowid, a.display_name FROM leaderboard_scores s JOIN accounts a ON a.id = s.account_id
             WHERE s.board = $b AND s.account_id = $a
             """,
-            r => (Score: r.GetInt32(0), At: r.GetInt64(1), Name: r.IsDBNull(2) ? null : r.GetString(2)),
+            r => (Score: r.GetInt32(0), At: r.GetInt64(1), Row: r.GetInt64(2), Name: r.IsDBNull(3) ? null : r.GetString(3)),
             ("$b", board), ("$a", accountId));
         if (rows.Count == 0) return null;
         var own = rows[0];
         long ahead = QueryScalarLong(
             """
             SELECT COUNT(*) FROM leaderboard_scores WHERE board = $b AND (score > $s OR (score = $s AND
-                (updated_at < $t OR (updated_at = $t AND account_id < $a))))
+                (updated_at < $t OR (updated_at = $t AND rowid < $r))))
             """,
-            ("$b", board), ("$s", own.Score), ("$t", own.At), ("$a", accountId));
+            ("$b", board), ("$s", own.Score), ("$t", own.At), ("$r", own.Row));
         return new ScoreRow((int)ahead + 1, accountId, own.Name, own.Score);
     }
 

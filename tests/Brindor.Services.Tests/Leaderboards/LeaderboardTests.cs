@@ -32,6 +32,32 @@ public sealed class LeaderboardTests(HostFixture host) : IClassFixture<HostFixtu
         Assert.Null(other.Own);
     }
 
+    [Fact]
+    public async Task Of_equal_scores_reached_in_the_same_instant_the_first_submitted_ranks_higher()
+    {
+        await using var clocked = await ClockedHost.StartAsync(host);
+        var players = new List<GuestSession>();
+        for (int i = 0; i < 4; i++) players.Add(await clocked.SignInGuestAsync());
+        // Highest id first, so a tie broken by id would show.
+        var order = players.OrderByDescending(p => p.AccountId, StringComparer.Ordinal).ToList();
+        // The last one first reaches a lower score, then the tied one: it reached the tie last.
+        await clocked.PostAsync<SubmitScoreRequest, SubmitScoreResult>(ApiRoutes.SubmitScore, new("tie", 3), order[^1].SessionTicket);
+        foreach (var player in order)
+            await clocked.PostAsync<SubmitScoreRequest, SubmitScoreResult>(ApiRoutes.SubmitScore, new("tie", 7), player.SessionTicket);
+        // An equal score again does not move a player back.
+        await clocked.PostAsync<SubmitScoreRequest, SubmitScoreResult>(ApiRoutes.SubmitScore, new("tie", 7), order[0].SessionTicket);
+
+        var board = await clocked.PostAsync<GetLeaderboardRequest, GetLeaderboardResult>(ApiRoutes.GetLeaderboard,
+            new("tie", 10), order[0].SessionTicket);
+        Assert.Equal(order.Select(p => p.AccountId), board.Entries.Select(e => e.AccountId));
+        for (int i = 0; i < order.Count; i++)
+        {
+            var own = await clocked.PostAsync<GetLeaderboardRequest, GetLeaderboardResult>(ApiRoutes.GetLeaderboard,
+                new("tie", 1), order[i].SessionTicket);
+            Assert.Equal(i + 1, own.Own!.Rank);
+        }
+    }
+
     [Theory]
     [InlineData("bad board name", 1, ErrorCodes.InvalidLeaderboard)]
     [InlineData("tournament\n", 1, ErrorCodes.InvalidLeaderboard)]
