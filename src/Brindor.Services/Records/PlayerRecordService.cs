@@ -45,9 +45,10 @@ public sealed class PlayerRecordService(IServiceStore store, TimeProvider time)
             if (value.Length > RecordLimits.MaxValueLength)
                 throw new ServiceFailure(ErrorCodes.ValueTooLong, $"The value of '{key}' is longer than {RecordLimits.MaxValueLength} characters.");
         }
-        var now = time.GetUtcNow();
         return store.Run(s =>
         {
+            // Read under the write lock: a write that waited for it is stored after the ones it waited for.
+            var now = time.GetUtcNow();
             AccountService.RequireAccount(s, callerId);
             var existing = s.ReadRecordKeys(callerId);
             int total = existing.Count + data.Keys.Count(k => !existing.Contains(k));

@@ -2,7 +2,9 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text;
 using Brindor.Protocol.Http;
+using Brindor.Services.Hosting;
 using Brindor.Services.Tests.Support;
+using Microsoft.Extensions.Configuration;
 
 namespace Brindor.Services.Tests.Records;
 
@@ -125,6 +127,43 @@ public sealed class PlayerRecordTests(HostFixture host) : IClassFixture<HostFixt
         Assert.False(string.IsNullOrWhiteSpace(error.Message));
         var record = await ReadAsync(owner);
         Assert.Equal("1500", Assert.Single(record.Data).Value.Value);
+    }
+
+    [Fact]
+    public async Task Of_concurrent_writes_the_one_stored_last_carries_the_latest_update_time()
+    {
+        string dir = HostFixture.NewDataDirectory();
+        try
+        {
+            await using var clocked = await ServiceHost.StartAsync(new ServiceHostOptions
+            {
+                DataDirectory = dir,
+                Configuration = new ConfigurationBuilder().AddInMemoryCollection(host.Settings()).Build(),
+                Time = new TickingTime(),
+            });
+            using var client = new HttpClient { BaseAddress = clocked.BaseAddress };
+            // The overlap is short, so it runs a few times.
+            for (int round = 0; round < 20; round++)
+            {
+                var login = await Api.PostAsync<LoginWithCustomIdRequest, LoginResult>(client, ApiRoutes.LoginWithCustomId,
+                    new LoginWithCustomIdRequest(HostFixture.TitleId, Guid.NewGuid().ToString(), true));
+                // Each write also leaves a key of its own, stamped with that write's time.
+                await Task.WhenAll(Enumerable.Range(0, 16).Select(i => Api.PostAsync<UpdateUserDataRequest, UpdateUserDataResult>(
+                    client, ApiRoutes.UpdateUserData,
+                    new UpdateUserDataRequest(new() { ["Coins"] = $"{i}", [$"Write{i}"] = "done" }), login.SessionTicket)));
+
+                var record = await Api.PostAsync<GetUserDataRequest, GetUserDataResult>(client, ApiRoutes.GetUserData,
+                    new GetUserDataRequest(), login.SessionTicket);
+                var coins = record.Data["Coins"];
+                var winner = record.Data[$"Write{coins.Value}"];
+                Assert.Equal(winner.LastUpdated, coins.LastUpdated);
+                Assert.Equal(record.Data.Values.Max(e => e.LastUpdated), coins.LastUpdated);
+            }
+        }
+        finally
+        {
+            HostFixture.TryDelete(dir);
+        }
     }
 
     [Fact]
