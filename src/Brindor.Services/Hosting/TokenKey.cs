@@ -20,20 +20,39 @@ public static class TokenKey
         string path = Path.Combine(dataDirectory, FileName);
         if (File.Exists(path)) return Decode(File.ReadAllText(path), path);
 
+        // Hosts starting together on one folder (the game's embedded host and a standalone server) take turns
+        // here; the key is written whole into a file of its own and renamed into place, so nobody, not even the
+        // next start after a crash, finds it empty or cut short.
+        using var turn = TakeTurn(path + ".lock");
+        if (File.Exists(path) && new FileInfo(path).Length > 0) return Decode(File.ReadAllText(path), path);
         byte[] key = RandomNumberGenerator.GetBytes(MinBytes);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        string pending = path + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        try
+        using (var stream = new FileStream(pending, options))
         {
-            using var writer = new StreamWriter(path, System.Text.Encoding.ASCII, options);
-            writer.Write(Convert.ToBase64String(key));
+            stream.Write(System.Text.Encoding.ASCII.GetBytes(Convert.ToBase64String(key)));
+            stream.Flush(flushToDisk: true);
         }
-        catch (IOException) when (File.Exists(path))
-        {
-            // Another host on the same folder wrote it first; use theirs.
-            return Decode(File.ReadAllText(path), path);
-        }
+        File.Move(pending, path, overwrite: true);
         return key;
+    }
+
+    /// <summary>An exclusive hold on the lock file, waiting up to ten seconds for another host to finish.</summary>
+    private static FileStream TakeTurn(string lockPath)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            try
+            {
+                return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
+            }
+            catch (IOException) when (DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(10);
+            }
+        }
     }
 
     private static byte[] Decode(string text, string source)

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using Brindor.Protocol.Http;
 using Brindor.Services.Hosting;
 using Brindor.Services.Storage;
@@ -97,6 +98,38 @@ public sealed class RestartTests(HostFixture fixture) : IClassFixture<HostFixtur
         finally
         {
             HostFixture.TryDelete(dir);
+        }
+    }
+
+    [Fact]
+    public void Hosts_starting_together_on_a_new_data_folder_share_one_token_key()
+    {
+        var configuration = new ConfigurationBuilder().Build();
+        for (int round = 0; round < 20; round++)
+        {
+            string dir = HostFixture.NewDataDirectory();
+            try
+            {
+                using var barrier = new Barrier(4);
+                var keys = new System.Collections.Concurrent.ConcurrentQueue<string>();
+                var failures = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+                var loaders = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
+                {
+                    barrier.SignalAndWait();
+                    try { keys.Enqueue(Convert.ToBase64String(TokenKey.Load(configuration, dir))); }
+                    catch (Exception e) { failures.Enqueue(e); }
+                })).ToList();
+                loaders.ForEach(t => t.Start());
+                loaders.ForEach(t => t.Join());
+                Assert.True(failures.IsEmpty, $"round {round}: {failures.FirstOrDefault()}");
+                Assert.Single(keys.Distinct());
+                Assert.Equal(keys.First(), Convert.ToBase64String(TokenKey.Load(configuration, dir)));
+                Assert.Equal([TokenKey.FileName], Directory.GetFiles(dir).Select(Path.GetFileName).Where(n => n!.StartsWith(TokenKey.FileName, StringComparison.Ordinal)));
+            }
+            finally
+            {
+                HostFixture.TryDelete(dir);
+            }
         }
     }
 
