@@ -70,6 +70,13 @@ public static class DesktopProgram
             Console.Error.WriteLine($"The data folder cannot be used: {e.Message}");
             return 2;
         }
+        // Taken before anything in the folder is opened, and held until the embedded host has stopped.
+        using var folderLock = DataFolderLock.TryTake(dataDir, out string? lockError);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine(lockError);
+            return 2;
+        }
 
         using var stop = new StopSignal();
         var setup = Task.Run(() => Prepare(options, catalog, dataDir));
