@@ -33,8 +33,15 @@ public static class DesktopProgram
     /// <summary>The service host the game uses in this run.</summary>
     public static ServiceEndpoint? Endpoint { get; private set; }
 
+    /// <summary>The open log of this run, for a fault that ends the program on any thread.</summary>
+    private static volatile LogFile? _runLog;
+
     public static int Run(string[] args)
     {
+        // The runtime ends the process on an unhandled exception before any finally block runs: this is
+        // the only moment left to put the fault into the log the user will be asked for.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+            _runLog?.Write(new LogEntry(0, LogLevel.Error, $"The program stopped on a fault: {e.ExceptionObject}"));
         var trace = new StartupTrace();
         trace.Mark("main");
         var parsed = OptionParser.Parse(args);
@@ -143,6 +150,7 @@ public static class DesktopProgram
     {
         var configuration = DesktopConfiguration.Load();
         var logFile = new LogFile(dataDir);
+        _runLog = logFile;
         var startLog = new DeviceLog();
         logFile.Attach(startLog);
 

@@ -49,4 +49,18 @@ public sealed class ProgramExitTests : IDisposable
         Assert.StartsWith("frames=12 cpu_ms_per_frame_p50=", run.LastLine);
         Assert.Contains("Scene loaded:", File.ReadAllText(Path.Combine(data, "brindor.log")));
     }
+
+    [Fact]
+    public void A_fault_that_ends_the_program_is_written_to_its_log()
+    {
+        string data = Path.Combine(_folder, "data");
+        // The store cannot be saved where its temporary file should go: the first save fails.
+        Directory.CreateDirectory(Path.Combine(data, "prefs.json.tmp"));
+        var run = Run(["--headless", "--frames", "30", "--scene", "GameScene", "--bots", "1", "--data-dir", data, "--server", "http://127.0.0.1:9"],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.NotEqual(0, run.ExitCode);
+        string log = File.ReadAllText(Path.Combine(data, "brindor.log"));
+        Assert.Matches(@"\[error\] .*UnauthorizedAccessException: Access to the path '.*prefs\.json\.tmp' is denied", log);
+        Assert.Contains("KeyValueStore.Save", log);
+    }
 }
