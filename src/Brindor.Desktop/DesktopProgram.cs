@@ -59,9 +59,9 @@ public static class DesktopProgram
         }
         // A guest run is the headless client: it signs in, plays one match through the menu and prints the places.
         if (options.Guest != null) return HeadlessClient.Run(options.GuestArguments(), Console.Out, Console.Error);
-        if (!options.Headless && !DisplayCheck.HasDisplay())
+        if (!options.Headless && DisplayCheck.Problem() is { } displayProblem)
         {
-            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            Console.Error.WriteLine(displayProblem);
             return 2;
         }
         var catalog = GameScenes.Catalog();
