@@ -33,8 +33,15 @@ public static class DesktopProgram
     /// <summary>The service host the game uses in this run.</summary>
     public static ServiceEndpoint? Endpoint { get; private set; }
 
+    /// <summary>The open log of this run, for a fault that ends the program on any thread.</summary>
+    private static volatile LogFile? _runLog;
+
     public static int Run(string[] args)
     {
+        // The runtime ends the process on an unhandled exception before any finally block runs: this is
+        // the only moment left to put the fault into the log the user will be asked for.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+            _runLog?.Write(new LogEntry(0, LogLevel.Error, $"The program stopped on a fault: {e.ExceptionObject}"));
         var trace = new StartupTrace();
         trace.Mark("main");
         var parsed = OptionParser.Parse(args);
@@ -52,9 +59,9 @@ public static class DesktopProgram
         }
         // A guest run is the headless client: it signs in, plays one match through the menu and prints the places.
         if (options.Guest != null) return HeadlessClient.Run(options.GuestArguments(), Console.Out, Console.Error);
-        if (!options.Headless && !DisplayCheck.HasDisplay())
+        if (!options.Headless && DisplayCheck.Problem() is { } displayProblem)
         {
-            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            Console.Error.WriteLine(displayProblem);
             return 2;
         }
         var catalog = GameScenes.Catalog();
@@ -68,6 +75,13 @@ public static class DesktopProgram
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine($"The data folder cannot be used: {e.Message}");
+            return 2;
+        }
+        // Taken before anything in the folder is opened, and held until the embedded host has stopped.
+        using var folderLock = DataFolderLock.TryTake(dataDir, out string? lockError);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine(lockError);
             return 2;
         }
 
@@ -136,6 +150,7 @@ public static class DesktopProgram
     {
         var configuration = DesktopConfiguration.Load();
         var logFile = new LogFile(dataDir);
+        _runLog = logFile;
         var startLog = new DeviceLog();
         logFile.Attach(startLog);
 

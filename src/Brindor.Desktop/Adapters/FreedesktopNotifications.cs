@@ -176,7 +176,18 @@ public sealed class FreedesktopNotifications : ILocalNotifications, IDisposable
         }
     }
 
-    private void Save() => DataFolders.WriteAtomically(_path, JsonSerializer.SerializeToUtf8Bytes(_book, JsonOptions), ownerOnly: true);
+    /// <summary>
+    /// Keeps the book on disk. A disk that refuses (full, read-only) costs only the memory across a restart:
+    /// this also runs on the timer's thread, where an exception would end the program.
+    /// </summary>
+    private void Save()
+    {
+        try { DataFolders.WriteAtomically(_path, JsonSerializer.SerializeToUtf8Bytes(_book, JsonOptions), ownerOnly: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log($"{FileName} could not be saved ({e.Message}); the notifications are kept until the program ends");
+        }
+    }
 
     public void Dispose()
     {

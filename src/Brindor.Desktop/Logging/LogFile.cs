@@ -13,7 +13,7 @@ public sealed class LogFile : IDisposable
     public const long RotateAtBytes = 4 * 1024 * 1024;
 
     private readonly object _gate = new();
-    private readonly StreamWriter? _file;
+    private StreamWriter? _file;
     private readonly TextWriter _console;
 
     public string Path { get; }
@@ -52,6 +52,10 @@ public sealed class LogFile : IDisposable
 
     public void Dispose()
     {
-        lock (_gate) _file?.Dispose();
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null; // a late line (a fault during shutdown) still reaches standard error
+        }
     }
 }

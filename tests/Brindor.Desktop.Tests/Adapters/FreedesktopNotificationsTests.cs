@@ -214,4 +214,20 @@ public sealed class FreedesktopNotificationsTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_folder, FreedesktopNotifications.FileName + ".damaged")));
         Assert.Throws<ArgumentOutOfRangeException>(() => FreeSpin(running, -1));
     }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_does_not_stop_notifications()
+    {
+        var commands = new RecordingCommands(FreedesktopNotifications.NotifySend);
+        using var running = Start(commands);
+        // A folder where the temporary file should go: every save from now on fails, as on a full or read-only disk.
+        Directory.CreateDirectory(Path.Combine(_folder, FreedesktopNotifications.FileName + ".tmp"));
+        FreeSpin(running, 60_000);
+        running.Schedule(2, 0, "Brindor", "Now", Color.Red, false, false, false, "app_icon");
+        // The timer's own thread shows this one: an exception there would end the program.
+        _time.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(["Now", "Get your FREE fortune spin!"], commands.Shown.Select(a => a.Last()));
+        Assert.Empty(running.Pending);
+        Assert.Contains(_log, l => l.Contains("notifications.json could not be saved"));
+    }
 }

@@ -54,4 +54,14 @@ public sealed class LogFileTests : IDisposable
         Assert.Contains("cannot be written", console.ToString());
         Assert.Contains("[info] still heard", console.ToString());
     }
+
+    [Fact]
+    public void A_line_after_the_file_is_closed_still_reaches_standard_error()
+    {
+        var console = new StringWriter();
+        var file = new LogFile(_folder, console);
+        file.Dispose();
+        file.Write(new LogEntry(0, LogLevel.Error, "The program stopped on a fault: late"));
+        Assert.Contains("[error] The program stopped on a fault: late", console.ToString());
+    }
 }

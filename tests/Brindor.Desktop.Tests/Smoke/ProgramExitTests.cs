@@ -19,6 +19,18 @@ public sealed class ProgramExitTests : IDisposable
     }
 
     [Theory]
+    [InlineData(":7391", null, "The display ':7391' cannot be opened")] // a display that nothing serves: a stale DISPLAY after ssh
+    [InlineData(null, "wayland-7391", "needs XWayland")]                  // Wayland alone: the window is drawn through X11
+    public void A_display_that_cannot_be_used_is_explained_with_code_2_instead_of_a_crash(string? x, string? wayland, string reason)
+    {
+        var run = Run(["--data-dir", Path.Combine(_folder, "data"), "--server", "http://127.0.0.1:9"],
+            new Dictionary<string, string?> { ["DISPLAY"] = x, ["WAYLAND_DISPLAY"] = wayland });
+        Assert.True(run.ExitCode == 2, $"exit {run.ExitCode}\n{run.Errors}");
+        Assert.Contains(reason, run.Errors);
+        Assert.Contains("--headless", run.Errors);
+    }
+
+    [Theory]
     [InlineData(new[] { "--frames", "many" }, "--frames needs a whole number above 0")]
     [InlineData(new[] { "--windowed" }, "Unknown option '--windowed'")]
     [InlineData(new[] { "--scene", "Nowhere", "--headless", "--frames", "1" }, "There is no scene named 'Nowhere'. Scenes: ")]
@@ -48,5 +60,19 @@ public sealed class ProgramExitTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.StartsWith("frames=12 cpu_ms_per_frame_p50=", run.LastLine);
         Assert.Contains("Scene loaded:", File.ReadAllText(Path.Combine(data, "brindor.log")));
+    }
+
+    [Fact]
+    public void A_fault_that_ends_the_program_is_written_to_its_log()
+    {
+        string data = Path.Combine(_folder, "data");
+        // The store cannot be saved where its temporary file should go: the first save fails.
+        Directory.CreateDirectory(Path.Combine(data, "prefs.json.tmp"));
+        var run = Run(["--headless", "--frames", "30", "--scene", "GameScene", "--bots", "1", "--data-dir", data, "--server", "http://127.0.0.1:9"],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.NotEqual(0, run.ExitCode);
+        string log = File.ReadAllText(Path.Combine(data, "brindor.log"));
+        Assert.Matches(@"\[error\] .*UnauthorizedAccessException: Access to the path '.*prefs\.json\.tmp' is denied", log);
+        Assert.Contains("KeyValueStore.Save", log);
     }
 }

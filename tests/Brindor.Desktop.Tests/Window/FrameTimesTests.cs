@@ -49,14 +49,24 @@ public class FrameTimesTests
     }
 
     [Theory]
-    [InlineData(":0", null, true)]
-    [InlineData(null, "wayland-0", true)]
-    [InlineData(":1", "wayland-1", true)]
-    [InlineData(null, null, false)]
-    [InlineData("", " ", false)]
-    public void A_display_is_either_an_X_display_or_a_Wayland_one(string? x, string? wayland, bool has)
+    [InlineData(":0", null, null)]
+    [InlineData(":1", "wayland-1", null)]                  // XWayland
+    [InlineData(null, "wayland-0", "needs XWayland")]     // the window library speaks X11 only
+    [InlineData(null, null, "neither DISPLAY nor WAYLAND_DISPLAY is set")]
+    [InlineData("", " ", "neither DISPLAY nor WAYLAND_DISPLAY is set")]
+    [InlineData(":9", null, "The display ':9' cannot be opened: nothing there")]
+    public void A_window_needs_an_X_display_that_opens(string? x, string? wayland, string? problem)
     {
         string? Env(string name) => name == "DISPLAY" ? x : name == "WAYLAND_DISPLAY" ? wayland : null;
-        Assert.Equal(has, DisplayCheck.HasDisplay(Env));
+        var opened = new List<string>();
+        string? Open(string display)
+        {
+            opened.Add(display);
+            return display == ":9" ? "nothing there" : null;
+        }
+        string? found = DisplayCheck.Problem(Env, Open);
+        if (problem == null) Assert.Null(found);
+        else Assert.Contains(problem, found);
+        Assert.Equal(string.IsNullOrWhiteSpace(x) ? [] : [x], opened);
     }
 }
