@@ -18,7 +18,8 @@ public static class TokenKey
         if (!string.IsNullOrWhiteSpace(configured)) return Decode(configured, "Tokens:Key");
 
         string path = Path.Combine(dataDirectory, FileName);
-        if (File.Exists(path)) return Decode(File.ReadAllText(path), path);
+        // An empty file is what an interrupted first start of an older host left; it never signed anything.
+        if (File.Exists(path) && new FileInfo(path).Length > 0) return Decode(File.ReadAllText(path), path);
 
         // Hosts starting together on one folder (the game's embedded host and a standalone server) take turns
         // here; the key is written whole into a file of its own and renamed into place, so nobody, not even the

@@ -105,6 +105,18 @@ public sealed class RestartTests(HostFixture fixture) : IClassFixture<HostFixtur
     public void Hosts_starting_together_on_a_new_data_folder_share_one_token_key()
     {
         var configuration = new ConfigurationBuilder().Build();
+        string torn = HostFixture.NewDataDirectory();
+        try
+        {
+            // What an interrupted first start left behind.
+            File.WriteAllText(Path.Combine(torn, TokenKey.FileName), "");
+            byte[] key = TokenKey.Load(configuration, torn);
+            Assert.Equal(key, TokenKey.Load(configuration, torn));
+        }
+        finally
+        {
+            HostFixture.TryDelete(torn);
+        }
         for (int round = 0; round < 20; round++)
         {
             string dir = HostFixture.NewDataDirectory();
