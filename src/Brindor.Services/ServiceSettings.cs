@@ -37,9 +37,12 @@ public sealed record ServiceSettings
         };
     }
 
+    /// <summary>Ten years: a longer lifetime would put expiry dates past what a date can hold.</summary>
+    public const double MaxLifetimeHours = 87_600;
+
     private static TimeSpan Hours(string? text, TimeSpan fallback) =>
         text is null ? fallback
-        : double.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, out double hours) && hours > 0
+        : double.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, out double hours) && hours > 0 && hours <= MaxLifetimeHours
             ? TimeSpan.FromHours(hours)
-            : throw new InvalidOperationException($"'{text}' is not a positive number of hours.");
+            : throw new InvalidOperationException($"'{text}' is not a positive number of hours up to {MaxLifetimeHours:0}.");
 }

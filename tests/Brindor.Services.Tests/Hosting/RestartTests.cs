@@ -58,6 +58,26 @@ public sealed class RestartTests(HostFixture fixture) : IClassFixture<HostFixtur
     }
 
     [Theory]
+    [InlineData("Tokens:SessionLifetimeHours", "0")]
+    [InlineData("Tokens:SessionLifetimeHours", "1e8")]
+    [InlineData("Tokens:ServiceLifetimeHours", "Infinity")]
+    [InlineData("Tokens:RecoveryLifetimeHours", "an hour")]
+    public async Task A_lifetime_that_cannot_be_kept_stops_the_start(string setting, string value)
+    {
+        string dir = HostFixture.NewDataDirectory();
+        try
+        {
+            var error = await Assert.ThrowsAsync<InvalidOperationException>(() =>
+                HostFixture.StartHostAsync(dir, fixture.Settings(new Dictionary<string, string?> { [setting] = value })));
+            Assert.Equal($"'{value}' is not a positive number of hours up to 87600.", error.Message);
+        }
+        finally
+        {
+            HostFixture.TryDelete(dir);
+        }
+    }
+
+    [Theory]
     [InlineData("c2hvcnQ=", "shorter than 256 bits")]
     [InlineData("not base64!", "not base64")]
     public async Task A_configured_key_that_is_too_weak_stops_the_start(string key, string reason)
