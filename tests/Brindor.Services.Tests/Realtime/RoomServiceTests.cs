@@ -320,7 +320,7 @@ public class RoomServiceTests
     }
 
     [Fact]
-    public void Events_raised_while_the_sender_is_being_dropped_never_follow_its_departure()
+    public async Task Events_raised_while_the_sender_is_being_dropped_never_follow_its_departure()
     {
         // A cut-off reader leaves from another thread while its own calls may still be running.
         for (int round = 0; round < 2000; round++)
@@ -342,7 +342,7 @@ public class RoomServiceTests
                 Thread.SpinWait(round % 64 * 20);
                 _rooms.Disconnect(x);
             });
-            Task.WaitAll(raising, dropping);
+            await Task.WhenAll(raising, dropping);
 
             var notices = aClient.Notices.ToArray();
             Assert.Equal("left 2 X", notices[^1]);
