@@ -45,7 +45,8 @@ public sealed class ChatService
         WithUser(connection.UserId, user =>
         {
             user.Connections.Remove(connection);
-            if (user.Connections.Count == 0 && user.Status != ChatUserStatus.Offline)
+            // Offline with a message is still news: watchers must not keep a gone user's message.
+            if (user.Connections.Count == 0 && (user.Status != ChatUserStatus.Offline || user.Message is not null))
             {
                 user.Status = ChatUserStatus.Offline;
                 user.Message = null;

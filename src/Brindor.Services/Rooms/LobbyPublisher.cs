@@ -13,6 +13,7 @@ internal sealed class LobbyPublisher
     private readonly ConcurrentDictionary<RoomMember, byte> _members = new();
     private readonly ITimer _timer;
     private readonly TimeSpan _delay;
+    private readonly object _publishing = new();
     private int _scheduled;
 
     public LobbyPublisher(RoomService rooms, TimeProvider time, TimeSpan delay)
@@ -41,10 +42,15 @@ internal sealed class LobbyPublisher
 
     private void Publish()
     {
-        Volatile.Write(ref _scheduled, 0);
-        if (_members.IsEmpty) return;
-        LobbyRoom[] list = _rooms.RoomList();
-        foreach (var member in _members.Keys)
-            if (member.Outbound.IsOpen) member.Outbound.Track(member.Client.RoomListUpdated(list));
+        // One list at a time: a timer may go off again while the last list is still being handed out, and the
+        // newer list, gathered later, must not reach a member before the older one.
+        lock (_publishing)
+        {
+            Volatile.Write(ref _scheduled, 0);
+            if (_members.IsEmpty) return;
+            LobbyRoom[] list = _rooms.RoomList();
+            foreach (var member in _members.Keys)
+                if (member.Outbound.IsOpen) member.Outbound.Track(member.Client.RoomListUpdated(list));
+        }
     }
 }

@@ -162,9 +162,11 @@ public sealed class RoomService
                     room.MasterActorNumber = room.Members[0].ActorNumber;
                     foreach (var other in room.Members) if (other.Outbound.IsOpen) other.Outbound.Track(other.Client.MasterClientSwitched(room.MasterActorNumber));
                 }
+                // Under the room's lock: a call of this member running on another thread (a cut-off reader
+                // leaves from the pool) checks it there, and must not act in the room once others saw it leave.
+                member.Room = null;
+                member.ActorNumber = 0;
             }
-            member.Room = null;
-            member.ActorNumber = 0;
             if (listed) _lobby.MarkChanged();
         }
     }

@@ -46,6 +46,22 @@ public class ChatServiceTests
     }
 
     [Fact]
+    public void A_user_gone_with_status_offline_and_a_message_is_reported_offline_without_the_message()
+    {
+        var (rover, _) = User("ROVER");
+        var (friend, friendClient) = User("FRIEND");
+        _chat.SetOnlineStatus(rover, ChatUserStatus.Offline, "back at nine");
+        _chat.AddFriends(friend, ["ROVER"]);
+
+        _chat.Disconnect(rover);
+        var (later, laterClient) = User("LATER");
+        _chat.AddFriends(later, ["ROVER"]);
+
+        Assert.Equal(["status ROVER 0 back at nine", "status ROVER 0"], friendClient.Notices);
+        Assert.Equal(["status ROVER 0"], laterClient.Notices);
+    }
+
+    [Fact]
     public void Removing_a_user_from_the_watch_list_stops_its_updates()
     {
         var (rover, _) = User("ROVER");

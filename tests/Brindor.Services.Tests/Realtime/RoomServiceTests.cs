@@ -320,6 +320,38 @@ public class RoomServiceTests
     }
 
     [Fact]
+    public async Task Events_raised_while_the_sender_is_being_dropped_never_follow_its_departure()
+    {
+        // A cut-off reader leaves from another thread while its own calls may still be running.
+        for (int round = 0; round < 2000; round++)
+        {
+            var (a, aClient) = Player("A");
+            var (x, _) = Player("X");
+            _rooms.Create(a, $"race{round}", new RoomOptions { MaxPlayers = 2 });
+            _rooms.Join(x, $"race{round}");
+            using var start = new Barrier(2);
+            var raising = Task.Run(() =>
+            {
+                start.SignalAndWait();
+                try { while (true) _rooms.RaiseEvent(x, 50, RoomValue.Of(round)); }
+                catch (RealtimeRequestException) { }
+            });
+            var dropping = Task.Run(() =>
+            {
+                start.SignalAndWait();
+                Thread.SpinWait(round % 64 * 20);
+                _rooms.Disconnect(x);
+            });
+            await Task.WhenAll(raising, dropping);
+
+            var notices = aClient.Notices.ToArray();
+            Assert.Equal("left 2 X", notices[^1]);
+            Assert.All(notices[1..^1], n => Assert.Equal("event 50 from 2", n));
+            _rooms.Leave(a);
+        }
+    }
+
+    [Fact]
     public void A_reader_that_lets_sends_pile_up_is_cut_off()
     {
         var rooms = new RoomService(new RealtimeOptions { OutgoingQueueLimit = 8 });

@@ -312,8 +312,10 @@ internal sealed class HubSocket
             Send(HubRecords.HandshakeRefused(refused));
             return $"Handshake refused: {refused}";
         }
-        _state = _methods.Connect(this, AccountId);
+        // Queued before the hub knows the connection: from then on others may send to it (a private message to
+        // its account), and those must come after the answer.
         Send(HubRecords.HandshakeAccepted);
+        _state = _methods.Connect(this, AccountId);
         return null;
     }
 
