@@ -15,6 +15,8 @@ public sealed class RealtimeOptions
     public TimeSpan SendTimeout { get; set; } = TimeSpan.FromSeconds(10);
     /// <summary>How long a hub waits to hear from a client (clients ping every 15 s) before it drops the connection.</summary>
     public TimeSpan ClientTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    /// <summary>A connection that has not sent its handshake this long after connecting is dropped.</summary>
+    public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(15);
     /// <summary>A hub pings a client it has sent nothing for this long.</summary>
     public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(15);
     /// <summary>How long room-list changes are gathered before the lobby is told.</summary>

@@ -57,6 +57,43 @@ public sealed class HubFramingTests(HostFixture host) : IClassFixture<HostFixtur
         Assert.Null(await socket.ReadFrameAsync());
     }
 
+    [Fact]
+    public async Task A_connection_that_pings_but_never_sends_its_handshake_is_dropped()
+    {
+        string dir = HostFixture.NewDataDirectory();
+        // Same key as the fixture's host, so its tokens open this one too.
+        await using var quick = await HostFixture.StartHostAsync(dir, host.Settings(new Dictionary<string, string?> { ["Realtime:HandshakeTimeout"] = "00:00:01" }));
+        try
+        {
+            using var socket = await RawSocket.UpgradeAsync(quick.BaseAddress, await host.RoomsTokenAsync(await host.SignInGuestAsync()));
+            using var pinging = new CancellationTokenSource();
+            var pings = Task.Run(async () =>
+            {
+                while (!pinging.IsCancellationRequested)
+                {
+                    try { await socket.SendFrameAsync(0x9, true, "still here"u8.ToArray()); }
+                    catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException) { return; }
+                    await Task.Delay(200);
+                }
+            });
+            // Pongs come back until the hub gives up on the handshake; then the socket ends. A hub that never gives
+            // up would answer forever, so the test stops reading after far more pongs than a second's worth.
+            int pongs = 0;
+            while (await socket.ReadFrameAsync() is { } frame)
+            {
+                Assert.Equal(0xA, frame.Opcode);
+                Assert.True(++pongs < 100, "the connection without a handshake was kept");
+            }
+            pinging.Cancel();
+            await pings;
+            Assert.True(pongs > 0, "the pings were never answered");
+        }
+        finally
+        {
+            HostFixture.TryDelete(dir);
+        }
+    }
+
     public static TheoryData<string, byte, bool, bool, byte[]> BrokenFrames => new()
     {
         { "not masked", 0x1, true, false, Encoding.UTF8.GetBytes(Handshake) },

@@ -24,8 +24,6 @@ internal sealed class HubSocket
     private readonly ILogger _logger;
     private readonly MessageBucket _bucket;
 
-    /// <summary>A connection that has not sent its handshake by then is dropped.</summary>
-    private static readonly TimeSpan HandshakeTimeout = TimeSpan.FromSeconds(15);
     /// <summary>How long a closing connection waits for the peer's WebSocket close.</summary>
     private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(1);
 
@@ -64,6 +62,7 @@ internal sealed class HubSocket
     private long _sendingSince;
     private long _lastReceived;
     private long _lastSent;
+    private readonly long _connectedAt;
     private object? _state;
 
     public HubSocket(HubWebSocket socket, HttpContext http, string accountId, IHubMethods methods, RealtimeOptions settings, ILogger logger)
@@ -76,7 +75,7 @@ internal sealed class HubSocket
         _logger = logger;
         _bucket = new MessageBucket(settings.MessagesPerSecond, settings.MessageBurst);
         ConnectionId = http.TraceIdentifier;
-        _lastReceived = _lastSent = Environment.TickCount64;
+        _connectedAt = _lastReceived = _lastSent = Environment.TickCount64;
     }
 
     public string ConnectionId { get; }
@@ -215,7 +214,8 @@ internal sealed class HubSocket
             Abort();
             return;
         }
-        if (_state is null && now - _lastReceived > (long)HandshakeTimeout.TotalMilliseconds
+        // The handshake time counts from connecting: pings or stray bytes do not keep a connection without one.
+        if (_state is null && now - _connectedAt > (long)_settings.HandshakeTimeout.TotalMilliseconds
             || now - Volatile.Read(ref _lastReceived) > (long)_settings.ClientTimeout.TotalMilliseconds)
         {
             // Nothing heard: a client that is still there pings; this one is gone without saying so.
