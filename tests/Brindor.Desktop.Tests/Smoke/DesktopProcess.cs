@@ -73,4 +73,23 @@ public static class DesktopProcess
         File.WriteAllText(Path.Combine(folder, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type null }\n");
         return folder;
     }
+
+    /// <summary>A log a running program is still writing; empty while it does not exist yet.</summary>
+    public static string ReadLog(string path)
+    {
+        if (!File.Exists(path)) return "";
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    /// <summary>Waits up to 30 s for what a running program is expected to do.</summary>
+    public static void WaitFor(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Waited 30 s for {what}.");
+            Thread.Sleep(50);
+        }
+    }
 }

@@ -28,7 +28,7 @@ public sealed class SecondCopyTests : IDisposable
         _ = first.StandardError.ReadToEndAsync();
         try
         {
-            WaitFor(() => Read(log).Contains("Embedded service host listening"), "the first copy's host to listen");
+            DesktopProcess.WaitFor(() => DesktopProcess.ReadLog(log).Contains("Embedded service host listening"), "the first copy's host to listen");
 
             var second = DesktopProcess.Run(["--headless", "--frames", "30", "--data-dir", data], home, environment: NoDisplay);
             Assert.Equal(2, second.ExitCode);
@@ -54,23 +54,6 @@ public sealed class SecondCopyTests : IDisposable
         Assert.Contains("Embedded service host stopped.", text);
         const string stamp = @"\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[";
         Assert.All(text.Split('\n'), line => Assert.DoesNotMatch(stamp + ".*" + stamp, line));
-    }
-
-    private static string Read(string path)
-    {
-        if (!File.Exists(path)) return "";
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(stream).ReadToEnd();
-    }
-
-    private static void WaitFor(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Waited 30 s for {what}.");
-            Thread.Sleep(50);
-        }
     }
 
     private static int Signal(int pid, string signal)

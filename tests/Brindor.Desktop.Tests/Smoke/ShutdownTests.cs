@@ -25,33 +25,17 @@ public sealed class ShutdownTests : IDisposable
         try
         {
             string log = Path.Combine(data, "brindor.log");
-            WaitFor(() => File.Exists(log) && Read(log).Contains("Embedded service host listening"), "the host to listen");
-            WaitFor(() => Read(log).Contains("First frame") || Read(log).Contains("Start-up ("), "the first frame");
+            DesktopProcess.WaitFor(() => File.Exists(log) && DesktopProcess.ReadLog(log).Contains("Embedded service host listening"), "the host to listen");
+            DesktopProcess.WaitFor(() => DesktopProcess.ReadLog(log).Contains("First frame") || DesktopProcess.ReadLog(log).Contains("Start-up ("), "the first frame");
             int program = FindChild(wrapper.Id, "Brindor.Desktop.dll") ?? throw new InvalidOperationException("The program's process was not found.");
             Assert.Equal(0, Kill(program, "TERM"));
             Assert.True(wrapper.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not end after SIGTERM");
             Assert.Equal(0, wrapper.ExitCode);
-            Assert.Contains("Embedded service host stopped.", Read(log));
+            Assert.Contains("Embedded service host stopped.", DesktopProcess.ReadLog(log));
         }
         finally
         {
             if (!wrapper.HasExited) wrapper.Kill(entireProcessTree: true);
-        }
-    }
-
-    private static string Read(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(stream).ReadToEnd();
-    }
-
-    private static void WaitFor(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Waited 30 s for {what}.");
-            Thread.Sleep(50);
         }
     }
 
