@@ -41,6 +41,34 @@ public class DeviceStateTests
     }
 
     [Fact]
+    public void A_store_that_cannot_be_written_keeps_its_values_says_why_once_and_saves_when_it_can()
+    {
+        string dir = Directory.CreateTempSubdirectory("brindor-store").FullName;
+        string path = Path.Combine(dir, "prefs.json");
+        // The temporary file the save writes through cannot be made: every save fails.
+        string blocker = path + ".tmp";
+        Directory.CreateDirectory(blocker);
+        var host = TestDevices.Host(options: new DeviceOptions { Store = new KeyValueStore(path) });
+
+        for (int i = 0; i < 5; i++)
+        {
+            host.Device.RunOutsideFrame(() => host.Device.Store.SetInt("coins", i));
+            host.Step();
+        }
+
+        Assert.Equal(4, host.Device.Store.GetInt("coins"));
+        Assert.False(File.Exists(path));
+        Assert.Single(host.Device.Log.Lines, l => l.Contains("Settings could not be saved: "));
+        Assert.False(host.Device.Store.Save());
+
+        Directory.Delete(blocker);
+        host.Step();
+        Assert.Equal(4, new KeyValueStore(path).GetInt("coins"));
+        Assert.Contains(host.Device.Log.Lines, l => l.Contains("Settings saved again"));
+        Assert.Null(host.Device.Store.SaveError);
+    }
+
+    [Fact]
     public void A_damaged_store_file_starts_empty_and_is_kept_aside()
     {
         string dir = Directory.CreateTempSubdirectory("brindor-store").FullName;

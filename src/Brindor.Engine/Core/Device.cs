@@ -118,7 +118,7 @@ public sealed class Device
             Animators.Step(this);
             Lifecycle.FlushDestroyed();
             Scenes.ApplyPendingLoad();
-            Store.Save();
+            SaveStore();
         }
         finally
         {
@@ -138,7 +138,7 @@ public sealed class Device
             if (!InFrame)
             {
                 Lifecycle.FlushDestroyed();
-                Store.Save();
+                SaveStore();
             }
         }
         finally { _current = previous; }
@@ -219,6 +219,23 @@ public sealed class Device
     /// <summary>Reports an error thrown by game code, unwrapped from a reflective call.</summary>
     internal void ReportGameError(Exception e) =>
         ReportError(e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e);
+
+    private string? _storeErrorLogged;
+
+    // A store that cannot be written is tried again at every frame's end; each new reason is logged once.
+    private void SaveStore()
+    {
+        if (Store.Save())
+        {
+            if (_storeErrorLogged is not null) Log.Log("Settings saved again");
+            _storeErrorLogged = null;
+        }
+        else if (Store.SaveError != _storeErrorLogged)
+        {
+            _storeErrorLogged = Store.SaveError;
+            Log.Error("Settings could not be saved: " + Store.SaveError);
+        }
+    }
 
     internal void ReportError(Exception e)
     {

@@ -99,15 +99,31 @@ public sealed class KeyValueStore
         _dirty = true;
     }
 
-    /// <summary>Writes pending changes now.</summary>
-    public void Save()
+    /// <summary>Why the last save could not write the file; null once a save has worked.</summary>
+    public string? SaveError { get; private set; }
+
+    /// <summary>
+    /// Writes pending changes now. When the folder cannot be written (full, read-only, gone) the values stay
+    /// here, still marked changed, so a later save writes them; the answer is false and SaveError says why.
+    /// </summary>
+    public bool Save()
     {
-        if (!_dirty || _path == null) { _dirty = false; return; }
+        if (!_dirty || _path == null) { _dirty = false; return true; }
         var root = new JsonObject();
         foreach (var (key, entry) in _values)
             root[key] = new JsonObject { ["t"] = entry.Kind switch { Kind.Int => "i", Kind.Float => "f", _ => "s" }, ["v"] = entry.Value };
-        DataFolders.Ensure(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-        DataFolders.WriteAtomically(_path, JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true }), ownerOnly: true);
+        try
+        {
+            DataFolders.Ensure(Path.GetDirectoryName(Path.GetFullPath(_path))!);
+            DataFolders.WriteAtomically(_path, JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true }), ownerOnly: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SaveError = e.Message;
+            return false;
+        }
         _dirty = false;
+        SaveError = null;
+        return true;
     }
 }

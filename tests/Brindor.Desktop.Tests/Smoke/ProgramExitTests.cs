@@ -63,16 +63,16 @@ public sealed class ProgramExitTests : IDisposable
     }
 
     [Fact]
-    public void A_fault_that_ends_the_program_is_written_to_its_log()
+    public void A_data_folder_whose_settings_cannot_be_saved_does_not_stop_the_game()
     {
         string data = Path.Combine(_folder, "data");
-        // The store cannot be saved where its temporary file should go: the first save fails.
+        // The store cannot be saved where its temporary file should go: every save fails.
         Directory.CreateDirectory(Path.Combine(data, "prefs.json.tmp"));
         var run = Run(["--headless", "--frames", "30", "--scene", "GameScene", "--bots", "1", "--data-dir", data, "--server", "http://127.0.0.1:9"],
             new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
-        Assert.NotEqual(0, run.ExitCode);
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.StartsWith("frames=30 ", run.LastLine);
         string log = File.ReadAllText(Path.Combine(data, "brindor.log"));
-        Assert.Matches(@"\[error\] .*UnauthorizedAccessException: Access to the path '.*prefs\.json\.tmp' is denied", log);
-        Assert.Contains("KeyValueStore.Save", log);
+        Assert.Single(log.Split('\n'), l => l.Contains("[error] Settings could not be saved: "));
     }
 }
