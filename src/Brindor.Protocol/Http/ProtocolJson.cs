@@ -18,6 +18,8 @@ public static class ProtocolJson
             RespectNullableAnnotations = true,
             RespectRequiredConstructorParameters = true,
             DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+            // The web defaults would read "5" as a number; a value of the wrong type is refused instead.
+            NumberHandling = JsonNumberHandling.Strict,
             MaxDepth = 16,
         };
         options.Converters.Add(new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false));

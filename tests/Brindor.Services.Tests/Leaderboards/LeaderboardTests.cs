@@ -58,6 +58,16 @@ public sealed class LeaderboardTests(HostFixture host) : IClassFixture<HostFixtu
         }
     }
 
+    [Fact]
+    public async Task A_score_sent_as_text_is_refused_and_nothing_is_ranked()
+    {
+        var who = await host.SignInGuestAsync();
+        string board = "text-score-" + Guid.NewGuid().ToString("N")[..8];
+        var (status, error) = await host.FailAsync(ApiRoutes.SubmitScore, new { board, score = "5" }, who.SessionTicket);
+        Assert.Equal((System.Net.HttpStatusCode.BadRequest, ErrorCodes.InvalidRequest), (status, error.Code));
+        Assert.Empty((await ReadAsync(who, board)).Entries);
+    }
+
     [Theory]
     [InlineData("bad board name", 1, ErrorCodes.InvalidLeaderboard)]
     [InlineData("tournament\n", 1, ErrorCodes.InvalidLeaderboard)]
