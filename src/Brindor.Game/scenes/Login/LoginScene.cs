@@ -18,6 +18,15 @@ public static class LoginScene
 
     public static void Build(Device device)
     {
+        // Back from the local game while signed in: this sign-in's managers still stand with the record
+        // fetched, and a second pair would never sign in (the splash would wait for good), so go on to the menu.
+        var session = Session.GameManager.Instance;
+        if (session.playfabManager is { GameObject.IsDestroyed: false, PlayFabId: not null } && session.myPlayerData.IsLoaded)
+        {
+            new SceneObject("ResumeSignedIn").AddComponent<ResumeSignedIn>();
+            return;
+        }
+
         if (device.Scenes.Find(StaticGameVariablesController.ContainerName) is null)
             new SceneObject(StaticGameVariablesController.ContainerName).AddComponent<StaticGameVariablesController>();
 
@@ -118,4 +127,10 @@ public static class LoginScene
         splash.SetActive(false);
         login.SetActive(false);
     }
+}
+
+/// <summary>Loads the menu in the login scene's first frame, for a player who is still signed in.</summary>
+public sealed class ResumeSignedIn : Component
+{
+    protected override void Start() => Device.Scenes.LoadScene(Menu.MenuScene.Name);
 }
