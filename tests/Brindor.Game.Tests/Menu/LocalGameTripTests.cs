@@ -38,4 +38,27 @@ public sealed class LocalGameTripTests : IDisposable
         Assert.True(_world.Device.InRoom);
         Assert.True(_world.Shows("MatchPlayersCanvas"));
     }
+
+    [Fact]
+    public void Back_from_the_local_game_before_signing_in_one_pair_of_managers_signs_in_and_finds_a_room()
+    {
+        var device = _world.Online.NewDevice("fresh");
+        device.Start();
+        device.RunUntil(() => device.Shows("LoginCanvas"), 5, "the sign-in buttons");
+        device.Host.Click("LocalGameButton");
+        device.RunUntil(() => device.Scene == LoginScene.LocalMenuScene, 5, "the local menu");
+        device.Run(() => Device.Current.Scenes.LoadScene(0));
+        device.RunUntil(() => device.Shows("LoginCanvas"), 5, "the sign-in buttons again");
+
+        Assert.Equal(1, device.Run(() => Device.Current.Scenes.FindObjectsOfType<PlayFabManager>(includeInactive: true).Count));
+        Assert.Equal(1, device.Run(() => Device.Current.Scenes.FindObjectsOfType<FacebookManager>(includeInactive: true).Count));
+
+        device.Host.Click("GuestLoginButton");
+        device.ReachMenu();
+        device.Play("TwoPlayerButton");
+        device.RunUntil(() => device.InRoom, 5, "a room");
+        device.RunFor(1);
+        Assert.Single(device.Log, line => line.StartsWith("Create Room: ", StringComparison.Ordinal));
+        Assert.DoesNotContain("Failed to create room", device.Log);
+    }
 }

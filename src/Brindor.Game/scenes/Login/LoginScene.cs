@@ -26,6 +26,16 @@ public static class LoginScene
             new SceneObject("ResumeSignedIn").AddComponent<ResumeSignedIn>();
             return;
         }
+        // Back from the local game before signing in: the earlier pair still listens to the room client and
+        // would answer every room event a second time (two rooms created for one start), so it goes first.
+        if (session.playfabManager is { GameObject.IsDestroyed: false } || session.facebookManager is { GameObject.IsDestroyed: false })
+        {
+            session.playfabManager?.destroy();
+            (session.facebookManager as FacebookManager)?.destroy();
+            session.connectionLost?.destroy();
+            session.facebookManager = null;
+            session.logged = false;
+        }
 
         if (device.Scenes.Find(StaticGameVariablesController.ContainerName) is null)
             new SceneObject(StaticGameVariablesController.ContainerName).AddComponent<StaticGameVariablesController>();
