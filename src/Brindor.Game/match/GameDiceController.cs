@@ -54,6 +54,15 @@ public sealed class GameDiceController : Component
         _animator = diceAnim?.GetComponent<Animator>();
     }
 
+    // A dice is hidden when its seat leaves or finishes; a roll it was showing then never ends, and the
+    // board would wait for it for good.
+    protected override void OnDisable()
+    {
+        if (!IsRolling) return;
+        IsRolling = false;
+        Show(diceAnim, false);
+    }
+
     private LudoGameController Controller => controller ?? throw new InvalidOperationException($"Dice '{Name}' has no turn logic.");
     private GameGUIController Gui => _gui ??= Controller.gUIController ?? throw new InvalidOperationException("The turn logic has no table.");
     private Button? GemButton => _gemButton ??= gembutton?.GetComponent<Button>();
