@@ -182,7 +182,25 @@ public sealed class GameDiceController : Component
             cs = StartCoroutine(GemWindow());
             return;
         }
-        if (movable > 1 && ats is { auto: true }) StartCoroutine(AutomaticMover());
+        if (movable > 1 && ats is { auto: true }) StartAutomaticMover();
+    }
+
+    /// <summary>
+    /// Auto play took over (the local clock ran out) while rolled values wait for the player's choice:
+    /// the automatic mover spends them, or the turn would never pass.
+    /// </summary>
+    public void TakeOverWaitingChoice()
+    {
+        if (!isMyDice || IsRolling || !LocalSeatIsCurrent || Controller.OpenSlotCount() == 0) return;
+        StartAutomaticMover();
+    }
+
+    private Routine? _mover;
+
+    private void StartAutomaticMover()
+    {
+        if (_mover != null) return;
+        _mover = StartCoroutine(AutomaticMover());
     }
 
     private IEnumerator NoMoveWait()
@@ -237,6 +255,7 @@ public sealed class GameDiceController : Component
                 break;
             }
         }
+        _mover = null;
     }
 
     /// <summary>Cancels the gem window and the no-move wait.</summary>
