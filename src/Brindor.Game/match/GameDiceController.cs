@@ -54,6 +54,15 @@ public sealed class GameDiceController : Component
         _animator = diceAnim?.GetComponent<Animator>();
     }
 
+    // A dice is hidden when its seat leaves or finishes; a roll it was showing then never ends, and the
+    // board would wait for it for good.
+    protected override void OnDisable()
+    {
+        if (!IsRolling) return;
+        IsRolling = false;
+        Show(diceAnim, false);
+    }
+
     private LudoGameController Controller => controller ?? throw new InvalidOperationException($"Dice '{Name}' has no turn logic.");
     private GameGUIController Gui => _gui ??= Controller.gUIController ?? throw new InvalidOperationException("The turn logic has no table.");
     private Button? GemButton => _gemButton ??= gembutton?.GetComponent<Button>();
@@ -173,7 +182,25 @@ public sealed class GameDiceController : Component
             cs = StartCoroutine(GemWindow());
             return;
         }
-        if (movable > 1 && ats is { auto: true }) StartCoroutine(AutomaticMover());
+        if (movable > 1 && ats is { auto: true }) StartAutomaticMover();
+    }
+
+    /// <summary>
+    /// Auto play took over (the local clock ran out) while rolled values wait for the player's choice:
+    /// the automatic mover spends them, or the turn would never pass.
+    /// </summary>
+    public void TakeOverWaitingChoice()
+    {
+        if (!isMyDice || IsRolling || !LocalSeatIsCurrent || Controller.OpenSlotCount() == 0) return;
+        StartAutomaticMover();
+    }
+
+    private Routine? _mover;
+
+    private void StartAutomaticMover()
+    {
+        if (_mover != null) return;
+        _mover = StartCoroutine(AutomaticMover());
     }
 
     private IEnumerator NoMoveWait()
@@ -228,6 +255,7 @@ public sealed class GameDiceController : Component
                 break;
             }
         }
+        _mover = null;
     }
 
     /// <summary>Cancels the gem window and the no-move wait.</summary>

@@ -158,17 +158,15 @@ public sealed partial class GameGUIController : Component
                 if (corner < HomeLockObjects.Length) HomeLockObjects[corner].SetActive(false);
             }
         }
-        else if (n == 3 && Players.Length > 3)
-        {
-            Players[3].SetActive(false);
-            foreach (var p in PlayersPawns[3].objectsArray) p.SetActive(false);
-            PlayersDices[3].SetActive(false);
-            HomeLockObjects[3].SetActive(false);
-        }
 
         // 9: the local seat.
         myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
         session.myPlayerIndex = myIndex;
+
+        // Three seats leave one corner empty; it must be the same one on every device (after the last
+        // seat), or the devices disagree on where the seats stand relative to each other.
+        if (n == 3 && Players.Length > 3)
+            for (int c = 0; c < 4; c++) ShowCorner(c, c != CornerOfSeat(3, n));
 
         // 10: corners, clockwise from the local seat at the bottom.
         AssignCorners();
@@ -230,6 +228,28 @@ public sealed partial class GameGUIController : Component
         if (o.GetComponent<Image>() is { } image) image.Color = colour;
     }
 
+    /// <summary>
+    /// The screen corner of a seat (or of a board place past the last seat). Every device turns the same
+    /// board so that the local seat is at the bottom: two seats sit opposite each other, three leave the
+    /// place after the last seat empty, four fill the board.
+    /// </summary>
+    private int CornerOfSeat(int seat, int n)
+    {
+        int place = n == 2 ? seat * 2 : seat;
+        int mine = n == 2 ? myIndex * 2 : myIndex;
+        return ((place - mine) % 4 + 4) % 4;
+    }
+
+    private void ShowCorner(int c, bool shown)
+    {
+        if (c < Players.Length && Players[c].ActiveSelf != shown) Players[c].SetActive(shown);
+        if (c < PlayersPawns.Length)
+            foreach (var p in PlayersPawns[c].objectsArray)
+                if (p.ActiveSelf != shown) p.SetActive(shown);
+        if (c < PlayersDices.Length && PlayersDices[c].ActiveSelf != shown) PlayersDices[c].SetActive(shown);
+        if (c < HomeLockObjects.Length && HomeLockObjects[c].ActiveSelf != shown) HomeLockObjects[c].SetActive(shown);
+    }
+
     private void AssignCorners()
     {
         int n = playerObjects.Count;
@@ -241,7 +261,7 @@ public sealed partial class GameGUIController : Component
         for (int k = 0; k < n; k++)
         {
             int seatIndex = (myIndex + k) % n;
-            int corner = n == 2 ? k * 2 : k;
+            int corner = CornerOfSeat(seatIndex, n);
             if (corner >= Players.Length) continue;
             var seat = playerObjects[seatIndex];
             seatCorners[seatIndex] = corner;

@@ -431,9 +431,9 @@ public sealed class LudoPawnController : Component
             return;
         }
         int a = ludo.MovableForSingleOpenValue();
+        bool started = false;
         if (a == 1)
         {
-            bool started = false;
             for (int i = 0; i < 3; i++)
             {
                 int v = ludo.value[i];
@@ -456,7 +456,11 @@ public sealed class LudoPawnController : Component
         ludo.DropUnusableValues();
         if (GameGUIController.kuta)
         {
-            if (ludo.OpenSlotCount() > 0) return;
+            if (ludo.OpenSlotCount() > 0)
+            {
+                AwaitChoice(gui, started);
+                return;
+            }
             var dcl = ludo.dcl;
             if (dcl != null) { dcl.k = 0; dcl.botk = 0; }
             ludo.nextShotPossible = true;
@@ -466,8 +470,19 @@ public sealed class LudoPawnController : Component
             ludo.ClearSlots();
             return;
         }
-        if (a > 0) return;
+        if (a > 0)
+        {
+            AwaitChoice(gui, started);
+            return;
+        }
         ludo.ClearSlots();
         ludo.EndTurnAfterWait();
+    }
+
+    // The move paused the clock; a value left for the player is a new decision with its own time, and
+    // without a running clock auto play never takes over from a player who walked away.
+    private static void AwaitChoice(GameGUIController gui, bool moveStarted)
+    {
+        if (!moveStarted) gui.restartTimer();
     }
 }

@@ -59,6 +59,7 @@ public sealed class UpdatePlayerTimer : Component
             {
                 ats.SetAuto(true);
                 if (timers?.GetComponentInChildren<Toggle>(includeInactive: true) is { } toggle) toggle.SetIsOnWithoutNotify(true);
+                gdc.TakeOverWaitingChoice();
             }
         }
     }

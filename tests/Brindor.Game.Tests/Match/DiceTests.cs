@@ -119,6 +119,23 @@ public sealed class DiceTests
         Assert.InRange(world.Device.Time.Time - ranOut, 0.9, 1.2);
     }
 
+    [Fact]
+    public void When_the_local_clock_runs_out_while_a_pawn_is_to_be_chosen_auto_play_makes_the_move_and_the_turn_passes()
+    {
+        var world = LocalFirst();
+        var a = world.Pawn(MatchWorld.Me, 0);
+        var b = world.Pawn(MatchWorld.Me, 1);
+        world.Place(a, 10);
+        world.Place(b, 20);
+        world.Roll(4);
+        // Two pawns can use the 4: the player is to choose, and does not.
+        world.Host.RunFor(5);
+        Assert.Equal((10, 20), (a.currentPosition, b.currentPosition));
+        world.Host.RunUntil(() => world.MyDice.ats!.auto, 20, what: "auto play");
+        world.Host.RunUntil(() => a.currentPosition == 14 || b.currentPosition == 24, 5, what: "the automatic move");
+        world.Host.RunUntil(() => world.Room.SentWith(MatchEvents.TurnPassed).Any(), 5, what: "the turn to pass");
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(1, 0)]

@@ -29,14 +29,14 @@ public sealed class MatchWorld
     /// <param name="humans">Other people actually in the room (a missing one counts as having left).</param>
     public MatchWorld(string[] opponents, int firstSeat = 0, int colourTurn = 0, int[]? botDice = null, float[]? botDelays = null,
         MyGameType? type = null, int stake = 100, int coins = 1000, string[]? humans = null, Action<GameManager, KeyValueStore>? prepare = null,
-        int seed = 7)
+        int seed = 7, string me = Me)
     {
         Random = new ScriptedRandom(new SeededRandom(seed));
         Host = HeadlessHost.Create(new SceneCatalog().Add(GameScene.Name, GameScene.Build).Add(GameGUIController.MenuSceneName, _ => { }),
             new DeviceOptions { Random = Random });
         Backend = new RecordingBackend(Device);
-        Backend.Session.SignIn(Me, "ticket");
-        Room = new ScriptedRoom(Me, humans ?? opponents.Where(o => !o.Contains("_BOT")).ToArray());
+        Backend.Session.SignIn(me, "ticket");
+        Room = new ScriptedRoom(me, humans ?? opponents.Where(o => !o.Contains("_BOT")).ToArray());
         Run(() =>
         {
             var s = GameManager.Instance;

@@ -131,6 +131,25 @@ public sealed class TableTests
     }
 
     [Fact]
+    public void A_player_who_leaves_while_the_dice_still_rolls_does_not_hold_up_the_next_players_moves()
+    {
+        var world = new MatchWorld(["amy", "bob", "cat"], firstSeat: 0);
+        world.Host.RunUntil(() => world.Table.AllPlayersReady, 5);
+        world.Run(() =>
+        {
+            world.Room.Deliver(MatchEvents.DiceRoll, "3;0", "amy");
+            world.Room.Leave("amy");
+        });
+        Assert.Equal(1, world.Current);
+        Assert.False(world.Run(() => world.Table.BoardBusy));
+        world.Run(() => world.Room.Deliver(MatchEvents.DiceRoll, "6;1", "bob"));
+        world.Host.RunFor(1);
+        world.Run(() => world.Room.Deliver(MatchEvents.PawnMove, "0;1;6", "bob"));
+        world.Quiet();
+        Assert.Equal(0, world.Pawn("bob", 0).currentPosition);
+    }
+
+    [Fact]
     public void A_player_who_leaves_after_finishing_keeps_the_place_and_is_not_counted_twice()
     {
         var world = new MatchWorld(["amy", "bob", "cat"], firstSeat: 1);

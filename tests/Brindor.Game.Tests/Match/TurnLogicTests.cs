@@ -88,6 +88,21 @@ public sealed class TurnLogicTests
         Assert.Equal(new object?[] { "0;1;4", "1;1;6" }, world.Room.SentWith(MatchEvents.PawnMove));
     }
 
+    [Fact]
+    public void After_one_of_two_values_is_spent_the_clock_runs_again_for_the_other_and_auto_play_spends_it_when_it_runs_out()
+    {
+        var (world, a, b) = TwoPawnsOutAndSixThen(4);
+        world.Host.Click("Value0");
+        world.Quiet();
+        Assert.Equal(16, a.currentPosition);
+        // Two pawns can use the 4 and the player does not choose.
+        var clock = world.Host.Get<UpdatePlayerTimer>("Clock0");
+        Assert.False(clock.paused);
+        world.Host.RunUntil(() => world.MyDice.ats!.auto, 21, what: "auto play");
+        world.Host.RunUntil(() => a.currentPosition == 20 || b.currentPosition == 24, 5, what: "the automatic move");
+        world.Host.RunUntil(() => world.Room.SentWith(MatchEvents.TurnPassed).Any(), 5, what: "the turn to pass");
+    }
+
     // Every other device replays moves one after another; a second walk begun mid-walk would also end twice
     // and leave the pawn listed twice on its square, for a later arrival to "capture" wherever it stands.
     [Fact]
