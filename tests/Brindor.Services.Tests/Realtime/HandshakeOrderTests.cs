@@ -1,8 +1,5 @@
-using System.Net.Http.Headers;
-using System.Net.Http.Json;
 using System.Net.WebSockets;
 using System.Text;
-using Brindor.Protocol.Http;
 using Brindor.Protocol.Realtime;
 using Brindor.Services.Tests.Support;
 
@@ -23,8 +20,7 @@ public sealed class HandshakeOrderTests(HostFixture fixture) : IClassFixture<Hos
         }));
         try
         {
-            using var http = new HttpClient { BaseAddress = host.BaseAddress };
-            var (targetId, targetToken) = await ChatGuestAsync(http);
+            var (targetId, targetToken) = await HostGuest.SignInAsync(host, HostFixture.ChatAppId);
             string burst = string.Concat(Enumerable.Repeat(
                 $"{{\"type\":1,\"target\":\"SendPrivateMessage\",\"arguments\":[\"{targetId}\",\"hi\"]}}\u001e", 400));
             // Several friends write to the account all the time, each on a socket of its own.
@@ -33,7 +29,7 @@ public sealed class HandshakeOrderTests(HostFixture fixture) : IClassFixture<Hos
             bool stop = false;
             for (int s = 0; s < 4; s++)
             {
-                var (_, senderToken) = await ChatGuestAsync(http);
+                var (_, senderToken) = await HostGuest.SignInAsync(host, HostFixture.ChatAppId);
                 var sender = await ConnectAsync(host.BaseAddress, senderToken);
                 senders.Add(sender);
                 await SendAsync(sender, "{\"protocol\":\"json\",\"version\":1}\u001e");
@@ -70,22 +66,6 @@ public sealed class HandshakeOrderTests(HostFixture fixture) : IClassFixture<Hos
         {
             HostFixture.TryDelete(dataDirectory);
         }
-    }
-
-    private static async Task<(string AccountId, string Token)> ChatGuestAsync(HttpClient http)
-    {
-        var login = await http.PostAsJsonAsync(ApiRoutes.LoginWithCustomId,
-            new LoginWithCustomIdRequest(HostFixture.TitleId, Guid.NewGuid().ToString(), true), ProtocolJson.Options);
-        login.EnsureSuccessStatusCode();
-        var session = (await login.Content.ReadFromJsonAsync<LoginResult>(ProtocolJson.Options))!;
-        var request = new HttpRequestMessage(HttpMethod.Post, ApiRoutes.IssueToken)
-        {
-            Content = JsonContent.Create(new IssueTokenRequest(HostFixture.ChatAppId), options: ProtocolJson.Options),
-        };
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session.SessionTicket);
-        var answer = await http.SendAsync(request);
-        answer.EnsureSuccessStatusCode();
-        return (session.AccountId, (await answer.Content.ReadFromJsonAsync<IssueTokenResult>(ProtocolJson.Options))!.Token);
     }
 
     private static async Task<ClientWebSocket> ConnectAsync(Uri server, string token)

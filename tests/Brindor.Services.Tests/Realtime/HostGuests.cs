@@ -9,8 +9,8 @@ namespace Brindor.Services.Tests.Realtime;
 /// <summary>A guest signed in on a host of a test's own (started with other settings than the shared fixture's).</summary>
 internal sealed record HostGuest(string AccountId, string Token)
 {
-    /// <summary>Signs a new guest in on the host and fetches its rooms token.</summary>
-    public static async Task<HostGuest> SignInAsync(ServiceHost host)
+    /// <summary>Signs a new guest in on the host and fetches its token for the application (the rooms unless named).</summary>
+    public static async Task<HostGuest> SignInAsync(ServiceHost host, string appId = HostFixture.RoomsAppId)
     {
         using var http = new HttpClient { BaseAddress = host.BaseAddress };
         var login = await http.PostAsJsonAsync(ApiRoutes.LoginWithCustomId,
@@ -19,7 +19,7 @@ internal sealed record HostGuest(string AccountId, string Token)
         var session = (await login.Content.ReadFromJsonAsync<LoginResult>(ProtocolJson.Options))!;
         var request = new HttpRequestMessage(HttpMethod.Post, ApiRoutes.IssueToken)
         {
-            Content = JsonContent.Create(new IssueTokenRequest(HostFixture.RoomsAppId), options: ProtocolJson.Options),
+            Content = JsonContent.Create(new IssueTokenRequest(appId), options: ProtocolJson.Options),
         };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session.SessionTicket);
         var answer = await http.SendAsync(request);
