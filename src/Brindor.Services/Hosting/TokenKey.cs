@@ -19,13 +19,14 @@ public static class TokenKey
 
         string path = Path.Combine(dataDirectory, FileName);
         // An empty file is what an interrupted first start of an older host left; it never signed anything.
-        if (File.Exists(path) && new FileInfo(path).Length > 0) return Decode(File.ReadAllText(path), path);
+        byte[]? Stored() => File.Exists(path) && new FileInfo(path).Length > 0 ? Decode(File.ReadAllText(path), path) : null;
+        if (Stored() is { } stored) return stored;
 
         // Hosts starting together on one folder (the game's embedded host and a standalone server) take turns
         // here; the key is written whole into a file of its own and renamed into place, so nobody, not even the
         // next start after a crash, finds it empty or cut short.
         using var turn = TakeTurn(path + ".lock");
-        if (File.Exists(path) && new FileInfo(path).Length > 0) return Decode(File.ReadAllText(path), path);
+        if (Stored() is { } written) return written;
         byte[] key = RandomNumberGenerator.GetBytes(MinBytes);
         string pending = path + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
