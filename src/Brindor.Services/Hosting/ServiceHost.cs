@@ -9,6 +9,8 @@ using Brindor.Services.Records;
 using Brindor.Services.Security;
 using Brindor.Services.Social;
 using Brindor.Services.Storage;
+using Brindor.Services.Hosting.Tcp;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.Hosting;
@@ -67,16 +69,11 @@ public sealed class ServiceHost : IAsyncDisposable
             k.AddServerHeader = false;
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
         });
-        // What a socket read or write wakes (Kestrel's parsing, the WebSocket framing, the next send) runs on
-        // the thread that finished it instead of queueing for another thread to wake; requests leave socket
-        // event threads before they do anything that can block (UseRequestsOffSocketThreads).
-        builder.WebHost.UseSockets(s =>
-        {
-            s.UnsafePreferInlineScheduling = true;
-            // A read goes straight into a buffer instead of first waiting for data with an empty one: one
-            // system call less per message, for about 4 KB held by each idle connection.
-            s.WaitForDataBeforeAllocatingBuffer = false;
-        });
+        // Connections come from our own TCP transport: HTTP as Kestrel's socket transport serves it, and a hub
+        // connection reads its socket itself once upgraded. What a socket read or write wakes runs on the
+        // thread that finished it; requests leave socket event threads before they do anything that can
+        // block (UseRequestsOffSocketThreads).
+        builder.Services.AddSingleton<IConnectionListenerFactory, TcpTransport>();
 
         builder.Logging.ClearProviders();
         // Framework request logs print full addresses, where a client may have put a token; keep them quiet.

@@ -44,6 +44,20 @@ public sealed class HubFramingTests(HostFixture host) : IClassFixture<HostFixtur
     }
 
     [Fact]
+    public async Task A_handshake_sent_in_the_same_write_as_the_upgrade_request_is_read_and_the_socket_after_it()
+    {
+        string token = await host.RoomsTokenAsync(await host.SignInGuestAsync());
+        // The hub reads the socket itself after the upgrade; what came with the request was read before that.
+        using var socket = await RawSocket.UpgradeAsync(host.BaseAddress, token, sentWithRequest: ClientFrames.Frame(0x1, true, Encoding.UTF8.GetBytes(Handshake)));
+        Assert.StartsWith("HTTP/1.1 101", socket.ResponseHead);
+        Assert.Equal("{}\u001e", Encoding.UTF8.GetString((await socket.ReadFrameAsync())!.Value.Payload));
+
+        await socket.SendFrameAsync(0x1, true, "{\"type\":1,\"invocationId\":\"7\",\"target\":\"GetRoomList\",\"arguments\":[]}\u001e"u8.ToArray());
+
+        Assert.StartsWith("{\"type\":3,\"invocationId\":\"7\",\"result\":[", Encoding.UTF8.GetString((await socket.ReadFrameAsync())!.Value.Payload));
+    }
+
+    [Fact]
     public async Task A_close_frame_from_the_client_is_answered_with_a_close_and_the_connection_ends()
     {
         using var socket = await RawSocket.UpgradeAsync(host.BaseAddress, await host.RoomsTokenAsync(await host.SignInGuestAsync()));
@@ -137,7 +151,7 @@ public sealed class HubFramingTests(HostFixture host) : IClassFixture<HostFixtur
 
         public string ResponseHead { get; private set; } = "";
 
-        public static async Task<RawSocket> UpgradeAsync(Uri server, string token, string version = "13")
+        public static async Task<RawSocket> UpgradeAsync(Uri server, string token, string version = "13", byte[]? sentWithRequest = null)
         {
             var tcp = new TcpClient();
             await tcp.ConnectAsync(server.Host, server.Port);
@@ -145,7 +159,7 @@ public sealed class HubFramingTests(HostFixture host) : IClassFixture<HostFixtur
             string request = $"GET {RealtimePaths.Rooms}?access_token={Uri.EscapeDataString(token)} HTTP/1.1\r\nHost: {server.Authority}\r\n" +
                              "Upgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\n" +
                              $"Sec-WebSocket-Version: {version}\r\n\r\n";
-            await socket._stream.WriteAsync(Encoding.ASCII.GetBytes(request));
+            await socket._stream.WriteAsync((byte[])[.. Encoding.ASCII.GetBytes(request), .. sentWithRequest ?? []]);
             socket.ResponseHead = await socket.ReadHeadAsync();
             return socket;
         }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Brindor.Services.Hosting.Tcp;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http;
@@ -59,10 +60,13 @@ internal sealed class HubEndpoint : IDisposable
             ?? throw new InvalidOperationException("The token gate did not run before the hub.");
         context.Response.Headers.Upgrade = "websocket";
         context.Response.Headers.SecWebSocketAccept = WebSocketFrames.AcceptFor(key);
-        var upgraded = await context.Features.GetRequiredFeature<IHttpUpgradeFeature>().UpgradeAsync();
-        // Frames go straight to the socket unless something (TLS) sits between it and the request.
+        // Frames go straight to the socket unless something (TLS) sits between it and the request; reads too
+        // where the transport lets them, taken before the answer lets the client send.
         var direct = context.Features.Get<ITlsConnectionFeature>() is null ? context.Features.Get<IConnectionSocketFeature>()?.Socket : null;
-        var socket = new HubSocket(new HubWebSocket(upgraded, direct), context, accountId, _methods, _settings, _logger);
+        var reads = direct is null ? null : context.Features.Get<ISocketReadsFeature>();
+        reads?.TakeReads();
+        var upgraded = await context.Features.GetRequiredFeature<IHttpUpgradeFeature>().UpgradeAsync();
+        var socket = new HubSocket(new HubWebSocket(upgraded, direct, readsSocket: reads is not null), context, accountId, _methods, _settings, _logger);
         _sockets.TryAdd(socket, 0);
         try
         {

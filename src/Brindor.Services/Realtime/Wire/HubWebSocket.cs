@@ -19,12 +19,12 @@ internal enum FrameReadKind
 }
 
 /// <summary>
-/// The WebSocket under a hub connection. Frames come in through the upgraded request; frames go out straight to
-/// the connection's socket when it is plain TCP (nothing of the HTTP layer sits between a hub and its clients
-/// once the upgrade is done), through the upgraded request otherwise. One write at a time: the hub connection
-/// serialises its sends.
+/// The WebSocket under a hub connection. On plain TCP nothing of the HTTP layer sits between a hub and its
+/// clients once the upgrade is done: frames go out straight to the connection's socket, and come in from it
+/// too where the transport handed its reads over (after what came with the upgrade request). Otherwise both
+/// go through the upgraded request. One write at a time: the hub connection serialises its sends.
 /// </summary>
-internal sealed class HubWebSocket(Stream upgraded, Socket? socket)
+internal sealed class HubWebSocket(Stream upgraded, Socket? socket, bool readsSocket = false)
 {
     // Big enough for any frame header and control frame; data frames stream through it in pieces.
     private readonly byte[] _raw = new byte[2048];
@@ -34,6 +34,7 @@ internal sealed class HubWebSocket(Stream upgraded, Socket? socket)
     private int _maskAt;
     private uint _mask;
     private bool _messageOpen;
+    private bool _onSocket;
 
     /// <summary>Writes one or more whole frames.</summary>
     public ValueTask WriteAsync(ReadOnlyMemory<byte> frames)
@@ -158,7 +159,18 @@ internal sealed class HubWebSocket(Stream upgraded, Socket? socket)
             _end -= _start;
             _start = 0;
         }
-        int read = await upgraded.ReadAsync(_raw.AsMemory(_end));
+        int read;
+        if (_onSocket) read = await socket!.ReceiveAsync(_raw.AsMemory(_end), SocketFlags.None);
+        else
+        {
+            // What came with the upgrade request first; once that stream ends, the socket itself.
+            read = await upgraded.ReadAsync(_raw.AsMemory(_end));
+            if (read == 0 && readsSocket)
+            {
+                _onSocket = true;
+                read = await socket!.ReceiveAsync(_raw.AsMemory(_end), SocketFlags.None);
+            }
+        }
         if (read == 0) return false;
         _end += read;
         return true;
