@@ -10,11 +10,12 @@ using Microsoft.Extensions.Logging;
 // socket, so it is set before anything opens one; requests leave those threads first (SocketThreads).
 const string InlineSocketCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
 if (Environment.GetEnvironmentVariable(InlineSocketCompletions) is null) Environment.SetEnvironmentVariable(InlineSocketCompletions, "1");
-// Four socket event threads per core rather than one per two: each thread then serves few connections, and a
-// message rarely waits behind another connection's relay on its thread (the median delivery more than halved).
+// Three socket event threads for every two cores rather than the default one per two: each thread then serves
+// few connections, and a message rarely waits behind another connection's relay on its thread. More than that
+// only added wakeups: on the relay at 15 cores, 24 threads kept p99 near 1.4 ms where 60 ran 2.0-2.5 ms.
 const string SocketThreadCount = "DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT";
 if (Environment.GetEnvironmentVariable(SocketThreadCount) is null)
-    Environment.SetEnvironmentVariable(SocketThreadCount, (4 * Environment.ProcessorCount).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    Environment.SetEnvironmentVariable(SocketThreadCount, Math.Max(2, 3 * Environment.ProcessorCount / 2).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
 var arguments = ServerArguments.Parse(args);
 if (arguments.Error is not null)
