@@ -38,8 +38,8 @@ public sealed class HandshakeOrderTests(HostFixture fixture) : IClassFixture<Hos
                 {
                     var buffer = new byte[64 * 1024];
                     try { while (true) await sender.ReceiveAsync(buffer, CancellationToken.None); }
-                    catch (WebSocketException) { }
-                    catch (OperationCanceledException) { }
+                    // Aborted at the end: inside a receive, or between two (then the socket is already disposed).
+                    catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException) { }
                 }));
                 running.Add(Task.Run(async () =>
                 {

@@ -17,6 +17,14 @@ internal sealed class Inbox
         return await _notices.Reader.ReadAsync(timeout.Token);
     }
 
+    /// <summary>The next notice that is not <paramref name="skipped"/>.</summary>
+    public async Task<string> NextOtherThanAsync(string skipped)
+    {
+        string notice;
+        while ((notice = await NextAsync()) == skipped) { }
+        return notice;
+    }
+
     public async Task<List<string>> NextAsync(int count)
     {
         var list = new List<string>(count);

@@ -234,7 +234,8 @@ public sealed class RoomsHubTests(HostFixture host) : IClassFixture<HostFixture>
 
         await Create(a, "12345678", "x", 4);
 
-        Assert.Equal("list 1", await watcherInbox.NextAsync());
+        // An earlier test's room may still be going away as the watcher joins: that change can be published first.
+        Assert.Equal("list 1", await watcherInbox.NextOtherThanAsync("list 0"));
         await a.InvokeAsync(nameof(IRoomsHub.SetRoomFlags), null, false);
         Assert.Equal("list 0", await watcherInbox.NextAsync());
     }
