@@ -1,6 +1,7 @@
 using Brindor.Protocol.Http;
 using Brindor.Services.Accounts;
 using Brindor.Services.Friends;
+using Brindor.Services.Hosting.Tcp;
 using Brindor.Services.Http;
 using Brindor.Services.Leaderboards;
 using Brindor.Services.Mail;
@@ -9,9 +10,8 @@ using Brindor.Services.Records;
 using Brindor.Services.Security;
 using Brindor.Services.Social;
 using Brindor.Services.Storage;
-using Brindor.Services.Hosting.Tcp;
-using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;

@@ -48,11 +48,10 @@ internal sealed class TcpTransport : IConnectionListenerFactory, IConnectionList
         {
             while (true)
             {
+                Socket accepted;
                 try
                 {
-                    var accepted = await socket.AcceptAsync(cancellationToken);
-                    accepted.NoDelay = true;
-                    return TcpConnection.Start(accepted);
+                    accepted = await socket.AcceptAsync(cancellationToken);
                 }
                 catch (ObjectDisposedException)
                 {
@@ -65,6 +64,17 @@ internal sealed class TcpTransport : IConnectionListenerFactory, IConnectionList
                 catch (SocketException)
                 {
                     // Reset while it waited in the backlog: take the next one.
+                    continue;
+                }
+                try
+                {
+                    accepted.NoDelay = true;
+                    return TcpConnection.Start(accepted);
+                }
+                catch (SocketException)
+                {
+                    // Reset before its addresses could be read.
+                    accepted.Dispose();
                 }
             }
         }
