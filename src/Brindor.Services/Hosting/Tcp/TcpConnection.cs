@@ -146,15 +146,11 @@ internal sealed class TcpConnection : ConnectionContext, IConnectionIdFeature, I
                 if (!more) break;
             }
         }
-        catch (SocketException e) when (IsReset(e.SocketErrorCode))
-        {
-            error = new ConnectionResetException(e.Message, e);
-        }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
-            // Aborted here: the reason given for it is what HTTP sees.
-            error = e;
+            error = Reason(e);
         }
+        // Aborted here: the reason given for it is what HTTP sees.
         CompleteInput(_shutdownReason ?? error);
         FireClosed();
     }
@@ -180,21 +176,15 @@ internal sealed class TcpConnection : ConnectionContext, IConnectionIdFeature, I
                 var result = await output.ReadAsync();
                 if (result.IsCanceled) break;
                 var buffer = result.Buffer;
-                if (buffer.IsSingleSegment) await _socket.SendAsync(buffer.First, SocketFlags.None);
-                else
-                    foreach (var segment in buffer)
-                        await _socket.SendAsync(segment, SocketFlags.None);
+                foreach (var segment in buffer)
+                    await _socket.SendAsync(segment, SocketFlags.None);
                 output.AdvanceTo(buffer.End);
                 if (result.IsCompleted) break;
             }
         }
-        catch (SocketException e) when (IsReset(e.SocketErrorCode))
-        {
-            error = new ConnectionResetException(e.Message, e);
-        }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
-            error = e;
+            error = Reason(e);
         }
         Shutdown(error);
         output.Complete(_shutdownReason);
@@ -227,8 +217,11 @@ internal sealed class TcpConnection : ConnectionContext, IConnectionIdFeature, I
         ThreadPool.UnsafeQueueUserWorkItem(static source => source.Cancel(), _closed, preferLocal: false);
     }
 
-    private static bool IsReset(SocketError error) =>
-        error is SocketError.ConnectionReset or SocketError.Shutdown or SocketError.ConnectionAborted;
+    /// <summary>A failed socket operation as HTTP reports it: a peer that went away is a reset.</summary>
+    private static Exception Reason(Exception e) =>
+        e is SocketException { SocketErrorCode: SocketError.ConnectionReset or SocketError.Shutdown or SocketError.ConnectionAborted }
+            ? new ConnectionResetException(e.Message, e)
+            : e;
 
     private sealed class DuplexPipe(PipeReader input, PipeWriter output) : IDuplexPipe
     {
