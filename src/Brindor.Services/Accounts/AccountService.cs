@@ -31,7 +31,7 @@ public sealed class AccountService(
     public LoginResult LoginWithCustomId(string titleId, string customId, bool createAccount)
     {
         CheckTitle(titleId);
-        if (!TextRules.IsPlainName(customId, MaxCustomIdLength) || customId.Trim() != customId)
+        if (!TextRules.IsPlainLine(customId, MaxCustomIdLength) || customId.Trim() != customId)
             throw new ServiceFailure(ErrorCodes.InvalidCustomId, $"The custom id must have 1 to {MaxCustomIdLength} characters.");
         var (account, created) = store.Run(s =>
         {

@@ -187,7 +187,7 @@ public sealed class ChatService
         if (names is null) throw new RealtimeRequestException($"The list of each {what} is missing.");
         if (names.Length > RealtimeLimits.MaxWatchedUsers) throw new RealtimeRequestException($"At most {RealtimeLimits.MaxWatchedUsers} names at once.");
         foreach (var name in names)
-            if (string.IsNullOrEmpty(name) || name.Length > maxLength || name.Any(char.IsControl))
+            if (string.IsNullOrEmpty(name) || name.Length > maxLength || TextRules.HiddenCharacterIn(name) is not null)
                 throw new RealtimeRequestException($"A {what} has 1 to {maxLength} printable characters.");
     }
 }

@@ -48,7 +48,7 @@ internal static class RoomRules
     /// <summary>A name the creator chose; null or empty means the service names the room.</summary>
     public static void CheckRoomName(string name)
     {
-        if (name.Length > RealtimeLimits.MaxRoomNameLength || name.Any(char.IsControl))
+        if (name.Length > RealtimeLimits.MaxRoomNameLength || TextRules.HiddenCharacterIn(name) is not null)
             throw new RealtimeRequestException($"A room name has at most {RealtimeLimits.MaxRoomNameLength} printable characters.");
     }
 }
