@@ -21,4 +21,10 @@ public sealed class RealtimeOptions
     public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(15);
     /// <summary>How long room-list changes are gathered before the lobby is told.</summary>
     public TimeSpan LobbyUpdateDelay { get; set; } = TimeSpan.FromMilliseconds(100);
+    /// <summary>How long the seat of a connection that dropped is kept for the account to come back to; zero leaves at once.</summary>
+    public TimeSpan ReconnectWindow { get; set; } = TimeSpan.FromSeconds(20);
+    /// <summary>Notices kept for a seat whose connection dropped; past this the seat leaves, as it could not be caught up.</summary>
+    public int ReconnectBacklog { get; set; } = 2048;
+    /// <summary>Visible rooms one account may have opened at once.</summary>
+    public int MaxVisibleRoomsPerAccount { get; set; } = 3;
 }

@@ -5,9 +5,10 @@ namespace Brindor.Services.Rooms;
 /// <summary>A room's state. Every field is read and written under <see cref="Gate"/>.</summary>
 internal sealed class Room
 {
-    public Room(string name, long sequence, RoomOptions options)
+    public Room(string name, long sequence, RoomOptions options, string creatorAccount)
     {
         Name = name;
+        CreatorAccount = creatorAccount;
         Sequence = sequence;
         MaxPlayers = options.MaxPlayers;
         IsOpen = options.IsOpen;
@@ -21,6 +22,8 @@ internal sealed class Room
     /// <summary>Creation order; join-random fills older rooms first.</summary>
     public long Sequence { get; }
     public int MaxPlayers { get; }
+    /// <summary>The account that opened the room; an account may have only so many visible rooms open.</summary>
+    public string CreatorAccount { get; }
     public bool IsOpen;
     public bool IsVisible;
     /// <summary>Replaced, never changed in place, so join-random may look at it without the lock.</summary>
@@ -34,6 +37,12 @@ internal sealed class Room
     public bool Removed;
 
     public bool IsFull => Members.Count >= MaxPlayers;
+
+    public RoomMember? SeatOf(string accountId)
+    {
+        foreach (var m in Members) if (m.AccountId == accountId) return m;
+        return null;
+    }
 
     public bool Matches(Dictionary<string, RoomValue> expected)
     {

@@ -6,12 +6,13 @@ namespace Brindor.Services.Rooms;
 /// <summary>One connection to the room service, bound to the account its token named.</summary>
 public sealed class RoomMember
 {
-    internal RoomMember(string connectionId, string accountId, IRoomsClient client, OutboundGuard outbound)
+    internal RoomMember(string connectionId, string accountId, IRoomsClient client, OutboundGuard outbound, Action close)
     {
         ConnectionId = connectionId;
         AccountId = accountId;
         Client = client;
         Outbound = outbound;
+        Close = close;
     }
 
     public string ConnectionId { get; }
@@ -19,6 +20,8 @@ public sealed class RoomMember
     public string AccountId { get; }
     internal IRoomsClient Client { get; }
     internal OutboundGuard Outbound { get; }
+    /// <summary>Ends the connection (when another connection of the account took its seat).</summary>
+    internal Action Close { get; }
 
     /// <summary>Serialises this member's own joins and leaves; always taken before a room's lock.</summary>
     internal readonly object Gate = new();
@@ -27,6 +30,15 @@ public sealed class RoomMember
     internal int ActorNumber;
     internal volatile bool InLobby;
     internal volatile bool Disconnected;
+    /// <summary>
+    /// The connection dropped and its seat waits for the account to come back: what the room tells the seat
+    /// meanwhile is kept here, in order, for the connection that takes it. Under the room's lock.
+    /// </summary>
+    internal List<Func<IRoomsClient, Task>>? Missed;
+    internal ITimer? HoldTimer;
+    internal bool Held => Missed is not null;
+    /// <summary>More was missed than can be kept: the seat is on its way out and cannot be taken back.</summary>
+    internal bool GivenUp;
 
     public string? RoomName => Room?.Name;
     public int CurrentActorNumber => Room is null ? 0 : ActorNumber;

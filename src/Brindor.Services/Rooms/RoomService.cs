@@ -6,9 +6,12 @@ namespace Brindor.Services.Rooms;
 
 /// <summary>
 /// Rooms and the lobby, with no transport inside. Each room is guarded by its own lock and each member by
-/// another (member first, then room), so rooms never wait for one another. Notices to members are issued
-/// while the room's lock is held, which keeps every member's view of a room in one order: a player's
-/// arrival before its events, its events before its departure.
+/// another (member first, then the creation lock, then room), so rooms never wait for one another. Notices
+/// to members are issued while the room's lock is held, which keeps every member's view of a room in one
+/// order: a player's arrival before its events, its events before its departure.
+/// An account has at most one seat in a room: another connection of it that joins takes the seat over, with
+/// its number. A connection that drops keeps its seat for the reconnection window, and the connection that
+/// takes it then gets what the room said meanwhile, in order.
 /// </summary>
 public sealed class RoomService
 {
@@ -16,13 +19,26 @@ public sealed class RoomService
     private readonly ConcurrentDictionary<string, RoomMember> _members = new(StringComparer.Ordinal);
     private readonly LobbyPublisher _lobby;
     private readonly int _outboundLimit;
+    private readonly TimeProvider _time;
+    private readonly TimeSpan _reconnectWindow;
+    private readonly int _reconnectBacklog;
+    private readonly int _maxVisibleRoomsPerAccount;
+    /// <summary>
+    /// Held while a room is made, and through a whole join-or-create: seekers who arrive together then find
+    /// each other's rooms instead of each opening one.
+    /// </summary>
+    private readonly object _creating = new();
     private long _sequence;
 
     public RoomService(RealtimeOptions? options = null, TimeProvider? time = null)
     {
         var o = options ?? new RealtimeOptions();
         _outboundLimit = o.OutgoingQueueLimit;
-        _lobby = new LobbyPublisher(this, time ?? TimeProvider.System, o.LobbyUpdateDelay);
+        _time = time ?? TimeProvider.System;
+        _reconnectWindow = o.ReconnectWindow;
+        _reconnectBacklog = Math.Max(1, o.ReconnectBacklog);
+        _maxVisibleRoomsPerAccount = Math.Max(1, o.MaxVisibleRoomsPerAccount);
+        _lobby = new LobbyPublisher(this, _time, o.LobbyUpdateDelay);
     }
 
     public int RoomCount => _rooms.Count;
@@ -37,12 +53,15 @@ public sealed class RoomService
             cutOff();
             ThreadPool.QueueUserWorkItem(_ => Disconnect(member!));
         });
-        member = new RoomMember(connectionId, accountId, client, outbound);
+        member = new RoomMember(connectionId, accountId, client, outbound, cutOff);
         if (!_members.TryAdd(connectionId, member)) throw new InvalidOperationException($"Connection {connectionId} is already known.");
         return member;
     }
 
-    /// <summary>The connection is gone: it leaves its room (others see it leave) and the lobby.</summary>
+    /// <summary>
+    /// The connection is gone: it leaves the lobby, and its room once the reconnection window has passed
+    /// without the account taking the seat back (at once when the window is zero).
+    /// </summary>
     public void Disconnect(RoomMember member)
     {
         lock (member.Gate)
@@ -52,7 +71,28 @@ public sealed class RoomService
             _lobby.Remove(member);
         }
         _members.TryRemove(new KeyValuePair<string, RoomMember>(member.ConnectionId, member));
-        Leave(member);
+        if (!Hold(member)) Leave(member);
+    }
+
+    /// <summary>Keeps a dropped connection's seat for the window; false when there is none to keep.</summary>
+    private bool Hold(RoomMember member)
+    {
+        if (_reconnectWindow <= TimeSpan.Zero) return false;
+        lock (member.Gate)
+        {
+            var room = member.Room;
+            if (room is null) return false;
+            lock (room.Gate)
+            {
+                if (member.Room != room || member.Held) return member.Held;
+                // A slow reader cut off had fallen behind; what it still owes could not be caught up.
+                if (member.Outbound.IsCutOff) return false;
+                member.Missed = new List<Func<IRoomsClient, Task>>();
+                member.HoldTimer = _time.CreateTimer(static state => ((Action)state!)(), (Action)(() => Leave(member)),
+                    _reconnectWindow, Timeout.InfiniteTimeSpan);
+                return true;
+            }
+        }
     }
 
     public LobbyRoom[] JoinLobby(RoomMember member)
@@ -87,19 +127,43 @@ public sealed class RoomService
         lock (member.Gate)
         {
             if (Refusal(member) is { } refused) return refused;
-            // A first look without locks narrows the field; the real test is repeated under each room's lock.
-            var candidates = _rooms.Values.Where(r => r.AcceptsRandom(expected, maxPlayers)).ToArray();
-            Array.Sort(candidates, static (a, b) => a.Sequence.CompareTo(b.Sequence));
-            foreach (var room in candidates)
-            {
-                lock (room.Gate)
-                {
-                    if (!room.AcceptsRandom(expected, maxPlayers)) continue;
-                    return Seat(member, room);
-                }
-            }
-            return RoomJoinResult.Failed("No open room matches the expected properties.");
+            return SeatInRandom(member, expected, maxPlayers) ?? RoomJoinResult.Failed("No open room matches the expected properties.");
         }
+    }
+
+    /// <summary>
+    /// Seats the caller in a room as join-random would, or, when none fits, makes one with the given options in
+    /// the same step: seekers who arrive together fill each other's rooms. Rooms of the options' size only.
+    /// </summary>
+    public RoomJoinResult JoinRandomOrCreate(RoomMember member, Dictionary<string, RoomValue> expected, RoomOptions options)
+    {
+        RoomRules.CheckProperties(expected, "expected properties");
+        RoomRules.CheckOptions(options);
+        foreach (var (key, value) in expected)
+            if (!options.CustomProperties.TryGetValue(key, out var mine) || !value.Equals(mine))
+                throw new RealtimeRequestException("The new room's custom properties must hold every expected property.");
+        lock (member.Gate)
+        {
+            if (Refusal(member) is { } refused) return refused;
+            lock (_creating)
+                return SeatInRandom(member, expected, options.MaxPlayers) ?? CreateAndSeat(member, null, options);
+        }
+    }
+
+    private RoomJoinResult? SeatInRandom(RoomMember member, Dictionary<string, RoomValue> expected, int maxPlayers)
+    {
+        // A first look without locks narrows the field; the real test is repeated under each room's lock.
+        var candidates = _rooms.Values.Where(r => r.AcceptsRandom(expected, maxPlayers)).ToArray();
+        Array.Sort(candidates, static (a, b) => a.Sequence.CompareTo(b.Sequence));
+        foreach (var room in candidates)
+        {
+            lock (room.Gate)
+            {
+                if (!room.AcceptsRandom(expected, maxPlayers)) continue;
+                return Seat(member, room);
+            }
+        }
+        return null;
     }
 
     public RoomJoinResult Create(RoomMember member, string? name, RoomOptions options)
@@ -109,16 +173,35 @@ public sealed class RoomService
         lock (member.Gate)
         {
             if (Refusal(member) is { } refused) return refused;
-            string roomName = string.IsNullOrEmpty(name) ? Guid.NewGuid().ToString("N") : name;
-            var room = new Room(roomName, Interlocked.Increment(ref _sequence), options);
-            lock (room.Gate)
-            {
-                if (!_rooms.TryAdd(roomName, room)) return RoomJoinResult.Failed($"A room named \"{roomName}\" already exists.");
-                var result = Seat(member, room);
-                result.Created = true;
-                return result;
-            }
+            lock (_creating) return CreateAndSeat(member, name, options);
         }
+    }
+
+    /// <summary>Under the member's lock and the creation lock.</summary>
+    private RoomJoinResult CreateAndSeat(RoomMember member, string? name, RoomOptions options)
+    {
+        if (options.IsVisible && VisibleRoomsOpenedBy(member.AccountId) >= _maxVisibleRoomsPerAccount)
+            return RoomJoinResult.Failed(TooManyVisibleRooms);
+        string roomName = string.IsNullOrEmpty(name) ? Guid.NewGuid().ToString("N") : name;
+        var room = new Room(roomName, Interlocked.Increment(ref _sequence), options, member.AccountId);
+        lock (room.Gate)
+        {
+            if (!_rooms.TryAdd(roomName, room)) return RoomJoinResult.Failed($"A room named \"{roomName}\" already exists.");
+            var result = Seat(member, room);
+            result.Created = true;
+            return result;
+        }
+    }
+
+    private string TooManyVisibleRooms =>
+        $"An account may have at most {_maxVisibleRoomsPerAccount} visible rooms open; hide or leave one first.";
+
+    private int VisibleRoomsOpenedBy(string accountId)
+    {
+        int count = 0;
+        foreach (var room in _rooms.Values)
+            if (room.CreatorAccount == accountId && room.IsVisible && !room.Removed) count++;
+        return count;
     }
 
     public RoomJoinResult Join(RoomMember member, string name)
@@ -132,6 +215,8 @@ public sealed class RoomService
             lock (room.Gate)
             {
                 if (room.Removed) return RoomJoinResult.Failed($"Room \"{name}\" does not exist.");
+                // The account's own seat is its to take back, closed or full as the room may be.
+                if (room.SeatOf(member.AccountId) is not null) return Seat(member, room);
                 if (!room.IsOpen) return RoomJoinResult.Failed($"Room \"{name}\" is closed.");
                 if (room.IsFull) return RoomJoinResult.Failed($"Room \"{name}\" is full.");
                 return Seat(member, room);
@@ -148,10 +233,13 @@ public sealed class RoomService
             bool listed;
             lock (room.Gate)
             {
+                // Another connection of the account may have taken the seat meanwhile.
+                if (member.Room != room) return;
                 listed = room.IsVisible;
+                EndHold(member);
                 room.Members.Remove(member);
                 var leaver = member.AsPlayer();
-                foreach (var other in room.Members) if (other.Outbound.IsOpen) other.Outbound.Track(other.Client.PlayerLeft(leaver));
+                foreach (var other in room.Members) Tell(other, c => c.PlayerLeft(leaver));
                 if (room.Members.Count == 0)
                 {
                     room.Removed = true;
@@ -159,8 +247,11 @@ public sealed class RoomService
                 }
                 else if (room.MasterActorNumber == member.ActorNumber)
                 {
-                    room.MasterActorNumber = room.Members[0].ActorNumber;
-                    foreach (var other in room.Members) if (other.Outbound.IsOpen) other.Outbound.Track(other.Client.MasterClientSwitched(room.MasterActorNumber));
+                    // A member who is there now rather than one whose seat waits for its connection.
+                    var next = room.Members.FirstOrDefault(m => !m.Held) ?? room.Members[0];
+                    room.MasterActorNumber = next.ActorNumber;
+                    int master = next.ActorNumber;
+                    foreach (var other in room.Members) Tell(other, c => c.MasterClientSwitched(master));
                 }
                 // Under the room's lock: a call of this member running on another thread (a cut-off reader
                 // leaves from the pool) checks it there, and must not act in the room once others saw it leave.
@@ -174,16 +265,21 @@ public sealed class RoomService
     public void SetFlags(RoomMember member, bool? isOpen, bool? isVisible)
     {
         var room = RoomOf(member);
+        // Showing a hidden room counts against its opener's visible rooms, as opening one does.
+        lock (_creating)
         lock (room.Gate)
         {
             CheckStillIn(member, room);
             if (room.MasterActorNumber != member.ActorNumber)
                 throw new RealtimeRequestException("Only the master client may open, close, show or hide the room.");
             bool wasVisible = room.IsVisible;
+            if (isVisible == true && !wasVisible && VisibleRoomsOpenedBy(room.CreatorAccount) >= _maxVisibleRoomsPerAccount)
+                throw new RealtimeRequestException(TooManyVisibleRooms);
             room.IsOpen = isOpen ?? room.IsOpen;
             room.IsVisible = isVisible ?? room.IsVisible;
+            bool open = room.IsOpen, visible = room.IsVisible;
             foreach (var other in room.Members)
-                if (other != member && other.Outbound.IsOpen) other.Outbound.Track(other.Client.RoomFlagsChanged(room.IsOpen, room.IsVisible));
+                if (other != member) Tell(other, c => c.RoomFlagsChanged(open, visible));
             if (wasVisible || room.IsVisible) _lobby.MarkChanged();
         }
     }
@@ -207,7 +303,7 @@ public sealed class RoomService
             }
             room.Properties = next;
             foreach (var other in room.Members)
-                if (other != member && other.Outbound.IsOpen) other.Outbound.Track(other.Client.RoomPropertiesChanged(new Dictionary<string, RoomValue>(properties)));
+                if (other != member) Tell(other, c => c.RoomPropertiesChanged(new Dictionary<string, RoomValue>(properties)));
             if (room.IsVisible && properties.Keys.Any(k => room.LobbyListed.Contains(k))) _lobby.MarkChanged();
         }
     }
@@ -229,7 +325,9 @@ public sealed class RoomService
             for (int i = 0; i < members.Count; i++)
             {
                 var other = members[i];
-                if (other != member && other.Outbound.IsOpen) other.Outbound.Track(other.Client.EventReceived(code, payload, sender));
+                if (other == member) continue;
+                if (other.Held) Miss(other, c => c.EventReceived(code, payload, sender));
+                else if (other.Outbound.IsOpen) other.Outbound.Track(other.Client.EventReceived(code, payload, sender));
             }
         }
     }
@@ -243,16 +341,69 @@ public sealed class RoomService
 
     private RoomJoinResult Seat(RoomMember member, Room room)
     {
+        if (room.SeatOf(member.AccountId) is { } own)
+            return own.GivenUp ? RoomJoinResult.Failed($"The seat in room \"{room.Name}\" was given up: too much happened while it waited.") : TakeOver(member, own, room);
         bool first = room.Members.Count == 0;
         member.ActorNumber = room.NextActorNumber++;
         member.Room = room;
         if (first) room.MasterActorNumber = member.ActorNumber;
         var entered = member.AsPlayer();
-        foreach (var other in room.Members) if (other.Outbound.IsOpen) other.Outbound.Track(other.Client.PlayerEntered(entered));
+        foreach (var other in room.Members) Tell(other, c => c.PlayerEntered(entered));
         room.Members.Add(member);
         _lobby.Remove(member);
         if (room.IsVisible) _lobby.MarkChanged();
         return RoomJoinResult.Joined(room.Snapshot(member), created: false);
+    }
+
+    /// <summary>
+    /// Moves the account's seat to this connection: same place, same number, so the others see nothing
+    /// change. A connection still holding it is ended; one that dropped hands over what it missed, in order,
+    /// ahead of the answer. Under the room's lock.
+    /// </summary>
+    private RoomJoinResult TakeOver(RoomMember member, RoomMember previous, Room room)
+    {
+        var missed = previous.Missed;
+        EndHold(previous);
+        room.Members[room.Members.IndexOf(previous)] = member;
+        member.Room = room;
+        member.ActorNumber = previous.ActorNumber;
+        previous.Room = null;
+        previous.ActorNumber = 0;
+        _lobby.Remove(member);
+        if (!previous.Disconnected) previous.Close();
+        if (missed is not null)
+            foreach (var notice in missed)
+                if (member.Outbound.IsOpen) member.Outbound.Track(notice(member.Client));
+        return RoomJoinResult.Joined(room.Snapshot(member), created: false);
+    }
+
+    /// <summary>A notice for one member: sent, or kept while its seat waits for the account to come back.</summary>
+    private void Tell(RoomMember other, Func<IRoomsClient, Task> notice)
+    {
+        if (other.Held) Miss(other, notice);
+        else if (other.Outbound.IsOpen) other.Outbound.Track(notice(other.Client));
+    }
+
+    private void Miss(RoomMember held, Func<IRoomsClient, Task> notice)
+    {
+        var missed = held.Missed!;
+        if (missed.Count < _reconnectBacklog)
+        {
+            missed.Add(notice);
+            return;
+        }
+        if (held.GivenUp) return;
+        // Too much to catch up on: the seat leaves now, off this thread, since the room's lock is held here.
+        held.GivenUp = true;
+        ThreadPool.QueueUserWorkItem(_ => Leave(held));
+    }
+
+    /// <summary>The seat no longer waits: its timer stops and nothing more is kept for it. Under the room's lock.</summary>
+    private static void EndHold(RoomMember member)
+    {
+        member.HoldTimer?.Dispose();
+        member.HoldTimer = null;
+        member.Missed = null;
     }
 
     private static Room RoomOf(RoomMember member) =>

@@ -6,7 +6,8 @@ namespace Brindor.Services.Tests.Realtime;
 
 public class RoomServiceTests
 {
-    private readonly RoomService _rooms = new();
+    // Seats of dropped connections are kept elsewhere (RoomSeatTests); here a drop leaves at once.
+    private readonly RoomService _rooms = new(new RealtimeOptions { ReconnectWindow = TimeSpan.Zero });
     private int _connections;
 
     private (RoomMember Member, RecordingRoomsClient Client) Player(string account)
@@ -354,7 +355,7 @@ public class RoomServiceTests
     [Fact]
     public void A_reader_that_lets_sends_pile_up_is_cut_off()
     {
-        var rooms = new RoomService(new RealtimeOptions { OutgoingQueueLimit = 8 });
+        var rooms = new RoomService(new RealtimeOptions { OutgoingQueueLimit = 8, ReconnectWindow = TimeSpan.Zero });
         var slow = new RecordingRoomsClient();
         var never = new TaskCompletionSource();
         slow.NextSend = () => never.Task;

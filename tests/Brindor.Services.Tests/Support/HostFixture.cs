@@ -62,6 +62,8 @@ public sealed class HostFixture : IAsyncLifetime
             ["Mail:Port"] = Mail?.Port.ToString(),
             ["Mail:UseTls"] = "false",
             ["Mail:Sender"] = "recovery@brindor.test",
+            // A dropped connection leaves its room at once unless a test asks for the reconnection window.
+            ["Realtime:ReconnectWindow"] = "00:00:00",
         };
         foreach (var (key, value) in extra ?? new Dictionary<string, string?>()) settings[key] = value;
         return settings;
