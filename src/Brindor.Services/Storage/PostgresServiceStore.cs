@@ -11,7 +11,7 @@ namespace Brindor.Services.Storage;
 public sealed class PostgresServiceStore : IServiceStore
 {
     /// <summary>Tries of one transaction before a conflict is reported as a failure.</summary>
-    public const int MaxAttempts = 8;
+    public const int MaxAttempts = 30;
 
     private readonly NpgsqlDataSource _dataSource;
 
@@ -36,8 +36,8 @@ public sealed class PostgresServiceStore : IServiceStore
             }
             catch (PostgresException e) when (IsConflict(e) && attempt < MaxAttempts)
             {
-                // Both orders are valid; a short random pause keeps the same two from colliding again.
-                Thread.Sleep(Random.Shared.Next(1, 5 * attempt));
+                // Either order is valid; a growing random pause keeps the same ones from colliding again.
+                Thread.Sleep(Random.Shared.Next(1, 2 << Math.Min(attempt, 6)));
             }
         }
     }
