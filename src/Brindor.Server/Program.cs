@@ -1,6 +1,7 @@
 using Brindor.Services.Hosting;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 // The standalone service host: settings from appsettings.json beside the program, then BRINDOR_ environment
 // variables (e.g. BRINDOR_Mail__Password), then the command line.
@@ -40,23 +41,39 @@ var configuration = new ConfigurationBuilder()
 string dataDirectory = arguments.DataDirectory ?? configuration["DataDirectory"] ?? Path.Combine(AppContext.BaseDirectory, "data");
 string urls = arguments.Urls ?? configuration["Urls"] ?? "http://127.0.0.1:5080";
 
-await using var host = await ServiceHost.StartAsync(new ServiceHostOptions
+ServiceHost host;
+try
 {
-    Urls = urls,
-    DataDirectory = dataDirectory,
-    Configuration = configuration,
-    HandleConsoleSignals = true,
-    ConfigureLogging = logging =>
+    host = await ServiceHost.StartAsync(new ServiceHostOptions
     {
-        logging.AddConfiguration(configuration.GetSection("Logging"));
-        logging.AddSimpleConsole(o =>
+        Urls = urls,
+        DataDirectory = dataDirectory,
+        Configuration = configuration,
+        HandleConsoleSignals = true,
+        ConfigureLogging = logging =>
         {
-            o.SingleLine = true;
-            o.TimestampFormat = "HH:mm:ss ";
-        });
-    },
-});
-await host.WaitForShutdownAsync();
+            logging.AddConfiguration(configuration.GetSection("Logging"));
+            logging.AddSimpleConsole(o =>
+            {
+                o.SingleLine = true;
+                o.TimestampFormat = "HH:mm:ss ";
+            });
+        },
+    });
+}
+catch (Exception e) when (e is InvalidOperationException or FormatException or OptionsValidationException)
+{
+    // A setting that cannot be used: say which and why, not how the host got there.
+    Console.Error.WriteLine("Brindor.Server: " + e.Message);
+    return 2;
+}
+catch (IOException e)
+{
+    // The address is taken or cannot be listened on.
+    Console.Error.WriteLine("Brindor.Server: " + e.Message);
+    return 1;
+}
+await using (host) await host.WaitForShutdownAsync();
 return 0;
 
 /// <summary>The options the server takes itself; anything else goes to configuration.</summary>

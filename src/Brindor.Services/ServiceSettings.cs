@@ -17,6 +17,14 @@ public sealed record ServiceSettings
     public TimeSpan SocialTokenLifetime { get; init; } = TimeSpan.FromDays(60);
     public TimeSpan RecoveryCodeLifetime { get; init; } = TimeSpan.FromHours(1);
     public int PasswordIterations { get; init; } = Accounts.PasswordHasher.DefaultIterations;
+    /// <summary>Failed password sign-ins one account (or social name) may have before it is locked.</summary>
+    public int SignInFreeFailures { get; init; } = 5;
+    /// <summary>Failed password sign-ins one client address may have before it is locked.</summary>
+    public int AddressFreeFailures { get; init; } = 20;
+    /// <summary>The longest lock; each failure past the free ones doubles it from one second up to this.</summary>
+    public TimeSpan SignInMaxLock { get; init; } = TimeSpan.FromMinutes(5);
+    /// <summary>Failures are forgotten after this long without another.</summary>
+    public TimeSpan SignInForgetAfter { get; init; } = TimeSpan.FromMinutes(15);
 
     public static ServiceSettings FromConfiguration(IConfiguration configuration)
     {
@@ -34,11 +42,27 @@ public sealed record ServiceSettings
             SocialTokenLifetime = Hours(tokens["SocialLifetimeHours"], defaults.SocialTokenLifetime),
             RecoveryCodeLifetime = Hours(tokens["RecoveryLifetimeHours"], defaults.RecoveryCodeLifetime),
             PasswordIterations = configuration.GetValue("Accounts:PasswordIterations", defaults.PasswordIterations),
+            SignInFreeFailures = Count(configuration["Accounts:SignInFreeFailures"], defaults.SignInFreeFailures),
+            AddressFreeFailures = Count(configuration["Accounts:AddressFreeFailures"], defaults.AddressFreeFailures),
+            SignInMaxLock = Minutes(configuration["Accounts:SignInMaxLockMinutes"], defaults.SignInMaxLock),
+            SignInForgetAfter = Minutes(configuration["Accounts:SignInForgetMinutes"], defaults.SignInForgetAfter),
         };
     }
 
     /// <summary>Ten years: a longer lifetime would put expiry dates past what a date can hold.</summary>
     public const double MaxLifetimeHours = 87_600;
+
+    private static int Count(string? text, int fallback) =>
+        text is null ? fallback
+        : int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1
+            ? n
+            : throw new InvalidOperationException($"'{text}' is not a whole number of 1 or more.");
+
+    private static TimeSpan Minutes(string? text, TimeSpan fallback) =>
+        text is null ? fallback
+        : double.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, out double minutes) && minutes > 0 && minutes <= MaxLifetimeHours
+            ? TimeSpan.FromMinutes(minutes)
+            : throw new InvalidOperationException($"'{text}' is not a positive number of minutes.");
 
     private static TimeSpan Hours(string? text, TimeSpan fallback) =>
         text is null ? fallback

@@ -13,6 +13,8 @@ public static class ErrorCodes
     public const string NotFound = "NotFound";
     public const string MethodNotAllowed = "MethodNotAllowed";
     public const string InternalError = "InternalError";
+    /// <summary>Sign-ins for this account or from this address are paused after failures, or too many run at once.</summary>
+    public const string TooManyAttempts = "TooManyAttempts";
 
     // Raised by clients, never by the host.
     /// <summary>The host could not be reached or did not answer in time.</summary>

@@ -19,6 +19,7 @@ public sealed class AccountService(
     ServiceTokens tokens,
     SocialNetworkService social,
     IMailSender mail,
+    SignInGuard guard,
     ServiceSettings settings,
     TimeProvider time,
     ILogger<AccountService> log)
@@ -46,14 +47,15 @@ public sealed class AccountService(
         return Session(account.Id, created);
     }
 
-    public async Task<LoginResult> RegisterAsync(string titleId, string email, string password, CancellationToken ct = default)
+    public async Task<LoginResult> RegisterAsync(string titleId, string email, string password, CancellationToken ct = default,
+        string client = "")
     {
         CheckTitle(titleId);
         if (!EmailAddress.IsValid(email))
             throw new ServiceFailure(ErrorCodes.InvalidEmailAddress, "Invalid email address");
         CheckPassword(password);
         if (store.Run(s => s.FindAccountByEmail(email)) is not null) throw EmailTaken();
-        string hash = await hasher.HashAsync(password, ct);
+        string hash = await hasher.HashAsync(password, client, ct);
         var account = NewAccount() with { Email = email, PasswordHash = hash };
         store.Run(s =>
         {
@@ -64,16 +66,23 @@ public sealed class AccountService(
         return Session(account.Id, newlyCreated: true);
     }
 
-    public async Task<LoginResult> LoginWithEmailAsync(string titleId, string email, string password, CancellationToken ct = default)
+    /// <param name="client">The caller's address, for throttling failed attempts; empty when there is none.</param>
+    public async Task<LoginResult> LoginWithEmailAsync(string titleId, string email, string password, CancellationToken ct = default,
+        string client = "")
     {
         CheckTitle(titleId);
+        // Unknown addresses are throttled like known ones, so a lock tells nothing about which exist.
+        string name = "email:" + email;
+        guard.Check(name, client);
         var account = email.Length <= EmailAddress.MaxLength ? store.Run(s => s.FindAccountByEmail(email)) : null;
-        bool valid = password.Length <= MaxPasswordLength && await hasher.VerifyAsync(password, account?.PasswordHash, ct);
+        bool valid = password.Length <= MaxPasswordLength && await hasher.VerifyAsync(password, account?.PasswordHash, client, ct);
         if (!valid || account is null)
         {
+            guard.Failed(name, client);
             log.LogInformation("E-mail sign-in refused");
             throw new ServiceFailure(ErrorCodes.InvalidEmailOrPassword, "Invalid email address or password");
         }
+        guard.Succeeded(name);
         log.LogInformation("Account {AccountId} signed in with e-mail", account.Id);
         return Session(account.Id, newlyCreated: false);
     }
@@ -100,10 +109,10 @@ public sealed class AccountService(
         log.LogInformation("Recovery mail sent for account {AccountId}", account.Id);
     }
 
-    public async Task ResetPasswordAsync(string recoveryCode, string newPassword, CancellationToken ct = default)
+    public async Task ResetPasswordAsync(string recoveryCode, string newPassword, CancellationToken ct = default, string client = "")
     {
         CheckPassword(newPassword);
-        string hash = await hasher.HashAsync(newPassword, ct);
+        string hash = await hasher.HashAsync(newPassword, client, ct);
         string? accountId = recoveryCode.Length <= 64
             ? store.Run(s =>
             {

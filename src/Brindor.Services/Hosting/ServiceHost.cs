@@ -134,6 +134,7 @@ public sealed class ServiceHost : IAsyncDisposable
         services.AddSingleton(_ => storage.Open(dataDirectory));
         services.AddSingleton(_ => new PasswordHasher(settings.PasswordIterations));
         services.AddSingleton(sp => new ServiceTokens(TokenKey.Load(configuration, dataDirectory), sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton<SignInGuard>();
         services.AddSingleton<SocialNetworkService>();
         services.AddSingleton<SocialGraph>();
         services.AddSingleton<AccountService>();

@@ -13,9 +13,9 @@ public static class AccountEndpoints
         yield return ApiOperation.Create<LoginWithCustomIdRequest, LoginResult>(ApiRoutes.LoginWithCustomId, false,
             (c, r) => c.Service<AccountService>().LoginWithCustomId(r.TitleId, r.CustomId, r.CreateAccount));
         yield return ApiOperation.Create<RegisterRequest, LoginResult>(ApiRoutes.Register, false,
-            (c, r) => c.Service<AccountService>().RegisterAsync(r.TitleId, r.Email, r.Password, c.Cancellation));
+            (c, r) => c.Service<AccountService>().RegisterAsync(r.TitleId, r.Email, r.Password, c.Cancellation, c.Client));
         yield return ApiOperation.Create<LoginWithEmailRequest, LoginResult>(ApiRoutes.LoginWithEmail, false,
-            (c, r) => c.Service<AccountService>().LoginWithEmailAsync(r.TitleId, r.Email, r.Password, c.Cancellation));
+            (c, r) => c.Service<AccountService>().LoginWithEmailAsync(r.TitleId, r.Email, r.Password, c.Cancellation, c.Client));
         yield return ApiOperation.Create<SendRecoveryEmailRequest, EmptyResult>(ApiRoutes.SendRecoveryEmail, false, async (c, r) =>
         {
             await c.Service<AccountService>().SendRecoveryEmailAsync(r.TitleId, r.Email, c.Cancellation);
@@ -23,7 +23,7 @@ public static class AccountEndpoints
         });
         yield return ApiOperation.Create<ResetPasswordRequest, EmptyResult>(ApiRoutes.ResetPassword, false, async (c, r) =>
         {
-            await c.Service<AccountService>().ResetPasswordAsync(r.RecoveryCode, r.NewPassword, c.Cancellation);
+            await c.Service<AccountService>().ResetPasswordAsync(r.RecoveryCode, r.NewPassword, c.Cancellation, c.Client);
             return new EmptyResult();
         });
         yield return ApiOperation.Create<LoginWithSocialRequest, LoginResult>(ApiRoutes.LoginWithSocial, false,

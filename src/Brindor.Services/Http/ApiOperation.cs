@@ -5,8 +5,8 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Brindor.Services.Http;
 
-/// <summary>The signed-in account (when the operation asks for one) and where the call runs.</summary>
-public sealed record OperationContext(string AccountId, string? Bearer, IServiceProvider Services, CancellationToken Cancellation)
+/// <summary>The signed-in account (when the operation asks for one), the caller's address and where the call runs.</summary>
+public sealed record OperationContext(string AccountId, string? Bearer, IServiceProvider Services, CancellationToken Cancellation, string Client = "")
 {
     public T Service<T>() where T : notnull => Services.GetRequiredService<T>();
 }
@@ -45,12 +45,13 @@ public sealed class ApiOperation
         Create<TRequest, TResult>(route, authenticated, (c, r) => Task.FromResult(handle(c, r)));
 
     /// <summary>Runs the call on a JSON body; refusals throw <see cref="ServiceFailure"/> before anything changes.</summary>
-    public Task<byte[]> InvokeAsync(IServiceProvider services, string? bearer, byte[] body, CancellationToken ct)
+    /// <param name="client">Where the call comes from (a client address; empty in-process), for sign-in throttling.</param>
+    public Task<byte[]> InvokeAsync(IServiceProvider services, string? bearer, byte[] body, CancellationToken ct, string client = "")
     {
         string accountId = "";
         if (Authenticated)
             accountId = services.GetRequiredService<AccountService>().Authenticate(bearer)
                 ?? throw new ServiceFailure(ErrorCodes.NotAuthenticated, "Sign in first: the session ticket is missing, invalid or expired.");
-        return _invoke(new OperationContext(accountId, bearer, services, ct), body);
+        return _invoke(new OperationContext(accountId, bearer, services, ct, client), body);
     }
 }

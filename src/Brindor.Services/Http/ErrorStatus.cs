@@ -23,6 +23,7 @@ public static class ErrorStatus
         ErrorCodes.MailFailed => StatusCodes.Status502BadGateway,
         ErrorCodes.MailNotConfigured => StatusCodes.Status503ServiceUnavailable,
         ErrorCodes.InternalError => StatusCodes.Status500InternalServerError,
+        ErrorCodes.TooManyAttempts => StatusCodes.Status429TooManyRequests,
         _ => StatusCodes.Status400BadRequest,
     };
 }

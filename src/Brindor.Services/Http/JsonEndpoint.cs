@@ -20,11 +20,14 @@ public static class JsonEndpoint
                 byte[] body = await JsonBody.ReadAsync(http.Request, http.RequestAborted);
                 // A body that came in a later packet resumes this on the socket thread that read it.
                 await SocketThreads.LeaveAsync();
-                byte[] answer = await operation.InvokeAsync(http.RequestServices, BearerToken(http), body, http.RequestAborted);
+                byte[] answer = await operation.InvokeAsync(http.RequestServices, BearerToken(http), body, http.RequestAborted,
+                    http.Connection.RemoteIpAddress?.ToString() ?? "");
                 return Results.Bytes(answer, "application/json");
             }
             catch (ServiceFailure failure)
             {
+                if (failure.RetryAfter is { } wait)
+                    http.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 return Error(failure);
             }
         });

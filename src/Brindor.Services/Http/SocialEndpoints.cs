@@ -11,9 +11,9 @@ public static class SocialEndpoints
     public static IEnumerable<ApiOperation> Operations()
     {
         yield return ApiOperation.Create<SocialRegisterRequest, SocialAccessToken>(ApiRoutes.SocialRegister, false,
-            (c, r) => c.Service<SocialNetworkService>().RegisterAsync(r.Name, r.Password, r.Permissions, c.Cancellation));
+            (c, r) => c.Service<SocialNetworkService>().RegisterAsync(r.Name, r.Password, r.Permissions, c.Cancellation, c.Client));
         yield return ApiOperation.Create<SocialLoginRequest, SocialAccessToken>(ApiRoutes.SocialLogin, false,
-            (c, r) => c.Service<SocialNetworkService>().LoginAsync(r.Name, r.Password, r.Permissions, c.Cancellation));
+            (c, r) => c.Service<SocialNetworkService>().LoginAsync(r.Name, r.Password, r.Permissions, c.Cancellation, c.Client));
         yield return ApiOperation.Create<SocialAddFriendRequest, EmptyResult>(ApiRoutes.SocialAddFriend, false, (c, r) =>
         {
             c.Service<SocialNetworkService>().AddFriend(c.Bearer, r.FriendUserId);

@@ -11,7 +11,7 @@ namespace Brindor.Services.Social;
 /// picture, mutual friendships, access tokens with permissions, app requests and link shares.
 /// Access tokens are random and stored only as their SHA-256.
 /// </summary>
-public sealed class SocialNetworkService(IServiceStore store, PasswordHasher hasher, ServiceSettings settings, TimeProvider time)
+public sealed class SocialNetworkService(IServiceStore store, PasswordHasher hasher, SignInGuard guard, ServiceSettings settings, TimeProvider time)
 {
     public const int MaxNameLength = 40;
     public const int MinPasswordLength = 6;
@@ -22,7 +22,7 @@ public sealed class SocialNetworkService(IServiceStore store, PasswordHasher has
     private const string TokenPrefix = "SN.";
 
     public async Task<SocialAccessToken> RegisterAsync(string name, string password, IEnumerable<string>? permissions,
-        CancellationToken ct = default)
+        CancellationToken ct = default, string client = "")
     {
         if (!TextRules.IsPlainName(name, MaxNameLength))
             throw new ServiceFailure(ErrorCodes.InvalidSocialName, $"The name must have 1 to {MaxNameLength} characters.");
@@ -30,7 +30,7 @@ public sealed class SocialNetworkService(IServiceStore store, PasswordHasher has
         string trimmed = name.Trim();
         if (store.Run(s => s.FindSocialUserByName(trimmed)) is not null)
             throw new ServiceFailure(ErrorCodes.SocialNameNotAvailable, "That name is already taken.");
-        string hash = await hasher.HashAsync(password, ct);
+        string hash = await hasher.HashAsync(password, client, ct);
         var user = new SocialUserRow(NewUserId(), trimmed, hash, time.GetUtcNow());
         return store.Run(s =>
         {
@@ -43,11 +43,18 @@ public sealed class SocialNetworkService(IServiceStore store, PasswordHasher has
     }
 
     public async Task<SocialAccessToken> LoginAsync(string name, string password, IEnumerable<string>? permissions,
-        CancellationToken ct = default)
+        CancellationToken ct = default, string client = "")
     {
+        // Names are matched ignoring case and surrounding blanks; so is their count of failures.
+        string key = "social:" + (name ?? "").Trim().ToUpperInvariant();
+        guard.Check(key, client);
         var user = store.Run(s => s.FindSocialUserByName(name ?? ""));
-        if (!await hasher.VerifyAsync(password ?? "", user?.PasswordHash, ct) || user is null)
+        if (!await hasher.VerifyAsync(password ?? "", user?.PasswordHash, client, ct) || user is null)
+        {
+            guard.Failed(key, client);
             throw new ServiceFailure(ErrorCodes.InvalidSocialCredentials, "Wrong name or password.");
+        }
+        guard.Succeeded(key);
         return store.Run(s => IssueToken(s, user.Id, permissions));
     }
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Brindor.Desktop.Tests.Clients;
 
-/// <summary>The standalone server's own options, as a shell hands them over.</summary>
+/// <summary>The standalone server's own options and settings, as a shell hands them over.</summary>
 public sealed class ServerCommandLineTests
 {
     [Theory]
@@ -13,6 +13,35 @@ public sealed class ServerCommandLineTests
     [InlineData(new[] { "--store=" }, "--store needs sqlite or postgres.")]
     [InlineData(new[] { "--store", "postgres", "--connection" }, "--connection needs a PostgreSQL connection string.")]
     public void An_option_without_its_value_is_refused_before_anything_starts(string[] args, string reason)
+    {
+        var (exitCode, errors) = Run(args);
+        Assert.Equal(2, exitCode);
+        Assert.Contains(reason, errors);
+        Assert.Contains("Usage: Brindor.Server", errors);
+    }
+
+    [Theory]
+    [InlineData("--Tokens:SessionLifetimeHours=abc", "'abc' is not a positive number of hours up to 87600.")]
+    [InlineData("--Realtime:SendTimeout=soon", "Failed to convert configuration value 'soon' at 'Realtime:SendTimeout'")]
+    [InlineData("--Tokens:Key=not-base64!", "The token key in Tokens:Key is not base64.")]
+    [InlineData("--Accounts:SignInFreeFailures=0", "'0' is not a whole number of 1 or more.")]
+    public void A_bad_setting_stops_the_start_with_a_plain_message_and_exit_code_2(string setting, string reason)
+    {
+        string data = Directory.CreateTempSubdirectory("brindor-server-").FullName;
+        try
+        {
+            var (exitCode, errors) = Run(["--urls", "http://127.0.0.1:0", "--data-dir", data, setting]);
+            Assert.Equal(2, exitCode);
+            Assert.Contains("Brindor.Server: " + reason, errors);
+            Assert.DoesNotContain("   at ", errors);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static (int ExitCode, string Errors) Run(string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(ServerProcess.ServerPath());
@@ -25,8 +54,6 @@ public sealed class ServerCommandLineTests
             process.Kill(entireProcessTree: true);
             Assert.Fail("The server started instead of refusing " + string.Join(' ', args));
         }
-        Assert.Equal(2, process.ExitCode);
-        Assert.Contains(reason, errors.Result);
-        Assert.Contains("Usage: Brindor.Server", errors.Result);
+        return (process.ExitCode, errors.Result);
     }
 }
