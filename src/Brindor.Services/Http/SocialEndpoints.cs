@@ -63,6 +63,8 @@ public static class SocialEndpoints
         text is null ? null
         : int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int size)
             ? size
+            // Digits past what a number holds ask for the largest picture, which the clamp then gives.
+            : text.Length is > 0 and <= 20 && text.All(char.IsAsciiDigit) ? int.MaxValue
             : throw new ServiceFailure(ErrorCodes.InvalidRequest, "Picture sizes are whole numbers of pixels.");
 
     private static IResult GraphErrorResult(ServiceFailure failure)

@@ -64,7 +64,8 @@ public sealed partial record GraphQuery(string Node, string? Edge, IReadOnlyList
             foreach (Capture c in match.Groups["mod"].Captures)
             {
                 var m = Modifier().Match(c.Value);
-                modifiers[m.Groups[1].Value] = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+                // Past what a number holds is as much as one can ask for; sizes are clamped where they are used.
+                modifiers[m.Groups[1].Value] = int.TryParse(m.Groups[2].Value, NumberStyles.None, CultureInfo.InvariantCulture, out int v) ? v : int.MaxValue;
             }
             fields.Add(new GraphField(name, modifiers));
         }
@@ -78,7 +79,7 @@ public sealed partial record GraphQuery(string Node, string? Edge, IReadOnlyList
     [GeneratedRegex(@"^[0-9]{1,20}\z")]
     private static partial Regex UserId();
 
-    [GeneratedRegex(@"^(?<name>[a-z_]{1,30})(?<mod>\.[a-z]{1,10}\([0-9]{1,4}\))*\z")]
+    [GeneratedRegex(@"^(?<name>[a-z_]{1,30})(?<mod>\.[a-z]{1,10}\([0-9]{1,20}\))*\z")]
     private static partial Regex Field();
 
     [GeneratedRegex(@"^\.([a-z]+)\(([0-9]+)\)\z")]

@@ -58,6 +58,7 @@ public sealed class SocialNetworkTests(HostFixture host) : IClassFixture<HostFix
     [Theory]
     [InlineData("?width=32&height=16", 200, 32, 16)]
     [InlineData("?width=99999", 200, 1024, 1024)]
+    [InlineData("?width=99999999999&height=3", 200, 1024, 3)]
     [InlineData("", 200, 50, 50)]
     [InlineData("?width=big", 400, 0, 0)]
     public async Task Pictures_come_in_the_asked_size_within_bounds(string query, int status, int width, int height)
@@ -71,6 +72,20 @@ public sealed class SocialNetworkTests(HostFixture host) : IClassFixture<HostFix
             System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
         // The same user always gets the same picture.
         Assert.Equal(png, await host.Client.GetByteArrayAsync($"{ApiRoutes.SocialPictures}/{user.UserId}{query}"));
+    }
+
+    [Theory]
+    [InlineData("picture.width(9999)", 1024, 1024)]
+    [InlineData("picture.width(10000).height(20)", 1024, 20)]
+    [InlineData("picture.height(123456789012)", 1024, 1024)]
+    [InlineData("picture.width(0)", 1, 1)]
+    public async Task Graph_picture_sizes_of_any_length_are_clamped_not_refused(string fields, int width, int height)
+    {
+        var user = await NewUserAsync("Sized");
+        var (status, answer) = await GraphAsync(user.Token, "/me?fields=" + fields);
+        Assert.Equal(HttpStatusCode.OK, status);
+        var data = answer.GetProperty("picture").GetProperty("data");
+        Assert.Equal((width, height), (data.GetProperty("width").GetInt32(), data.GetProperty("height").GetInt32()));
     }
 
     private async Task<string> NameOf(SocialAccessToken token) =>
