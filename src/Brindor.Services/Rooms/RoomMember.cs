@@ -35,6 +35,8 @@ public sealed class RoomMember
     /// meanwhile is kept here, in order, for the connection that takes it. Under the room's lock.
     /// </summary>
     internal List<Func<IRoomsClient, Task>>? Missed;
+    /// <summary>The room as the seat last knew it: the connection that takes the seat starts from here and the missed notices bring it up to now.</summary>
+    internal RoomSnapshot? HeldSnapshot;
     internal ITimer? HoldTimer;
     internal bool Held => Missed is not null;
     /// <summary>More was missed than can be kept: the seat is on its way out and cannot be taken back.</summary>

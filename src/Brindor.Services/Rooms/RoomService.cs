@@ -88,6 +88,7 @@ public sealed class RoomService
                 // A slow reader cut off had fallen behind; what it still owes could not be caught up.
                 if (member.Outbound.IsCutOff) return false;
                 member.Missed = new List<Func<IRoomsClient, Task>>();
+                member.HeldSnapshot = room.Snapshot(member);
                 member.HoldTimer = _time.CreateTimer(static state => ((Action)state!)(), (Action)(() => Leave(member)),
                     _reconnectWindow, Timeout.InfiniteTimeSpan);
                 return true;
@@ -357,12 +358,14 @@ public sealed class RoomService
 
     /// <summary>
     /// Moves the account's seat to this connection: same place, same number, so the others see nothing
-    /// change. A connection still holding it is ended; one that dropped hands over what it missed, in order,
-    /// ahead of the answer. Under the room's lock.
+    /// change. A connection still holding it is ended. One that dropped hands over what it missed, in order,
+    /// ahead of the answer, and the answer shows the room as it was at the drop, so that applying the missed
+    /// notices to it (a departure after the events it follows) gives the room as it is. Under the room's lock.
     /// </summary>
     private RoomJoinResult TakeOver(RoomMember member, RoomMember previous, Room room)
     {
         var missed = previous.Missed;
+        var seen = previous.HeldSnapshot;
         EndHold(previous);
         room.Members[room.Members.IndexOf(previous)] = member;
         member.Room = room;
@@ -371,10 +374,10 @@ public sealed class RoomService
         previous.ActorNumber = 0;
         _lobby.Remove(member);
         if (!previous.Disconnected) previous.Close();
-        if (missed is not null)
-            foreach (var notice in missed)
-                if (member.Outbound.IsOpen) member.Outbound.Track(notice(member.Client));
-        return RoomJoinResult.Joined(room.Snapshot(member), created: false);
+        if (missed is null || seen is null) return RoomJoinResult.Joined(room.Snapshot(member), created: false);
+        foreach (var notice in missed)
+            if (member.Outbound.IsOpen) member.Outbound.Track(notice(member.Client));
+        return RoomJoinResult.Joined(seen, created: false);
     }
 
     /// <summary>A notice for one member: sent, or kept while its seat waits for the account to come back.</summary>
@@ -404,6 +407,7 @@ public sealed class RoomService
         member.HoldTimer?.Dispose();
         member.HoldTimer = null;
         member.Missed = null;
+        member.HeldSnapshot = null;
     }
 
     private static Room RoomOf(RoomMember member) =>

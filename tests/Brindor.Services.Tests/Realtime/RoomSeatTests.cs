@@ -106,9 +106,11 @@ public class RoomSeatTests
         _time.Advance(TimeSpan.FromSeconds(16));
 
         Assert.Equal(["left 1 A", "master 3"], c.Client.Notices.Where(n => n.StartsWith("left") || n.StartsWith("master")));
-        // B comes back before its own window ends, and hears of A as the room told it.
+        // B comes back before its own window ends, to the room as it left it, and hears of A as the room told it.
         var back = Connect("B");
-        Assert.True(_rooms.Join(back.Member, "table").Succeeded);
+        var joined = _rooms.Join(back.Member, "table");
+        Assert.Equal(["A", "B", "C"], joined.Room!.Players.Select(p => p.NickName));
+        Assert.Equal(1, joined.Room.MasterClientActorNumber);
         Assert.Equal(["left 1 A", "master 3"], back.Client.Notices);
     }
 
