@@ -76,6 +76,7 @@ public sealed partial class PlayFabManager
     {
         isInMaster = true;
         Device.Log.Log("Connected to master");
+        if (RejoinOnConnect()) return;
         Rooms.JoinLobby();
     }
 
@@ -96,9 +97,10 @@ public sealed partial class PlayFabManager
         Device.Log.Log("Disconnected: " + cause);
         isInMaster = false;
         isInLobby = false;
-        // Losing the room network means signing in again from the login scene; the notice of a connection
-        // an earlier manager closed is not this one's to act on.
-        if (!GameObject.IsDestroyed && _roomsConnectRequested) switchUser();
+        // Losing the room network means signing in again from the login scene, unless the seat in the room can
+        // be taken back; the notice of a connection an earlier manager closed is not this one's to act on.
+        if (GameObject.IsDestroyed || !_roomsConnectRequested) return;
+        if (!Reconnect()) switchUser();
     }
 
     private bool Ready => isInLobby && isInMaster;
@@ -107,17 +109,23 @@ public sealed partial class PlayFabManager
 
     public void JoinRoomAndStartGame() => StartCoroutine(JoinRandom());
 
+    /// <summary>Set while a random join that creates the room when none fits is on its way.</summary>
+    private bool _seekingRandom;
+
     private IEnumerator JoinRandom()
     {
         var expected = new Dictionary<string, RoomValue> { [RoomProperties.Match] = RoomValue.Of(MatchValue()) };
         while (!Ready) yield return new WaitForSeconds(0.05f);
-        Rooms.JoinRandomRoom(expected);
+        // Join and create are one step on the host, so players who search at the same moment meet; the room
+        // this device would open is drawn up front and only made when no room fits.
+        _seekingRandom = true;
+        Rooms.JoinRandomOrCreateRoom(expected, RandomRoomOptions());
     }
 
-    private void OnJoinRandomFailed(string message)
+    private RoomOptions RandomRoomOptions()
     {
         var session = GameManager.Instance;
-        var options = new RoomOptions
+        return new RoomOptions
         {
             MaxPlayers = session.requiredPlayers,
             LobbyListedProperties = [RoomProperties.Match],
@@ -128,7 +136,20 @@ public sealed partial class PlayFabManager
                 [RoomProperties.FirstPlayer] = RoomValue.Of(Device.Random.Range(0, session.requiredPlayers)),
             },
         };
+    }
+
+    private void LogCreateRoom()
+    {
+        var session = GameManager.Instance;
         Device.Log.Log("Create Room: " + session.mode + session.type + session.payoutCoins.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The host could neither seat this device nor make its room: it tries a room of its own once more.</summary>
+    private void OnJoinRandomFailed(string message)
+    {
+        _seekingRandom = false;
+        var options = RandomRoomOptions();
+        LogCreateRoom();
         StartCoroutine(CreateWhenReady(null, options));
     }
 
@@ -177,6 +198,7 @@ public sealed partial class PlayFabManager
 
     private void OnJoinRoomFailed(string message)
     {
+        if (RejoinFailed(message)) return;
         Device.Log.Log("Failed to join room");
         if (GameManager.Instance.type == MyGameType.Private) Screen?.ShowJoinFailed(message);
         else (GameManager.Instance.facebookManager as FacebookManager)?.startRandomGame();
@@ -186,6 +208,8 @@ public sealed partial class PlayFabManager
 
     private void OnCreatedRoom()
     {
+        // No room fitted the random join, so the host made this device's.
+        if (_seekingRandom) LogCreateRoom();
         Device.Log.Log("OnCreatedRoom");
         roomOwner = true;
         var session = GameManager.Instance;
@@ -196,10 +220,13 @@ public sealed partial class PlayFabManager
 
     private void OnJoinedRoom()
     {
+        _seekingRandom = false;
+        if (RejoinedRoom()) return;
         Device.Log.Log("OnJoinedRoom");
         var session = GameManager.Instance;
         var room = Rooms.CurrentRoom;
         if (room is null) return;
+        _roomToRejoin = room.Name;
         _readySenders.Clear();
         if (room.CustomProperties.TryGetValue(RoomProperties.BotMoves, out var bt)) extractBotMoves(bt.Text ?? "");
         session.firstPlayerInGame = room.CustomProperties.TryGetValue(RoomProperties.FirstPlayer, out var fp) && fp.Kind == RoomValueKind.Integer
@@ -371,6 +398,7 @@ public sealed partial class PlayFabManager
     private void OnLeftRoom()
     {
         Device.Log.Log("OnLeftRoom called");
+        _roomToRejoin = null;
         roomOwner = false;
         var session = GameManager.Instance;
         session.roomOwner = false;

@@ -25,6 +25,13 @@ public interface IRoomNetwork
     IReadOnlyList<LobbyRoom> RoomList { get; }
 
     void JoinRandomRoom(Dictionary<string, RoomValue> expectedProperties);
+
+    /// <summary>
+    /// Joins a random room with the expected properties or, when none fits, creates one with the options:
+    /// <see cref="JoinedRoom"/> follows (after <see cref="CreatedRoom"/> when the room is new), or
+    /// <see cref="JoinRandomFailed"/> when neither could be done.
+    /// </summary>
+    void JoinRandomOrCreateRoom(Dictionary<string, RoomValue> expectedProperties, RoomOptions options);
     void CreateRoom(string? name, RoomOptions options);
     void JoinRoom(string name);
     void LeaveRoom();

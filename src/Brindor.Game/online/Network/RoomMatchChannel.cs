@@ -7,6 +7,8 @@ namespace Brindor.Game.Online.Network;
 public sealed class RoomMatchChannel : IMatchChannel, IDisposable
 {
     private readonly IRoomNetwork _rooms;
+    /// <summary>Events raised while the seat is being taken back after a drop, sent in order once it is.</summary>
+    private List<(byte Code, RoomValue Payload)>? _held;
 
     public RoomMatchChannel(IRoomNetwork rooms)
     {
@@ -16,7 +18,7 @@ public sealed class RoomMatchChannel : IMatchChannel, IDisposable
     }
 
     public string LocalPlayerName => _rooms.NickName;
-    public bool InRoom => _rooms.CurrentRoom is not null;
+    public bool InRoom => _rooms.CurrentRoom is not null || _held is not null;
     public IReadOnlyList<string> PlayerNames => _rooms.CurrentRoom?.Players.Select(p => p.NickName).ToList() ?? new List<string>();
 
     public string? PlayerNameOf(int sender) =>
@@ -29,13 +31,27 @@ public sealed class RoomMatchChannel : IMatchChannel, IDisposable
     {
         if (!InRoom) return;
         SentCount++;
-        _rooms.RaiseEvent(code, payload switch
+        var value = payload switch
         {
             null => RoomValue.None,
             int i => RoomValue.Of(i),
             string s => RoomValue.Of(s),
             _ => throw new ArgumentException($"An event payload is nothing, an integer or a text, not {payload.GetType().Name}.", nameof(payload)),
-        });
+        };
+        if (_held is not null) _held.Add((code, value));
+        else _rooms.RaiseEvent(code, value);
+    }
+
+    /// <summary>The connection dropped and the seat is being taken back: keep what is raised meanwhile.</summary>
+    public void Hold() => _held ??= new List<(byte, RoomValue)>();
+
+    /// <summary>Sends what was kept, in order (when the seat is back), and sends straight on from now.</summary>
+    public void Resume()
+    {
+        var held = _held;
+        _held = null;
+        if (held is null || _rooms.CurrentRoom is null) return;
+        foreach (var (code, value) in held) _rooms.RaiseEvent(code, value);
     }
 
     public event Action<byte, object?, int>? EventReceived;

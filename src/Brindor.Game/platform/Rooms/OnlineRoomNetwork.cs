@@ -10,6 +10,8 @@ namespace Brindor.Game.Platform.Rooms;
 public sealed class OnlineRoomNetwork : Online.Network.IRoomNetwork, IRoomNetworkCallbacks
 {
     private readonly RoomNetworkClient _client;
+    /// <summary>The room to create should the random join now under way find none.</summary>
+    private RoomOptions? _createIfNone;
 
     public OnlineRoomNetwork(RoomNetworkClient client)
     {
@@ -47,7 +49,16 @@ public sealed class OnlineRoomNetwork : Online.Network.IRoomNetwork, IRoomNetwor
 
     public void JoinRandomRoom(Dictionary<string, RoomValue> expectedProperties) => _client.JoinRandomRoom(expectedProperties);
 
-    public void CreateRoom(string? name, RoomOptions options) => _client.CreateRoom(name, new RoomCreationOptions
+    // Two calls until the rooms hub offers the one-step call the service core already has.
+    public void JoinRandomOrCreateRoom(Dictionary<string, RoomValue> expectedProperties, RoomOptions options)
+    {
+        _createIfNone = options;
+        if (!_client.JoinRandomRoom(expectedProperties)) _createIfNone = null;
+    }
+
+    public void CreateRoom(string? name, RoomOptions options) => SendCreate(name, options);
+
+    private bool SendCreate(string? name, RoomOptions options) => _client.CreateRoom(name, new RoomCreationOptions
     {
         MaxPlayers = options.MaxPlayers,
         IsOpen = options.IsOpen,
@@ -117,9 +128,19 @@ public sealed class OnlineRoomNetwork : Online.Network.IRoomNetwork, IRoomNetwor
     void IRoomNetworkCallbacks.OnLeftLobby() => LeftLobby?.Invoke();
     void IRoomNetworkCallbacks.OnCreatedRoom() => CreatedRoom?.Invoke();
     void IRoomNetworkCallbacks.OnCreateRoomFailed(string message) => CreateRoomFailed?.Invoke(message);
-    void IRoomNetworkCallbacks.OnJoinedRoom() => JoinedRoom?.Invoke();
+    void IRoomNetworkCallbacks.OnJoinedRoom()
+    {
+        _createIfNone = null;
+        JoinedRoom?.Invoke();
+    }
     void IRoomNetworkCallbacks.OnJoinRoomFailed(string message) => JoinRoomFailed?.Invoke(message);
-    void IRoomNetworkCallbacks.OnJoinRandomFailed(string message) => JoinRandomFailed?.Invoke(message);
+    void IRoomNetworkCallbacks.OnJoinRandomFailed(string message)
+    {
+        var create = _createIfNone;
+        _createIfNone = null;
+        if (create is not null && SendCreate(null, create)) return;
+        JoinRandomFailed?.Invoke(message);
+    }
     void IRoomNetworkCallbacks.OnLeftRoom() => LeftRoom?.Invoke();
     void IRoomNetworkCallbacks.OnPlayerEnteredRoom(NetworkPlayer player) => PlayerEntered?.Invoke(Player(player));
     void IRoomNetworkCallbacks.OnPlayerLeftRoom(NetworkPlayer player) => PlayerLeft?.Invoke(Player(player));

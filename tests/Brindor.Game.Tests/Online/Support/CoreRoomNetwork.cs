@@ -21,6 +21,8 @@ public sealed class CoreRoomNetwork : IRoomNetwork, IRoomsClient
     private readonly MainThreadQueue _main;
     private RoomMember? _member;
     private RoomSnapshot? _room;
+    /// <summary>Notices that came ahead of the answer to our own join (a seat taken back hands over what it missed).</summary>
+    private List<Action>? _early;
 
     public CoreRoomNetwork(RoomService service, ServiceTokens tokens, MainThreadQueue main)
     {
@@ -39,8 +41,16 @@ public sealed class CoreRoomNetwork : IRoomNetwork, IRoomsClient
     public RoomSnapshot? CurrentRoom => _room;
     public bool IsMasterClient => _room is { } r && r.MasterClientActorNumber == r.LocalActorNumber;
 
+    /// <summary>While set, connecting fails as with no network.</summary>
+    public bool Unreachable { get; set; }
+
     public void Connect(string gameVersion, string userId, string token)
     {
+        if (Unreachable)
+        {
+            Post(() => Disconnected?.Invoke("The host cannot be reached"));
+            return;
+        }
         if (!_tokens.TryValidate(token, ServiceTokens.RoomsAudience, out string accountId))
         {
             Post(() => Disconnected?.Invoke("Invalid token"));
@@ -83,18 +93,15 @@ public sealed class CoreRoomNetwork : IRoomNetwork, IRoomsClient
     }
 
     public void JoinRandomRoom(Dictionary<string, RoomValue> expectedProperties) =>
-        Answer(_service.JoinRandom(Require(), Wire(expectedProperties), 0), JoinRandomFailed);
+        Answer(() => _service.JoinRandom(Require(), Wire(expectedProperties), 0), JoinRandomFailed);
+
+    public void JoinRandomOrCreateRoom(Dictionary<string, RoomValue> expectedProperties, RoomOptions options) =>
+        Answer(() => _service.JoinRandomOrCreate(Require(), Wire(expectedProperties), Wire(options)), JoinRandomFailed);
 
     public void CreateRoom(string? name, RoomOptions options) =>
-        Answer(_service.Create(Require(), name, Wire(options)), CreateRoomFailed);
+        Answer(() => _service.Create(Require(), name, Wire(options)), CreateRoomFailed);
 
-    public void JoinRoom(string name)
-    {
-        RoomJoinResult result;
-        try { result = _service.Join(Require(), name); }
-        catch (RealtimeRequestException e) { result = RoomJoinResult.Failed(e.Message); }
-        Answer(result, JoinRoomFailed);
-    }
+    public void JoinRoom(string name) => Answer(() => _service.Join(Require(), name), JoinRoomFailed);
 
     public void LeaveRoom()
     {
@@ -130,11 +137,16 @@ public sealed class CoreRoomNetwork : IRoomNetwork, IRoomsClient
 
     public void SendOutgoingCommands() { }
 
-    private void Answer(RoomJoinResult result, Action<string>? failed)
+    private void Answer(Func<RoomJoinResult> join, Action<string>? failed)
     {
+        var early = _early = new List<Action>();
+        RoomJoinResult result;
+        try { result = join(); }
+        catch (RealtimeRequestException e) { result = RoomJoinResult.Failed(e.Message); }
         var answer = Wire(result);
         Post(() =>
         {
+            if (_early == early) _early = null;
             if (!answer.Succeeded || answer.Room is null)
             {
                 failed?.Invoke(answer.FailureReason ?? "Failed");
@@ -144,8 +156,16 @@ public sealed class CoreRoomNetwork : IRoomNetwork, IRoomsClient
             LeftLobby?.Invoke();
             if (answer.Created) CreatedRoom?.Invoke();
             JoinedRoom?.Invoke();
+            foreach (var notice in early) notice();
         });
     }
+
+    /// <summary>Runs a notice for the room now, or after the answer to the join it came ahead of.</summary>
+    private void InRoom(Action notice) => Post(() =>
+    {
+        if (_room is not null) notice();
+        else _early?.Add(() => { if (_room is not null) notice(); });
+    });
 
     private RoomMember Require() => _member ?? throw new InvalidOperationException("Not connected to the room service.");
 
@@ -156,17 +176,16 @@ public sealed class CoreRoomNetwork : IRoomNetwork, IRoomsClient
     Task IRoomsClient.EventReceived(byte code, RoomValue payload, int sender)
     {
         var copy = Wire(payload);
-        Post(() => { if (_room is not null) EventReceived?.Invoke(code, copy, sender); });
+        InRoom(() => EventReceived?.Invoke(code, copy, sender));
         return Task.CompletedTask;
     }
 
     Task IRoomsClient.PlayerEntered(RoomPlayer player)
     {
         var copy = Wire(player);
-        Post(() =>
+        InRoom(() =>
         {
-            if (_room is null) return;
-            _room.Players = _room.Players.Append(copy).ToArray();
+            _room!.Players = _room.Players.Append(copy).ToArray();
             PlayerEntered?.Invoke(copy);
         });
         return Task.CompletedTask;
@@ -175,10 +194,9 @@ public sealed class CoreRoomNetwork : IRoomNetwork, IRoomsClient
     Task IRoomsClient.PlayerLeft(RoomPlayer player)
     {
         var copy = Wire(player);
-        Post(() =>
+        InRoom(() =>
         {
-            if (_room is null) return;
-            _room.Players = _room.Players.Where(p => p.ActorNumber != copy.ActorNumber).ToArray();
+            _room!.Players = _room.Players.Where(p => p.ActorNumber != copy.ActorNumber).ToArray();
             PlayerLeft?.Invoke(copy);
         });
         return Task.CompletedTask;
@@ -186,10 +204,9 @@ public sealed class CoreRoomNetwork : IRoomNetwork, IRoomsClient
 
     Task IRoomsClient.MasterClientSwitched(int actorNumber)
     {
-        Post(() =>
+        InRoom(() =>
         {
-            if (_room is null) return;
-            _room.MasterClientActorNumber = actorNumber;
+            _room!.MasterClientActorNumber = actorNumber;
             var master = _room.Players.FirstOrDefault(p => p.ActorNumber == actorNumber) ?? new RoomPlayer { ActorNumber = actorNumber };
             MasterClientSwitched?.Invoke(master);
         });
@@ -198,10 +215,9 @@ public sealed class CoreRoomNetwork : IRoomNetwork, IRoomsClient
 
     Task IRoomsClient.RoomFlagsChanged(bool isOpen, bool isVisible)
     {
-        Post(() =>
+        InRoom(() =>
         {
-            if (_room is null) return;
-            _room.IsOpen = isOpen;
+            _room!.IsOpen = isOpen;
             _room.IsVisible = isVisible;
         });
         return Task.CompletedTask;
@@ -210,7 +226,7 @@ public sealed class CoreRoomNetwork : IRoomNetwork, IRoomsClient
     Task IRoomsClient.RoomPropertiesChanged(Dictionary<string, RoomValue> changed)
     {
         var copy = Wire(changed);
-        Post(() => RoomPropertiesChanged?.Invoke(copy));
+        InRoom(() => RoomPropertiesChanged?.Invoke(copy));
         return Task.CompletedTask;
     }
 

@@ -10,11 +10,13 @@ using Brindor.Game.Scenes.Login;
 using Brindor.Game.Scenes.Menu;
 using Brindor.Game.Session;
 using Brindor.Services.Chat;
+using Brindor.Services.Realtime;
 using Brindor.Services.InProcess;
 using Brindor.Services.Rooms;
 using Brindor.Services.Security;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Brindor.Game.Tests.Online.Support;
 
@@ -34,7 +36,9 @@ public sealed class OnlineWorld : IDisposable
     public InProcessServices Services { get; }
     // The devices reach the room and chat cores through clients that hand every answer and notice to the
     // device's queue inside the core's call, so a test's virtual clock never runs ahead of a delivery.
-    public RoomService Rooms { get; } = new();
+    public RoomService Rooms { get; }
+    /// <summary>The room core's clock: a dropped seat's reconnection window passes only when a test moves it.</summary>
+    public FakeTimeProvider HostTime { get; } = new(DateTimeOffset.UtcNow);
     public ChatService Chat { get; } = new();
     public ServiceTokens Tokens { get; }
     /// <summary>Counts the requests out; the clocks wait for them.</summary>
@@ -46,6 +50,7 @@ public sealed class OnlineWorld : IDisposable
 
     public OnlineWorld()
     {
+        Rooms = new RoomService(new RealtimeOptions(), HostTime);
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
         {
             ["Brindor:TitleId"] = TitleId,
