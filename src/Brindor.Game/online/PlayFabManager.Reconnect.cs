@@ -24,6 +24,9 @@ public sealed partial class PlayFabManager
     private bool _rejoining;
     private double _rejoinDeadline;
 
+    /// <summary>The connection dropped and the seat is being taken back.</summary>
+    public bool Rejoining => _rejoining;
+
     /// <summary>Starts or continues taking the seat back after a drop; false when there is none to take back.</summary>
     private bool Reconnect()
     {

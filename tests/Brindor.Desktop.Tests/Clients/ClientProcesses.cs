@@ -20,14 +20,14 @@ public sealed class ServerProcess : IDisposable
 
     public Uri Address { get; }
 
-    /// <summary>Starts the built server on a free loopback port with a fresh data folder and waits until it takes connections.</summary>
-    public static ServerProcess Start()
+    /// <summary>Starts the built server on a free loopback port with a fresh data folder (and any "--Section:Key=value" settings) and waits until it takes connections.</summary>
+    public static ServerProcess Start(params string[] settings)
     {
         string data = Directory.CreateTempSubdirectory("brindor-server-").FullName;
         int port = FreePort();
         var address = new Uri($"http://127.0.0.1:{port}");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { ServerPath(), "--urls", address.ToString().TrimEnd('/'), "--data-dir", data }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { ServerPath(), "--urls", address.ToString().TrimEnd('/'), "--data-dir", data }.Concat(settings)) psi.ArgumentList.Add(a);
         var process = Process.Start(psi) ?? throw new InvalidOperationException("The server did not start.");
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };

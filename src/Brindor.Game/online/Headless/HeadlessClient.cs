@@ -42,7 +42,22 @@ public sealed class HeadlessClient
             Random = options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom(),
         });
         _player = new HeadlessPlayer(_host);
+        // The device's log goes to the data folder as it happens, so a run that is stopped still leaves it.
+        _log = new StreamWriter(new FileStream(Path.Combine(options.DataDirectory, LogFileName), FileMode.Append, FileAccess.Write, FileShare.Read))
+        {
+            AutoFlush = true,
+        };
+        Device.Log.Sink = entry =>
+        {
+            lock (_log)
+                if (!_logClosed) _log.WriteLine(entry.Time.ToString("F2", CultureInfo.InvariantCulture) + " " + entry.Message);
+        };
     }
+
+    /// <summary>The device log's file in the data folder.</summary>
+    public const string LogFileName = "brindor.log";
+    private readonly StreamWriter _log;
+    private bool _logClosed;
 
     private Device Device => _host.Device;
 
@@ -50,14 +65,25 @@ public sealed class HeadlessClient
     public static int Run(HeadlessClientOptions options, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(options);
+        HeadlessClient? client = null;
         try
         {
-            return new HeadlessClient(options, output).Play();
+            client = new HeadlessClient(options, output);
+            return client.Play();
         }
         catch (Exception e) when (e is TimeoutException or InvalidOperationException or IOException)
         {
             error.WriteLine("headless client: " + e.Message);
             return 1;
+        }
+        finally
+        {
+            if (client is not null)
+                lock (client._log)
+                {
+                    client._logClosed = true;
+                    client._log.Dispose();
+                }
         }
     }
 
@@ -165,6 +191,8 @@ public sealed class HeadlessClient
 
     private bool InMatch => Device.Scenes.ActiveSceneName == PlayFabManager.GameSceneName;
 
+    private bool Rejoining => Device.RunOutsideFrame(() => GameManager.Instance.playfabManager is PlayFabManager { Rejoining: true });
+
     private GameGUIController? Table => Device.RunOutsideFrame(() => Device.Scenes.FindObjectOfType<GameGUIController>());
 
     private void Frames(int n)
@@ -180,7 +208,16 @@ public sealed class HeadlessClient
             if (virtualElapsed > _options.TimeLimitSeconds)
                 throw new TimeoutException($"{what} did not come within {_options.TimeLimitSeconds} s of play.{TableState()}"
                     + "\nLast log lines:\n  " + string.Join("\n  ", Device.RunOutsideFrame(() => Device.Log.Lines.TakeLast(40).ToList())));
-            // Keep device time within reach of real time: answers from the network take real time.
+            // Keep device time within reach of real time: answers from the network take real time. While the
+            // seat is being taken back after a drop, device time runs as real time does: the host keeps the
+            // seat for so many real seconds, and the device's own tries are counted in its time.
+            if (Rejoining)
+            {
+                _matchVirtual = -1;
+                Thread.Sleep(TimeSpan.FromSeconds(Math.Min(_host.NextStepLength(), 0.1)));
+                _host.Step(Math.Min(_host.NextStepLength(), 0.1));
+                continue;
+            }
             if (InMatch && _matchVirtual < 0)
             {
                 _matchVirtual = Device.Time.UnscaledTime;
