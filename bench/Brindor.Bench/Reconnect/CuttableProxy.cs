@@ -29,7 +29,14 @@ internal sealed class CuttableProxy : IAsyncDisposable
     }
 
     public Uri Address { get; }
-    public volatile bool Down;
+    private volatile bool _down;
+
+    /// <summary>While set, new connections are reset as they come.</summary>
+    public bool Down
+    {
+        get => _down;
+        set => _down = value;
+    }
     /// <summary>Room events the server has handed the client through this relay.</summary>
     public int EventsReceived => Volatile.Read(ref _eventsReceived);
 
@@ -51,7 +58,7 @@ internal sealed class CuttableProxy : IAsyncDisposable
             Socket client;
             try { client = await _listener.AcceptSocketAsync(_stop.Token); }
             catch (Exception) { return; }
-            if (Down)
+            if (_down)
             {
                 Reset(client);
                 continue;
