@@ -16,6 +16,13 @@ public interface IRoomsHub
     /// <summary>Joins an open, visible, not full room whose custom properties include every expected one; <paramref name="maxPlayers"/> 0 accepts any size.</summary>
     Task<RoomJoinResult> JoinRandomRoom(Dictionary<string, RoomValue> expectedProperties, int maxPlayers);
 
+    /// <summary>
+    /// Join-random and, when no room fits, the creation of one with <paramref name="options"/>, as one step:
+    /// callers who search at the same moment fill each other's rooms. Rooms of the options' size only; the
+    /// options' custom properties must hold every expected one.
+    /// </summary>
+    Task<RoomJoinResult> JoinRandomOrCreateRoom(Dictionary<string, RoomValue> expectedProperties, RoomOptions options);
+
     /// <summary>Creates a room and enters it as its master client; a null or empty name lets the service name it.</summary>
     Task<RoomJoinResult> CreateRoom(string? name, RoomOptions options);
 

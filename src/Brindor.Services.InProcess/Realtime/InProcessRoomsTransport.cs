@@ -26,6 +26,10 @@ public sealed class InProcessRoomsTransport(RoomService rooms, ServiceTokens tok
     public Task<RoomJoinResult> JoinRandomRoom(Dictionary<string, RoomValue> expectedProperties, int maxPlayers) =>
         Call(nameof(JoinRandomRoom), [expectedProperties, maxPlayers], a => rooms.JoinRandom(Member, (Dictionary<string, RoomValue>)a[0]!, (int)a[1]!));
 
+    public Task<RoomJoinResult> JoinRandomOrCreateRoom(Dictionary<string, RoomValue> expectedProperties, RoomOptions options) =>
+        Call(nameof(JoinRandomOrCreateRoom), [expectedProperties, options],
+            a => rooms.JoinRandomOrCreate(Member, (Dictionary<string, RoomValue>)a[0]!, (RoomOptions)a[1]!));
+
     public Task<RoomJoinResult> CreateRoom(string? name, RoomOptions options) =>
         Call(nameof(CreateRoom), [name, options], a => rooms.Create(Member, (string?)a[0], (RoomOptions)a[1]!));
 

@@ -1,6 +1,7 @@
 using System.Security.Claims;
 using System.Text.Encodings.Web;
 using Brindor.Services.Security;
+using Brindor.Services.Storage;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
@@ -38,7 +39,8 @@ internal sealed class ServiceTokenOptions : AuthenticationSchemeOptions
     public string Audience { get; set; } = "";
 }
 
-internal sealed class ServiceTokenHandler(IOptionsMonitor<ServiceTokenOptions> options, ILoggerFactory logger, UrlEncoder encoder, ServiceTokens tokens)
+internal sealed class ServiceTokenHandler(IOptionsMonitor<ServiceTokenOptions> options, ILoggerFactory logger, UrlEncoder encoder, ServiceTokens tokens,
+    IServiceStore store)
     : AuthenticationHandler<ServiceTokenOptions>(options, logger, encoder)
 {
     protected override Task<AuthenticateResult> HandleAuthenticateAsync()
@@ -47,6 +49,9 @@ internal sealed class ServiceTokenHandler(IOptionsMonitor<ServiceTokenOptions> o
         if (token is null) return Task.FromResult(AuthenticateResult.NoResult());
         if (!tokens.TryValidate(token, Options.Audience, out string accountId))
             return Task.FromResult(AuthenticateResult.Fail($"Not a valid {Options.Audience} token."));
+        // A token outlives nothing it names: one for an account that is gone opens no hub, as on HTTP.
+        if (store.Run(s => s.FindAccount(accountId)) is null)
+            return Task.FromResult(AuthenticateResult.Fail($"The {Options.Audience} token names no account."));
         var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, accountId)], Scheme.Name);
         return Task.FromResult(AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), Scheme.Name)));
     }

@@ -36,6 +36,9 @@ public sealed class RoomsHub(RoomService rooms, HubConnectionDirectory<RoomsHub>
     public Task<RoomJoinResult> JoinRandomRoom(Dictionary<string, RoomValue> expectedProperties, int maxPlayers) =>
         Task.FromResult(rooms.JoinRandom(Member, expectedProperties, maxPlayers));
 
+    public Task<RoomJoinResult> JoinRandomOrCreateRoom(Dictionary<string, RoomValue> expectedProperties, RoomOptions options) =>
+        Task.FromResult(rooms.JoinRandomOrCreate(Member, expectedProperties, options));
+
     public Task<RoomJoinResult> CreateRoom(string? name, RoomOptions options) => Task.FromResult(rooms.Create(Member, name, options));
 
     public Task<RoomJoinResult> JoinRoom(string name) => Task.FromResult(rooms.Join(Member, name));

@@ -59,6 +59,7 @@ public sealed class RoomsHubTests(HostFixture host) : IClassFixture<HostFixture>
         { "a chat token", "chat" },
         { "expired", "expired" },
         { "signed with another key", "forged" },
+        { "rightly signed, for an account that does not exist", "no account" },
     };
 
     [Theory]
@@ -71,6 +72,7 @@ public sealed class RoomsHubTests(HostFixture host) : IClassFixture<HostFixture>
             "chat" => await host.ChatTokenAsync(guest),
             "expired" => new ServiceTokens(host.TokenKey).Issue(guest.AccountId, ServiceTokens.RoomsAudience, TimeSpan.FromSeconds(-5)),
             "forged" => new ServiceTokens(new byte[32]).Issue(guest.AccountId, ServiceTokens.RoomsAudience, TimeSpan.FromMinutes(5)),
+            "no account" => new ServiceTokens(host.TokenKey).Issue("0123456789ABCDEF", ServiceTokens.RoomsAudience, TimeSpan.FromMinutes(5)),
             _ => kind,
         };
         var hub = Connection(token);

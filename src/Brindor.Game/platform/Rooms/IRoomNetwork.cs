@@ -40,6 +40,8 @@ public interface IRoomNetwork
     bool JoinLobby();
     bool LeaveLobby();
     bool JoinRandomRoom(IDictionary<string, RoomValue> expectedProperties, int expectedMaxPlayers = 0);
+    /// <summary>Join-random, or the room made from the options when none fits, in one request.</summary>
+    bool JoinRandomOrCreateRoom(IDictionary<string, RoomValue> expectedProperties, RoomCreationOptions options);
     bool CreateRoom(string? roomName, RoomCreationOptions options);
     bool JoinRoom(string roomName);
     bool LeaveRoom();

@@ -10,8 +10,6 @@ namespace Brindor.Game.Platform.Rooms;
 public sealed class OnlineRoomNetwork : Online.Network.IRoomNetwork, IRoomNetworkCallbacks
 {
     private readonly RoomNetworkClient _client;
-    /// <summary>The room to create should the random join now under way find none.</summary>
-    private RoomOptions? _createIfNone;
 
     public OnlineRoomNetwork(RoomNetworkClient client)
     {
@@ -49,23 +47,19 @@ public sealed class OnlineRoomNetwork : Online.Network.IRoomNetwork, IRoomNetwor
 
     public void JoinRandomRoom(Dictionary<string, RoomValue> expectedProperties) => _client.JoinRandomRoom(expectedProperties);
 
-    // Two calls until the rooms hub offers the one-step call the service core already has.
-    public void JoinRandomOrCreateRoom(Dictionary<string, RoomValue> expectedProperties, RoomOptions options)
-    {
-        _createIfNone = options;
-        if (!_client.JoinRandomRoom(expectedProperties)) _createIfNone = null;
-    }
+    public void JoinRandomOrCreateRoom(Dictionary<string, RoomValue> expectedProperties, RoomOptions options) =>
+        _client.JoinRandomOrCreateRoom(expectedProperties, CreationOptions(options));
 
-    public void CreateRoom(string? name, RoomOptions options) => SendCreate(name, options);
+    public void CreateRoom(string? name, RoomOptions options) => _client.CreateRoom(name, CreationOptions(options));
 
-    private bool SendCreate(string? name, RoomOptions options) => _client.CreateRoom(name, new RoomCreationOptions
+    private static RoomCreationOptions CreationOptions(RoomOptions options) => new()
     {
         MaxPlayers = options.MaxPlayers,
         IsOpen = options.IsOpen,
         IsVisible = options.IsVisible,
         CustomRoomProperties = new Dictionary<string, RoomValue>(options.CustomProperties),
         CustomRoomPropertiesForLobby = options.LobbyListedProperties.ToArray(),
-    });
+    };
 
     public void JoinRoom(string name) => _client.JoinRoom(name);
     public void LeaveRoom() => _client.LeaveRoom();
@@ -128,19 +122,9 @@ public sealed class OnlineRoomNetwork : Online.Network.IRoomNetwork, IRoomNetwor
     void IRoomNetworkCallbacks.OnLeftLobby() => LeftLobby?.Invoke();
     void IRoomNetworkCallbacks.OnCreatedRoom() => CreatedRoom?.Invoke();
     void IRoomNetworkCallbacks.OnCreateRoomFailed(string message) => CreateRoomFailed?.Invoke(message);
-    void IRoomNetworkCallbacks.OnJoinedRoom()
-    {
-        _createIfNone = null;
-        JoinedRoom?.Invoke();
-    }
+    void IRoomNetworkCallbacks.OnJoinedRoom() => JoinedRoom?.Invoke();
     void IRoomNetworkCallbacks.OnJoinRoomFailed(string message) => JoinRoomFailed?.Invoke(message);
-    void IRoomNetworkCallbacks.OnJoinRandomFailed(string message)
-    {
-        var create = _createIfNone;
-        _createIfNone = null;
-        if (create is not null && SendCreate(null, create)) return;
-        JoinRandomFailed?.Invoke(message);
-    }
+    void IRoomNetworkCallbacks.OnJoinRandomFailed(string message) => JoinRandomFailed?.Invoke(message);
     void IRoomNetworkCallbacks.OnLeftRoom() => LeftRoom?.Invoke();
     void IRoomNetworkCallbacks.OnPlayerEnteredRoom(NetworkPlayer player) => PlayerEntered?.Invoke(Player(player));
     void IRoomNetworkCallbacks.OnPlayerLeftRoom(NetworkPlayer player) => PlayerLeft?.Invoke(Player(player));

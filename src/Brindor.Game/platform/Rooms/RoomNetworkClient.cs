@@ -126,15 +126,22 @@ public sealed class RoomNetworkClient : IRoomNetwork
         Join(() => _transport.JoinRandomRoom(new Dictionary<string, RoomValue>(expectedProperties), expectedMaxPlayers),
             created: false, failed: m => Each(c => c.OnJoinRandomFailed(m)));
 
+    /// <summary>Join-random, or the room made from the options when none fits, in one request.</summary>
+    public bool JoinRandomOrCreateRoom(IDictionary<string, RoomValue> expectedProperties, RoomCreationOptions options) =>
+        Join(() => _transport.JoinRandomOrCreateRoom(new Dictionary<string, RoomValue>(expectedProperties), Options(options)),
+            created: false, failed: m => Each(c => c.OnJoinRandomFailed(m)), operation: nameof(IRoomsHub.JoinRandomOrCreateRoom));
+
     public bool CreateRoom(string? roomName, RoomCreationOptions options) =>
-        Join(() => _transport.CreateRoom(roomName, new RoomOptions
-        {
-            MaxPlayers = options.MaxPlayers,
-            IsOpen = options.IsOpen,
-            IsVisible = options.IsVisible,
-            CustomProperties = new Dictionary<string, RoomValue>(options.CustomRoomProperties),
-            LobbyListedProperties = options.CustomRoomPropertiesForLobby.ToArray(),
-        }), created: true, failed: m => Each(c => c.OnCreateRoomFailed(m)));
+        Join(() => _transport.CreateRoom(roomName, Options(options)), created: true, failed: m => Each(c => c.OnCreateRoomFailed(m)));
+
+    private static RoomOptions Options(RoomCreationOptions options) => new()
+    {
+        MaxPlayers = options.MaxPlayers,
+        IsOpen = options.IsOpen,
+        IsVisible = options.IsVisible,
+        CustomProperties = new Dictionary<string, RoomValue>(options.CustomRoomProperties),
+        LobbyListedProperties = options.CustomRoomPropertiesForLobby.ToArray(),
+    };
 
     public bool JoinRoom(string roomName) =>
         Join(() => _transport.JoinRoom(roomName), created: false, failed: m => Each(c => c.OnJoinRoomFailed(m)));
@@ -181,13 +188,13 @@ public sealed class RoomNetworkClient : IRoomNetwork
         });
     }
 
-    private bool Join(Func<Task<RoomJoinResult>> send, bool created, Action<string> failed)
+    private bool Join(Func<Task<RoomJoinResult>> send, bool created, Action<string> failed, string? operation = null)
     {
         if (State is not (RoomClientState.ConnectedToMaster or RoomClientState.InLobby)) return false;
         var before = State;
         State = RoomClientState.Joining;
         _early.Clear();
-        Request(created ? nameof(IRoomsHub.CreateRoom) : nameof(IRoomsHub.JoinRoom), send, result =>
+        Request(operation ?? (created ? nameof(IRoomsHub.CreateRoom) : nameof(IRoomsHub.JoinRoom)), send, result =>
         {
             if (State != RoomClientState.Joining) return;
             if (!result.Succeeded || result.Room is null)

@@ -35,6 +35,9 @@ public sealed class SignalRRoomsTransport(Uri serviceAddress) : IRoomsTransport
     public Task<RoomJoinResult> JoinRandomRoom(Dictionary<string, RoomValue> expectedProperties, int maxPlayers) =>
         Hub.InvokeAsync<RoomJoinResult>(nameof(IRoomsHub.JoinRandomRoom), expectedProperties, maxPlayers);
 
+    public Task<RoomJoinResult> JoinRandomOrCreateRoom(Dictionary<string, RoomValue> expectedProperties, RoomOptions options) =>
+        Hub.InvokeAsync<RoomJoinResult>(nameof(IRoomsHub.JoinRandomOrCreateRoom), expectedProperties, options);
+
     public Task<RoomJoinResult> CreateRoom(string? name, RoomOptions options) =>
         Hub.InvokeAsync<RoomJoinResult>(nameof(IRoomsHub.CreateRoom), name, options);
 
