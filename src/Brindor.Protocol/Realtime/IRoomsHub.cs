@@ -48,5 +48,6 @@ public interface IRoomsClient
     Task MasterClientSwitched(int actorNumber);
     Task RoomFlagsChanged(bool isOpen, bool isVisible);
     Task RoomPropertiesChanged(Dictionary<string, RoomValue> changed);
-    Task RoomListUpdated(LobbyRoom[] rooms);
+    /// <summary>What changed in the lobby's list since the last notice: rooms new or changed (shown whole), and rooms gone or hidden (by name).</summary>
+    Task RoomListUpdated(LobbyRoom[] changed, string[] removed);
 }

@@ -60,6 +60,6 @@ public sealed class InProcessRoomsTransport(RoomService rooms, ServiceTokens tok
         public Task MasterClientSwitched(int actorNumber) => client.MasterClientSwitched(actorNumber);
         public Task RoomFlagsChanged(bool isOpen, bool isVisible) => client.RoomFlagsChanged(isOpen, isVisible);
         public Task RoomPropertiesChanged(Dictionary<string, RoomValue> changed) => client.RoomPropertiesChanged(WireCopy.Copy(changed));
-        public Task RoomListUpdated(LobbyRoom[] rooms) => client.RoomListUpdated(WireCopy.Copy(rooms));
+        public Task RoomListUpdated(LobbyRoom[] changed, string[] removed) => client.RoomListUpdated(WireCopy.Copy(changed), WireCopy.Copy(removed));
     }
 }

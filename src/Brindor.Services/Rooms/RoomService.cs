@@ -108,6 +108,25 @@ public sealed class RoomService
 
     public void LeaveLobby(RoomMember member) => _lobby.Remove(member);
 
+    /// <summary>The lobby's view of the named rooms now: the visible ones listed, the others (gone or hidden) by name.</summary>
+    internal (LobbyRoom[] Changed, string[] Removed) ListingsOf(IReadOnlyCollection<string> names)
+    {
+        var changed = new List<(long Sequence, LobbyRoom Listing)>(names.Count);
+        var removed = new List<string>();
+        foreach (var name in names)
+        {
+            if (_rooms.TryGetValue(name, out var room))
+                lock (room.Gate)
+                    if (!room.Removed && room.IsVisible)
+                    {
+                        changed.Add((room.Sequence, room.Listing()));
+                        continue;
+                    }
+            removed.Add(name);
+        }
+        return (changed.OrderBy(c => c.Sequence).Select(c => c.Listing).ToArray(), removed.ToArray());
+    }
+
     /// <summary>Every visible room with its lobby-listed properties, oldest first.</summary>
     public LobbyRoom[] RoomList()
     {
@@ -259,7 +278,7 @@ public sealed class RoomService
                 member.Room = null;
                 member.ActorNumber = 0;
             }
-            if (listed) _lobby.MarkChanged();
+            if (listed) _lobby.MarkChanged(room.Name);
         }
     }
 
@@ -281,7 +300,7 @@ public sealed class RoomService
             bool open = room.IsOpen, visible = room.IsVisible;
             foreach (var other in room.Members)
                 if (other != member) Tell(other, c => c.RoomFlagsChanged(open, visible));
-            if (wasVisible || room.IsVisible) _lobby.MarkChanged();
+            if (wasVisible || room.IsVisible) _lobby.MarkChanged(room.Name);
         }
     }
 
@@ -305,7 +324,7 @@ public sealed class RoomService
             room.Properties = next;
             foreach (var other in room.Members)
                 if (other != member) Tell(other, c => c.RoomPropertiesChanged(new Dictionary<string, RoomValue>(properties)));
-            if (room.IsVisible && properties.Keys.Any(k => room.LobbyListed.Contains(k))) _lobby.MarkChanged();
+            if (room.IsVisible && properties.Keys.Any(k => room.LobbyListed.Contains(k))) _lobby.MarkChanged(room.Name);
         }
     }
 
@@ -352,7 +371,7 @@ public sealed class RoomService
         foreach (var other in room.Members) Tell(other, c => c.PlayerEntered(entered));
         room.Members.Add(member);
         _lobby.Remove(member);
-        if (room.IsVisible) _lobby.MarkChanged();
+        if (room.IsVisible) _lobby.MarkChanged(room.Name);
         return RoomJoinResult.Joined(room.Snapshot(member), created: false);
     }
 

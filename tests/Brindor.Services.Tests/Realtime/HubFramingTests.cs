@@ -75,11 +75,11 @@ public sealed class HubFramingTests(HostFixture host) : IClassFixture<HostFixtur
     public async Task A_connection_that_pings_but_never_sends_its_handshake_is_dropped()
     {
         string dir = HostFixture.NewDataDirectory();
-        // Same key as the fixture's host, so its tokens open this one too.
         await using var quick = await HostFixture.StartHostAsync(dir, host.Settings(new Dictionary<string, string?> { ["Realtime:HandshakeTimeout"] = "00:00:01" }));
         try
         {
-            using var socket = await RawSocket.UpgradeAsync(quick.BaseAddress, await host.RoomsTokenAsync(await host.SignInGuestAsync()));
+            // A guest of this host: a token opens a hub only for an account the host has.
+            using var socket = await RawSocket.UpgradeAsync(quick.BaseAddress, (await HostGuest.SignInAsync(quick)).Token);
             using var pinging = new CancellationTokenSource();
             var pings = Task.Run(async () =>
             {

@@ -25,6 +25,14 @@ internal sealed class Inbox
         return notice;
     }
 
+    /// <summary>The next notice that mentions <paramref name="text"/>.</summary>
+    public async Task<string> NextAboutAsync(string text)
+    {
+        string notice;
+        while (!(notice = await NextAsync()).Contains(text, StringComparison.Ordinal)) { }
+        return notice;
+    }
+
     public async Task<List<string>> NextAsync(int count)
     {
         var list = new List<string>(count);
@@ -50,7 +58,8 @@ internal sealed class Inbox
         c.On<int>(nameof(IRoomsClient.MasterClientSwitched), n => inbox.Add($"master {n}"));
         c.On<bool, bool>(nameof(IRoomsClient.RoomFlagsChanged), (o, v) => inbox.Add($"flags open={o} visible={v}"));
         c.On<Dictionary<string, RoomValue>>(nameof(IRoomsClient.RoomPropertiesChanged), p => inbox.Add("properties " + string.Join(",", p.Keys.Order())));
-        c.On<LobbyRoom[]>(nameof(IRoomsClient.RoomListUpdated), rooms => inbox.Add($"list {rooms.Length}"));
+        c.On<LobbyRoom[], string[]>(nameof(IRoomsClient.RoomListUpdated), (changed, removed) =>
+            inbox.Add($"list +[{string.Join(",", changed.Select(r => r.Name))}] -[{string.Join(",", removed)}]"));
         return inbox;
     }
 

@@ -23,7 +23,8 @@ internal sealed class RecordingRoomsClient : IRoomsClient
     public Task RoomFlagsChanged(bool isOpen, bool isVisible) => Note($"flags open={isOpen} visible={isVisible}");
     public Task RoomPropertiesChanged(Dictionary<string, RoomValue> changed) =>
         Note("properties " + string.Join(",", changed.OrderBy(p => p.Key).Select(p => $"{p.Key}={p.Value}")));
-    public Task RoomListUpdated(LobbyRoom[] rooms) => Note($"list {rooms.Length}");
+    public Task RoomListUpdated(LobbyRoom[] changed, string[] removed) =>
+        Note($"list +[{string.Join(",", changed.Select(r => $"{r.Name}:{r.PlayerCount}"))}] -[{string.Join(",", removed)}]");
 
     private Task Note(string notice)
     {

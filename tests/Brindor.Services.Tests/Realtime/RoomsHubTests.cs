@@ -236,9 +236,10 @@ public sealed class RoomsHubTests(HostFixture host) : IClassFixture<HostFixture>
 
         await Create(a, "12345678", "x", 4);
 
-        // An earlier test's room may still be going away as the watcher joins: that change can be published first.
-        Assert.Equal("list 1", await watcherInbox.NextOtherThanAsync("list 0"));
+        // Only what changed: the new room, then its going out of sight. An earlier test's room may still be going
+        // away as the watcher joins, and that change be told first.
+        Assert.Equal("list +[12345678] -[]", await watcherInbox.NextAboutAsync("12345678"));
         await a.InvokeAsync(nameof(IRoomsHub.SetRoomFlags), null, false);
-        Assert.Equal("list 0", await watcherInbox.NextAsync());
+        Assert.Equal("list +[] -[12345678]", await watcherInbox.NextAboutAsync("12345678"));
     }
 }

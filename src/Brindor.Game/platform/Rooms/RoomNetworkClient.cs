@@ -341,10 +341,21 @@ public sealed class RoomNetworkClient : IRoomNetwork
             client.Each(c => c.OnRoomPropertiesUpdate(changed));
         }));
 
-        public Task RoomListUpdated(LobbyRoom[] rooms) => Post(() =>
+        /// <summary>The lobby's changes applied to the list last told: changed rooms replaced (new ones last), gone ones dropped.</summary>
+        public Task RoomListUpdated(LobbyRoom[] changed, string[] removed) => Post(() =>
         {
             if (connection != client._connection || client.State != RoomClientState.InLobby) return;
-            client._roomList = Listing(rooms);
+            var fresh = Listing(changed).ToDictionary(r => r.Name, StringComparer.Ordinal);
+            var gone = new HashSet<string>(removed, StringComparer.Ordinal);
+            var list = new List<RoomInfo>(client._roomList.Count + fresh.Count);
+            foreach (var room in client._roomList)
+            {
+                if (gone.Contains(room.Name)) continue;
+                if (fresh.Remove(room.Name, out var now)) list.Add(now);
+                else list.Add(room);
+            }
+            list.AddRange(Listing(changed).Where(r => fresh.ContainsKey(r.Name)));
+            client._roomList = list;
             client.Each(c => c.OnRoomListUpdate(client._roomList));
         });
     }

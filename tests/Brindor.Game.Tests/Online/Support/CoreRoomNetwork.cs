@@ -230,7 +230,7 @@ public sealed class CoreRoomNetwork : IRoomNetwork, IRoomsClient
         return Task.CompletedTask;
     }
 
-    Task IRoomsClient.RoomListUpdated(LobbyRoom[] rooms) => Task.CompletedTask;
+    Task IRoomsClient.RoomListUpdated(LobbyRoom[] changed, string[] removed) => Task.CompletedTask;
 
     private static T Wire<T>(T value) => JsonSerializer.Deserialize<T>(JsonSerializer.Serialize(value))!;
 
