@@ -327,4 +327,45 @@ public sealed class GameClientTests(HostFixture host) : IClassFixture<HostFixtur
         Assert.True(a.Net.IsMasterClient);
         Assert.Equal(1, b.Net.CurrentRoom!.MasterClientActorNumber);
     }
+
+    [Fact]
+    public async Task The_room_client_keeps_the_lobby_list_by_the_changes_it_is_told()
+    {
+        async Task<(Device Device, OnlineRoomNetwork Net)> Connect()
+        {
+            var guest = await host.SignInGuestAsync();
+            var device = new Device();
+            var wire = new SignalRRoomsTransport(host.BaseAddress);
+            _transports.Add(wire);
+            var net = new OnlineRoomNetwork(new RoomNetworkClient(wire, device.MainThread));
+            net.Connect("1.4", guest.AccountId, await host.RoomsTokenAsync(guest));
+            return (device, net);
+        }
+        var all = new[] { await Connect(), await Connect(), await Connect(), await Connect() };
+        string code = Random.Shared.Next(10_000_000, 99_999_999).ToString();
+        async Task Pump(Func<bool> condition)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!condition() && DateTime.UtcNow < deadline)
+            {
+                foreach (var (d, _) in all) d.Frame(1 / 60.0);
+                await Task.Delay(5);
+            }
+            Assert.True(condition(), Listed());
+        }
+        var (watcher, first, second, joiner) = (all[0].Net, all[1].Net, all[2].Net, all[3].Net);
+        await Pump(() => all.All(c => c.Net.Client.IsConnectedAndReady));
+        watcher.JoinLobby();
+        await Pump(() => watcher.Client.InLobby);
+        string Listed() => string.Join(" ", all[0].Net.RoomList.Where(r => r.Name.StartsWith(code[..7])).OrderBy(r => r.Name).Select(r => $"{r.Name[7..]}:{r.PlayerCount}"));
+
+        first.CreateRoom(code[..7] + "1", new RoomOptions { MaxPlayers = 4, CustomProperties = new() { ["pc"] = RoomValue.Of(100) }, LobbyListedProperties = ["pc"] });
+        second.CreateRoom(code[..7] + "2", new RoomOptions { MaxPlayers = 4 });
+        await Pump(() => Listed() == "1:1 2:1");
+        joiner.JoinRoom(code[..7] + "1");
+        await Pump(() => Listed() == "1:2 2:1");
+        Assert.Equal(RoomValue.Of(100), watcher.RoomList.Single(r => r.Name == code[..7] + "1").Properties["pc"]);
+        second.SetRoomFlags(null, false);
+        await Pump(() => Listed() == "1:2");
+    }
 }
