@@ -288,8 +288,8 @@ public sealed class WinnerControllerScript : Component
         session.firstPlayerInGame = (session.firstPlayerInGame + 1) % seats;
         session.GameScene = PlayFabManager.GameSceneName;
         if (session.gameSceneStarted) return;
-        if (session.playfabManager is { GameObject.IsDestroyed: false } manager) manager.StartNextMatchInRoom();
-        else Device.Scenes.LoadScene(session.GameScene);
+        session.playfabManager?.NextMatchInRoom();
+        Device.Scenes.LoadScene(session.GameScene);
         session.gameSceneStarted = true;
     }
 

@@ -501,12 +501,8 @@ public sealed partial class PlayFabManager
         session.gameSceneStarted = true;
     }
 
-    /// <summary>A new match in the same room (a rematch): its ready signals count afresh.</summary>
-    public void StartNextMatchInRoom()
-    {
-        _readySenders.Clear();
-        LoadGameScene();
-    }
+    /// <summary>A new match in the same room (a rematch) is starting: its ready signals count afresh.</summary>
+    public void NextMatchInRoom() => _readySenders.Clear();
 
     /// <summary>Lets the match scene's table speak through this device's room.</summary>
     private void BindMatchRoom()
