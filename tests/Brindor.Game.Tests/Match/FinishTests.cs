@@ -184,4 +184,43 @@ public sealed class FinishTests
         Assert.Equal(wonLine, world.Device.Scenes.FindIncludingInactive("TournamentWon")!.ActiveSelf);
         Assert.True(world.Host.Find("TournamentPanel").ActiveSelf);
     }
+
+    [Fact]
+    public void A_tournament_second_place_ends_the_run()
+    {
+        var world = new MatchWorld(["amy"], firstSeat: 1, prepare: (_, store) =>
+        {
+            GameConfigrationController.istournament = true;
+            store.SetInt("tour", 1);
+            store.SetInt("istour", 1);
+            store.SetInt("mytour", 4);
+        });
+        world.Host.RunUntil(() => world.Table.AllPlayersReady, 5);
+        world.Run(() => world.Room.Deliver(MatchEvents.Finished, "amy", "amy"));
+        world.Host.RunUntil(() => world.Table.FinishWindowActive, 5);
+        Assert.Equal(["amy", "me"], world.Table.playersFinished.Select(p => p.id));
+        Assert.Equal("You Loose", world.Host.Find("TournamentText").GetComponent<Brindor.Engine.Text>()!.Value);
+        Assert.Equal((0, 0, 0), (world.Device.Store.GetInt("mytour"), world.Device.Store.GetInt("istour"), world.Device.Store.GetInt("tournamentwon")));
+        Assert.False(world.Device.Scenes.FindIncludingInactive("TournamentWon")!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true, "you Won", 3)]
+    [InlineData(false, "you Loose", 2)]
+    public void A_championship_match_shows_the_result_and_counts_the_wins(bool first, string line, int championWins)
+    {
+        var world = new MatchWorld(["amy"], firstSeat: 1, prepare: (_, store) =>
+        {
+            GameConfigrationController.ischampion = true;
+            store.SetInt("championwon", 2);
+        });
+        world.Host.RunUntil(() => world.Table.AllPlayersReady, 5);
+        if (first) world.Run(() => world.Room.Leave("amy"));
+        else world.Run(() => world.Room.Deliver(MatchEvents.Finished, "amy", "amy"));
+        world.Host.RunUntil(() => world.Table.FinishWindowActive, 5);
+        Assert.True(world.Host.Find("ChampionPanel").ActiveSelf);
+        Assert.Equal(line, world.Host.Find("ChampionText").GetComponent<Brindor.Engine.Text>()!.Value);
+        Assert.Equal(championWins, world.Device.Store.GetInt("championwon"));
+        Assert.False(world.Device.Scenes.FindIncludingInactive("TournamentPanel")!.ActiveSelf);
+    }
 }

@@ -32,7 +32,8 @@ public sealed class MatchWorld
         int seed = 7, string me = Me)
     {
         Random = new ScriptedRandom(new SeededRandom(seed));
-        Host = HeadlessHost.Create(new SceneCatalog().Add(GameScene.Name, GameScene.Build).Add(GameGUIController.MenuSceneName, _ => { }),
+        Host = HeadlessHost.Create(new SceneCatalog().Add(GameScene.Name, GameScene.Build).Add(GameGUIController.MenuSceneName, _ => { })
+                .Add(Scenes.Winner.WinnerScene.Name, Scenes.Winner.WinnerScene.Build),
             new DeviceOptions { Random = Random });
         Backend = new RecordingBackend(Device);
         Backend.Session.SignIn(me, "ticket");
