@@ -60,6 +60,11 @@ public sealed class WinnerControllerScript : Component
 
     protected override void Awake()
     {
+        // Set here rather than at start: a tap in the scene's first frame comes before start. A request
+        // heard while this player still looked at the finish window counts as heard here.
+        sentRematch = false;
+        rematchRequest = !isGameScene && Session.rematchAsked;
+        _opponent = Session.opponentsIDs.FirstOrDefault(id => !string.IsNullOrEmpty(id)) ?? "";
         _room = MatchRoom.Current;
         if (_room == null) return;
         _room.EventReceived += _onEvent;
@@ -82,8 +87,6 @@ public sealed class WinnerControllerScript : Component
         if (reardShareText?.GetComponent<Text>() is { } reward)
             reward.Value = "+" + StaticStrings.rewardCoinsForShareViaFacebook.ToString(CultureInfo.InvariantCulture);
         if (Device.Store.GetString(PlayFabManager.LoggedTypeKey) != PlayFabManager.FacebookKind) shareButton?.SetActive(false);
-        rematchRequest = false;
-        sentRematch = false;
 
         ShowOutcome(session);
         if (session.avatarMy != null && myImage != null) myImage.Sprite = session.avatarMy;
@@ -93,10 +96,9 @@ public sealed class WinnerControllerScript : Component
         if (prizeText?.GetComponent<Text>() is { } prize) prize.Value = PrizeLabel.Format(2L * session.payoutCoins);
         BuildQuickChat();
 
-        _opponent = session.opponentsIDs.FirstOrDefault(id => !string.IsNullOrEmpty(id)) ?? "";
-        // What the room said while this player still looked at the finish window.
+        // An opponent who left while this player still looked at the finish window will not play again.
         if (!Offline && _room != null && !_room.PlayerNames.Contains(_opponent)) NotPlayingAgain();
-        else if (session.rematchAsked) RematchAsked();
+        else if (rematchRequest && !sentRematch && !_rematchStarted) RematchAsked();
     }
 
     private void ShowOutcome(GameManager session)
