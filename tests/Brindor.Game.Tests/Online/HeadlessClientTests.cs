@@ -16,6 +16,8 @@ public sealed class HeadlessClientTests
     {
         var o = HeadlessClientOptions.Parse(line.Split(' '));
         Assert.Equal((type, mode, stake, create, join), (o.Play, o.Mode, o.Stake, o.Create, o.JoinCode));
+        Assert.False(o.Rematch);
+        Assert.True(HeadlessClientOptions.Parse((line + " --rematch").Split(' ')).Rematch);
     }
 
     [Theory]
@@ -110,15 +112,52 @@ public sealed class HeadlessClientTests
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 
+    [Fact]
+    public async Task Two_guests_in_a_private_room_ask_for_a_rematch_play_it_and_agree_on_the_places_of_both_matches()
+    {
+        string data = Directory.CreateTempSubdirectory("brindor-headless-host-").FullName;
+        await using var host = await ServiceHost.StartAsync(new ServiceHostOptions
+        {
+            DataDirectory = data,
+            Configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>()).Build(),
+        });
+        var hostOut = new CodeWatchingWriter();
+        var guestOut = new StringWriter();
+        var errors = new StringWriter();
+        HeadlessClientOptions For(string guest) => new()
+        {
+            Server = host.BaseAddress, DataDirectory = Directory.CreateTempSubdirectory("brindor-headless-client-").FullName,
+            GuestId = guest, Play = MyGameType.Private, Stake = 5, Speed = 400, Rematch = true,
+        };
+        var hosting = OnOwnThread(() => HeadlessClient.Run(For("rematch-host") with { Create = true }, hostOut, errors));
+        var first = await Task.WhenAny(hostOut.Code.Task, hosting, Task.Delay(30000));
+        Assert.True(first == hostOut.Code.Task, "no room code: " + errors + " / " + hostOut);
+        string code = await hostOut.Code.Task;
+        var joining = OnOwnThread(() => HeadlessClient.Run(For("rematch-guest") with { JoinCode = code }, guestOut, errors));
+        int[] codes = await Task.WhenAll(hosting, joining).WaitAsync(TimeSpan.FromSeconds(240));
+        Assert.True(codes.All(c => c == 0), errors.ToString());
+        var a = Places(hostOut.ToString());
+        var b = Places(guestOut.ToString());
+        Assert.Equal(a.Places, b.Places);
+        Assert.Equal(a.Rematch, b.Rematch);
+        Assert.Equal(2, a.Rematch!.Count);
+        Assert.Equal(a.Places.OrderBy(p => p), a.Rematch.OrderBy(p => p));
+        Assert.Contains(b.Me, a.Rematch);
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+
     // A headless client blocks its thread for the whole match, as its own process would; on a pool thread it
     // would starve the host in this process of threads when the suite runs busy.
     private static Task<int> OnOwnThread(Func<int> run) =>
         Task.Factory.StartNew(run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
-    private static (string Me, List<string?> Places) Places(string output)
+    private static (string Me, List<string?> Places, List<string?>? Rematch) Places(string output)
     {
         using var json = JsonDocument.Parse(output.TrimEnd().Split('\n')[^1]);
-        return (json.RootElement.GetProperty("me").GetString()!, json.RootElement.GetProperty("places").EnumerateArray().Select(e => e.GetString()).ToList());
+        var root = json.RootElement;
+        List<string?> Ids(JsonElement list) => list.EnumerateArray().Select(e => e.GetString()).ToList();
+        return (root.GetProperty("me").GetString()!, Ids(root.GetProperty("places")),
+            root.TryGetProperty("rematch", out var rematch) ? Ids(rematch) : null);
     }
 
     /// <summary>Output that hands over the room code as soon as the host prints it.</summary>
