@@ -132,6 +132,19 @@ public sealed class MatchWorld
     public void Quiet(double seconds = 10) =>
         Host.RunUntil(() => !Device.Tweens.AnyActive && !MyDice.IsRolling, seconds, what: "a quiet board");
 
+    /// <summary>Three pawns home and the fourth four squares away; a roll of 4 brings it in.</summary>
+    public void FinishLocal()
+    {
+        UntilMyRoll();
+        for (int i = 0; i < 3; i++) Place(Pawn(Me, i), 56);
+        SeatObject(Me).finishedPawns = 3;
+        Place(Pawn(Me, 3), 52);
+        Roll(4);
+        Host.RunFor(3.2);
+        Quiet();
+        Assert.True(Table.iFinished);
+    }
+
     /// <summary>The seat index whose turn it is.</summary>
     public int Current => Table.currentPlayerIndex;
 }

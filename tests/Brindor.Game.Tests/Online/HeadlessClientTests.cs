@@ -81,39 +81,29 @@ public sealed class HeadlessClientTests
     [Fact]
     public async Task Two_guests_meet_in_a_private_room_by_its_code_over_loopback_and_agree_on_the_places()
     {
-        string data = Directory.CreateTempSubdirectory("brindor-headless-host-").FullName;
-        await using var host = await ServiceHost.StartAsync(new ServiceHostOptions
-        {
-            DataDirectory = data,
-            Configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>()).Build(),
-        });
-        var hostOut = new CodeWatchingWriter();
-        var guestOut = new StringWriter();
-        var errors = new StringWriter();
-        HeadlessClientOptions For(string guest) => new()
-        {
-            Server = host.BaseAddress, DataDirectory = Directory.CreateTempSubdirectory("brindor-headless-client-").FullName,
-            GuestId = guest, Play = MyGameType.Private, Stake = 5, Speed = 400,
-        };
-        var hosting = OnOwnThread(() => HeadlessClient.Run(For("private-host") with { Create = true }, hostOut, errors));
-        var first = await Task.WhenAny(hostOut.Code.Task, hosting, Task.Delay(30000));
-        Assert.True(first == hostOut.Code.Task, "no room code: " + errors + " / " + hostOut);
-        string code = await hostOut.Code.Task;
-        var joining = OnOwnThread(() => HeadlessClient.Run(For("private-guest") with { JoinCode = code }, guestOut, errors));
-        int[] codes = await Task.WhenAll(hosting, joining).WaitAsync(TimeSpan.FromSeconds(120));
-        Assert.True(codes.All(c => c == 0), errors.ToString());
-        var a = Places(hostOut.ToString());
-        var b = Places(guestOut.ToString());
+        var (a, b) = await PlayInAPrivateRoom("private", rematch: false);
         Assert.Equal(a.Places, b.Places);
         Assert.Equal(2, a.Places.Count);
         Assert.NotEqual(a.Me, b.Me);
         Assert.Contains(a.Me, a.Places);
         Assert.Contains(b.Me, a.Places);
-        try { Directory.Delete(data, true); } catch (IOException) { }
+        Assert.Null(a.Rematch);
     }
 
     [Fact]
     public async Task Two_guests_in_a_private_room_ask_for_a_rematch_play_it_and_agree_on_the_places_of_both_matches()
+    {
+        var (a, b) = await PlayInAPrivateRoom("rematch", rematch: true);
+        Assert.Equal(a.Places, b.Places);
+        Assert.Equal(a.Rematch, b.Rematch);
+        Assert.Equal(2, a.Rematch!.Count);
+        Assert.Equal(a.Places.OrderBy(p => p), a.Rematch.OrderBy(p => p));
+        Assert.Contains(b.Me, a.Rematch);
+    }
+
+    /// <summary>One guest opens a private room, the other joins it by the printed code; both lines of places.</summary>
+    private static async Task<((string Me, List<string?> Places, List<string?>? Rematch) Host, (string Me, List<string?> Places, List<string?>? Rematch) Guest)>
+        PlayInAPrivateRoom(string prefix, bool rematch)
     {
         string data = Directory.CreateTempSubdirectory("brindor-headless-host-").FullName;
         await using var host = await ServiceHost.StartAsync(new ServiceHostOptions
@@ -127,23 +117,17 @@ public sealed class HeadlessClientTests
         HeadlessClientOptions For(string guest) => new()
         {
             Server = host.BaseAddress, DataDirectory = Directory.CreateTempSubdirectory("brindor-headless-client-").FullName,
-            GuestId = guest, Play = MyGameType.Private, Stake = 5, Speed = 400, Rematch = true,
+            GuestId = guest, Play = MyGameType.Private, Stake = 5, Speed = 400, Rematch = rematch,
         };
-        var hosting = OnOwnThread(() => HeadlessClient.Run(For("rematch-host") with { Create = true }, hostOut, errors));
+        var hosting = OnOwnThread(() => HeadlessClient.Run(For(prefix + "-host") with { Create = true }, hostOut, errors));
         var first = await Task.WhenAny(hostOut.Code.Task, hosting, Task.Delay(30000));
         Assert.True(first == hostOut.Code.Task, "no room code: " + errors + " / " + hostOut);
         string code = await hostOut.Code.Task;
-        var joining = OnOwnThread(() => HeadlessClient.Run(For("rematch-guest") with { JoinCode = code }, guestOut, errors));
-        int[] codes = await Task.WhenAll(hosting, joining).WaitAsync(TimeSpan.FromSeconds(240));
+        var joining = OnOwnThread(() => HeadlessClient.Run(For(prefix + "-guest") with { JoinCode = code }, guestOut, errors));
+        int[] codes = await Task.WhenAll(hosting, joining).WaitAsync(TimeSpan.FromSeconds(rematch ? 240 : 120));
         Assert.True(codes.All(c => c == 0), errors.ToString());
-        var a = Places(hostOut.ToString());
-        var b = Places(guestOut.ToString());
-        Assert.Equal(a.Places, b.Places);
-        Assert.Equal(a.Rematch, b.Rematch);
-        Assert.Equal(2, a.Rematch!.Count);
-        Assert.Equal(a.Places.OrderBy(p => p), a.Rematch.OrderBy(p => p));
-        Assert.Contains(b.Me, a.Rematch);
         try { Directory.Delete(data, true); } catch (IOException) { }
+        return (Places(hostOut.ToString()), Places(guestOut.ToString()));
     }
 
     // A headless client blocks its thread for the whole match, as its own process would; on a pool thread it

@@ -41,13 +41,7 @@ public sealed class RematchEntryTests
     {
         var world = new MatchWorld(["amy"], firstSeat: 1, stake: 100, coins: 1000);
         world.Run(() => new SceneObject("PlayFabManager").AddComponent<PlayFabManager>());
-        world.UntilMyRoll();
-        for (int i = 0; i < 3; i++) world.Place(world.Pawn(MatchWorld.Me, i), 56);
-        world.SeatObject(MatchWorld.Me).finishedPawns = 3;
-        world.Place(world.Pawn(MatchWorld.Me, 3), 52);
-        world.Roll(4);
-        world.Host.RunFor(3.2);
-        world.Quiet();
+        world.FinishLocal();
         // The other device finishes the match with the last place.
         world.Run(() => world.Room.Deliver(MatchEvents.Finished, "amy", "amy"));
         world.Host.RunUntil(() => world.Table.FinishWindowActive, 5);
