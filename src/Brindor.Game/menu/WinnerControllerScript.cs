@@ -76,6 +76,8 @@ public sealed class WinnerControllerScript : Component
     protected override void Start()
     {
         audioSources = GameObject.GetComponents<AudioSource>().ToArray();
+        // A first-frame tap may have started the rematch already; the session is the next match's now.
+        if (_rematchStarted) return;
         if (isGameScene)
         {
             BuildQuickChat();
