@@ -57,6 +57,24 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(CountNear(png, (48, 116, 224), 750, 480, 100, 100) > 5000, "the blue corner of the board is drawn");
     }
 
+    [Fact]
+    public void Draws_the_result_scene_with_its_prize_and_both_pedestals()
+    {
+        string xvfb = DesktopProcess.Find("xvfb-run")
+            ?? throw new InvalidOperationException("xvfb-run is missing: install xvfb (apt-get install -y xvfb) to run the window test.");
+        string home = DesktopProcess.SilentHome(Path.Combine(_folder, "home"));
+        string shot = Path.Combine(_folder, "winner.png");
+        var run = DesktopProcess.Run(["--scene", "WinnerScene", "--screenshot", shot, "--frames", "10", "--data-dir", Path.Combine(_folder, "data"),
+            "--server", "http://127.0.0.1:9"], home, wrapper: xvfb, wrapperArgs: ["-a"]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+        var png = PngImage.Decode(File.ReadAllBytes(shot));
+        // The gold "VS" between the two figures, the coin of the prize, and a pedestal on each side.
+        Assert.True(CountNear(png, (0xF2, 0xB1, 0x38), 590, 330, 100, 80) > 800, "the VS is drawn");
+        Assert.True(CountNear(png, (0xFF, 0xC8, 0x3D), 540, 80, 60, 60) > 600, "the prize coin is drawn");
+        Assert.True(CountNear(png, (0x5B, 0x3C, 0x8E), 200, 480, 240, 40) > 1500, "the left pedestal is drawn");
+        Assert.True(CountNear(png, (0x5B, 0x3C, 0x8E), 840, 480, 240, 40) > 1500, "the right pedestal is drawn");
+    }
+
     private static int CountNear(PngImage png, (int R, int G, int B) colour, int x0, int y0, int w, int h)
     {
         int n = 0;
