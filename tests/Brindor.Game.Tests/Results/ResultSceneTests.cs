@@ -110,6 +110,18 @@ public sealed class ResultSceneTests
         Assert.Equal("+" + StaticStrings.rewardCoinsForShareViaFacebook, world.TextOf("ShareRewardText"));
     }
 
+    [Theory]
+    [InlineData(false, null, null, "1005")]
+    [InlineData(true, null, null, null)]
+    [InlineData(false, "No network", null, null)]
+    [InlineData(false, null, "post-1", null)]
+    public void Only_a_completed_share_without_a_post_of_its_own_earns_the_reward(bool cancelled, string? error, string? post, string? coins)
+    {
+        var world = new ResultWorld(coins: 1000);
+        world.Run(() => world.Result.ShareCallback(new Platform.Social.SocialShareResult(cancelled, error, post, "")));
+        Assert.Equal(coins is null ? [] : [coins], world.CoinWrites);
+    }
+
     [Fact]
     public void Back_to_the_menu_tells_the_opponent_leaves_the_room_and_resets_the_session()
     {
