@@ -64,6 +64,19 @@ public sealed class RematchHandshakeTests
     }
 
     [Fact]
+    public void A_tap_in_the_scene_s_first_frame_accepts_a_waiting_request_and_pays_nothing_to_the_next_match()
+    {
+        var world = new ResultWorld(won: true, prepare: (s, _) => s.rematchAsked = true, started: false);
+        // The tap is handled before the scene's components start, in the same frame.
+        world.Host.Click("RematchButton");
+        world.Host.Step();
+        Assert.Equal(1, MatchLoads(world));
+        Assert.Equal([1], world.Room.SentWith(MatchEvents.Rematch).Cast<int>());
+        Assert.Empty(world.CoinWrites);
+        Assert.False(world.Session.matchPaid);
+    }
+
+    [Fact]
     public void Without_the_coins_for_the_stake_there_is_no_rematch_control_and_a_request_shows_no_bubble()
     {
         var world = new ResultWorld(stake: 1000, coins: 500);

@@ -24,7 +24,7 @@ public sealed class ResultWorld
     public ScriptedRoom Room { get; } = new(Me, Opponent);
 
     public ResultWorld(bool won = false, bool draw = false, int stake = 100, int coins = 1000, string chats = "",
-        bool paidByFinish = false, bool gameScene = false, Action<GameManager, KeyValueStore>? prepare = null)
+        bool paidByFinish = false, bool gameScene = false, Action<GameManager, KeyValueStore>? prepare = null, bool started = true)
     {
         Host = HeadlessHost.Create(new SceneCatalog()
             .Add(WinnerScene.Name, WinnerScene.Build)
@@ -60,7 +60,8 @@ public sealed class ResultWorld
         });
         Host.Step();
         Host.LoadScene(gameScene ? "QuickChatPanel" : WinnerScene.Name);
-        Host.Step();
+        // Not started: the scene's objects are awake, its first frame has not run.
+        if (started) Host.Step();
     }
 
     /// <summary>The result scene's component set up as a match scene's quick-chat panel.</summary>
