@@ -84,6 +84,9 @@ public static partial class MenuScene
         tournamentPanel.leaderboards = new SceneObject("Leaderboards").AddComponent<GPGDemo>();
 
         var noCoins = BuildNotEnoughCoins();
+        // The extras: the wheel and the shop on the left, the cash-out form on the right.
+        var wheel = FortuneWheelWindow.Build(noCoins);
+        ExtraButton("FortuneWheelButton", menu, "Wheel", ExtrasPictures.WheelIcon(), new Vector2(-565, -110), () => wheel.SetActive(true));
         var (matchCanvas, matchPlayer, back) = BuildMatchmaking();
         var (renameDialog, field, hint) = BuildChangeName(controller);
         var rate = BuildRatePrompt(controller);
