@@ -35,7 +35,7 @@ internal static class FortuneWheelWindow
     public static SceneObject Build(SceneObject notEnoughCoins)
     {
         var window = Screen(WindowName, null, 35, Color.Black.WithAlpha(0.65f));
-        var panel = PanelAt("FortuneWheelPanel", window, new Vector2(0, -20), new Vector2(1060, 580));
+        var panel = PanelAt("FortuneWheelPanel", window, new Vector2(0, -40), new Vector2(1060, 560));
         var wheel = window.AddComponent<FortuneWheelManager>();
         wheel.TurnCost = TurnCost;
         (wheel.TimerMaxHours, wheel.TimerMaxMinutes, wheel.TimerMaxSeconds) = (PeriodHours, 0, 0);
@@ -94,7 +94,7 @@ internal static class FortuneWheelWindow
         wheel.FreeTurnButton = SpinButton("FreeTurnButton", panel, "Spin for free", wheel.TurnWheelButtonClick);
         wheel.PaidTurnButton = SpinButton("PaidTurnButton", panel, "Spin for " + ShopNumbers.Format(TurnCost), wheel.TurnWheelButtonClick);
         Picture("PaidTurnCoin", wheel.PaidTurnButton.GameObject, new Vector2(120, 0), new Vector2(36, 36), MenuPictures.Coin()).RaycastTarget = false;
-        ButtonAt("CloseFortuneWheelButton", panel, "X", new Vector2(495, -255), new Vector2(52, 52), () => window.SetActive(false));
+        ButtonAt("CloseFortuneWheelButton", panel, "X", new Vector2(495, -245), new Vector2(52, 52), () => window.SetActive(false));
 
         window.SetActive(false);
         return window;

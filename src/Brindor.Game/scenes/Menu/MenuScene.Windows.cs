@@ -226,13 +226,13 @@ public static partial class MenuScene
     /// <summary>A round picture with its caption below: the way into one of the menu's extras.</summary>
     private static Button ExtraButton(string name, SceneObject parent, string caption, Sprite icon, Vector2 offset, Action onClick)
     {
-        var obj = new SceneObject(name, parent).Place(new Vector2(0.5f), offset, new Vector2(112, 136));
+        var obj = new SceneObject(name, parent).Place(new Vector2(0.5f), offset, new Vector2(112, 122));
         var image = obj.AddComponent<Image>();
         image.Color = Color.FromHex(0x2E4470);
         image.CornerRadius = 24;
         var button = obj.AddComponent<Button>();
-        Picture(name + "Icon", obj, new Vector2(0, -16), new Vector2(84, 84), icon).RaycastTarget = false;
-        var label = Label(name + "Label", obj, caption, new Vector2(0, 46), new Vector2(108, 32), 22, bold: true, color: Accent);
+        Picture(name + "Icon", obj, new Vector2(0, -14), new Vector2(76, 76), icon).RaycastTarget = false;
+        var label = Label(name + "Label", obj, caption, new Vector2(0, 42), new Vector2(108, 30), 21, bold: true, color: Accent);
         label.BestFit = true;
         button.OnClick.AddListener(onClick);
         return button;

@@ -86,7 +86,9 @@ public static partial class MenuScene
         var noCoins = BuildNotEnoughCoins();
         // The extras: the wheel and the shop on the left, the cash-out form on the right.
         var wheel = FortuneWheelWindow.Build(noCoins);
-        ExtraButton("FortuneWheelButton", menu, "Wheel", ExtrasPictures.WheelIcon(), new Vector2(-565, -110), () => wheel.SetActive(true));
+        ExtraButton("FortuneWheelButton", menu, "Wheel", ExtrasPictures.WheelIcon(), new Vector2(-565, -150), () => wheel.SetActive(true));
+        var shop = ShopWindow.Build(() => wheel.SetActive(true), controller.ShowRewardedAd, () => { });
+        ExtraButton("ShopButton", menu, "Shop", ExtrasPictures.ShopIcon(), new Vector2(-565, -20), () => shop.SetActive(true));
         var (matchCanvas, matchPlayer, back) = BuildMatchmaking();
         var (renameDialog, field, hint) = BuildChangeName(controller);
         var rate = BuildRatePrompt(controller);
@@ -103,6 +105,7 @@ public static partial class MenuScene
         controller.videoRewardText = videoReward;
         controller.rewardDialogText = offer.Find("VideoOfferPanel/VideoOfferText")?.GetComponent<Text>();
         controller.dialog = noCoins;
+        controller.coinsTextShop = shop.Find("ShopPanel/ShopCoinsPanel/ShopCoinsText")?.GetComponent<Text>();
         controller.matchPlayerObject = matchPlayer;
         controller.backButtonMatchPlayers = back;
         controller.MatchPlayersCanvas = matchCanvas;
