@@ -282,6 +282,11 @@ public static class GameScene
                 bubbleImages[c] = bubbleImage;
             }
 
+            // The player's own card (corner 0) opens the profile; what is saved shows on the card at once.
+            var ownCard = cards[0].GetComponent<PlayerAvatarController>()!;
+            var profile = Parts.ProfileWindowPart.Build(ownCard.Name?.GetComponent<Text>(), ownCard.Avatar?.GetComponent<Image>(), 95);
+            avatarButtons[0].GetComponent<Button>()!.OnClick.AddListener(() => profile.GameObject.SetActive(true));
+
             // Prize banner.
             var firstPrize = Obj("PrizeFirst", root, new Vector2(150, 330), new Vector2(230, 72));
             Img(firstPrize, MatchPictures.Banner);

@@ -40,6 +40,10 @@ public static partial class MenuScene
         var name = Label("MyName", bar, "", new Vector2(-390, -12), new Vector2(260, 36), 26, bold: true);
         name.Alignment = TextAnchor.MiddleLeft;
         name.BestFit = true;
+        // The avatar opens the profile; a pencil on it says so.
+        var profile = ProfileWindowPart.Build(name, avatar, 34);
+        avatar.GameObject.AddComponent<Button>().OnClick.AddListener(() => profile.GameObject.SetActive(true));
+        Picture("EditProfileMark", avatar.GameObject, new Vector2(26, 26), new Vector2(26, 26), ExtrasPictures.Pencil()).RaycastTarget = false;
         var renameButton = ButtonAt("ChangeNameButton", bar, "Change name", new Vector2(-450, 20), new Vector2(140, 28), controller.showChangeDialog);
         Caption(renameButton).FontSize = 16;
         var purse = PanelAt("CoinsPanel", bar, new Vector2(330, 0), new Vector2(250, 56));
