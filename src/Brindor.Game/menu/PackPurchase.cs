@@ -1,5 +1,4 @@
 using System.Globalization;
-using Brindor.Engine;
 using Brindor.Game.Session;
 
 namespace Brindor.Game.Menu;
@@ -21,22 +20,20 @@ public static class PackPurchase
         string packs = packKey == MyPlayerData.EmojiKey ? record.GetEmoji() : record.GetChats();
         string newCoins = (coins - price).ToString(CultureInfo.InvariantCulture);
         string newPacks = packs + ";'" + index.ToString(CultureInfo.InvariantCulture) + "'";
-        var device = Device.Current;
         record.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = newCoins, [packKey] = newPacks },
             saved: null,
             failed: _ =>
             {
                 // Put back only what this purchase changed; a later change to the same key stays.
-                Restore(record, MyPlayerData.CoinsKey, newCoins, coins.ToString(CultureInfo.InvariantCulture), device);
-                Restore(record, packKey, newPacks, packs, device);
+                Restore(record, MyPlayerData.CoinsKey, newCoins, coins.ToString(CultureInfo.InvariantCulture));
+                Restore(record, packKey, newPacks, packs);
                 onFailed();
             });
         return true;
     }
 
-    private static void Restore(MyPlayerData record, string key, string written, string before, Device device)
+    private static void Restore(MyPlayerData record, string key, string written, string before)
     {
-        if (record.data is { } data && data.TryGetValue(key, out var entry) && entry.Value == written)
-            data[key] = entry with { Value = before, LastUpdated = device.WallClock.UtcNow };
+        if (record.data is { } data && data.TryGetValue(key, out var entry) && entry.Value == written) record.CacheValue(key, before);
     }
 }

@@ -119,6 +119,13 @@ public sealed class MyPlayerData
             });
     }
 
+    /// <summary>Takes into the cache a value the backend already holds (it wrote it itself); nothing is sent.</summary>
+    public void CacheValue(string key, string value)
+    {
+        if (data is not null && data.TryGetValue(key, out var entry))
+            data[key] = entry with { Value = value, LastUpdated = Device.Current.WallClock.UtcNow };
+    }
+
     /// <summary>The values a new account starts with; fb is true for an account created through the social network.</summary>
     public static Dictionary<string, string> InitialUserData(bool fb)
     {

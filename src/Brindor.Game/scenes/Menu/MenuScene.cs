@@ -91,7 +91,9 @@ public static partial class MenuScene
         // The extras: the wheel and the shop on the left, the cash-out form on the right.
         var wheel = FortuneWheelWindow.Build(noCoins);
         ExtraButton("FortuneWheelButton", menu, "Wheel", ExtrasPictures.WheelIcon(), new Vector2(-565, -150), () => wheel.SetActive(true));
-        var shop = ShopWindow.Build(() => wheel.SetActive(true), controller.ShowRewardedAd, () => { });
+        var cashOut = CashOutWindow.Build();
+        ExtraButton("CashOutButton", menu, "Cash out", ExtrasPictures.CashOutIcon(), new Vector2(565, -150), cashOut.getme);
+        var shop = ShopWindow.Build(() => wheel.SetActive(true), controller.ShowRewardedAd, cashOut.getme);
         ExtraButton("ShopButton", menu, "Shop", ExtrasPictures.ShopIcon(), new Vector2(-565, -20), () => shop.SetActive(true));
         var (matchCanvas, matchPlayer, back) = BuildMatchmaking();
         var (renameDialog, field, hint) = BuildChangeName(controller);

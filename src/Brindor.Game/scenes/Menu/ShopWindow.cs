@@ -139,7 +139,7 @@ internal static class ShopWindow
         var page = Page("GetCoinsPage", panel);
         Offer(page, "SpinOffer", 0, ExtrasPictures.WheelIcon(), "Fortune wheel", "A free spin every few hours", "Spin", openWheel);
         Offer(page, "VideoOffer", 1, MenuPictures.Play(), "Watch a video", "+" + StaticStrings.rewardForVideoAd + " coins for each video", "Watch", watchVideo);
-        Offer(page, "CashOutOffer", 2, ExtrasPictures.CashOutIcon(), "Cash out", "From " + ShopNumbers.Format(400) + " coins", "Open", cashOut);
+        Offer(page, "CashOutOffer", 2, ExtrasPictures.CashOutIcon(), "Cash out", "From " + ShopNumbers.Format(Extras.CashOut.checkmypop.Threshold) + " coins", "Open", cashOut);
         return page;
     }
 
