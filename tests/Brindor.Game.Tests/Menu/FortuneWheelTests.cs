@@ -4,6 +4,8 @@ using Brindor.Game.Config;
 using Brindor.Game.Menu;
 using Brindor.Game.Platform.Notifications;
 using Brindor.Game.Session;
+using Brindor.Services.Storage;
+using Microsoft.Extensions.DependencyInjection;
 
 // Not "Menu": that name would hide the game's own Menu namespace from the other tests.
 namespace Brindor.Game.Tests.MainMenu;
@@ -144,13 +146,15 @@ public sealed class FortuneWheelTests : IDisposable
         _world.Host.Click("PaidTurnButton");
         Assert.Equal(700, _world.Coins);
         Assert.Equal("-300", _world.TextOf("DeltaCoinsText"));
-        _world.Device.RunFor(0.3);
-        Assert.Equal("700", _world.Online.Record(_world.Device.AccountId)[MyPlayerData.CoinsKey]);
 
         _world.Device.RunFor(4.5);
         Assert.Equal(1200, _world.Coins);
         Assert.Equal("1 200", _world.TextOf("WheelCoinsText"));
-        Assert.Equal("1200", _world.Online.Record(_world.Device.AccountId)[MyPlayerData.CoinsKey]);
+        // The record went down by the cost, then up by the prize (the wheel kept turning meanwhile, so wait in real time).
+        _world.Device.RunUntilInRealTime(() => _world.Online.Record(_world.Device.AccountId)[MyPlayerData.CoinsKey] == "1200", 20, "the prize's write");
+        var journal = _world.Online.Services.Services.GetRequiredService<IServiceStore>()
+            .Run(s => s.ReadCoinJournal(_world.Device.AccountId)).Select(r => (r.OldValue, r.NewValue)).TakeLast(2);
+        Assert.Equal([("1000", "700"), ("700", "1200")], journal);
         // A paid spin leaves the free spin's countdown alone.
         Assert.NotEqual("Ready!", _world.TextOf("NextFreeTurnTimerText"));
     }
