@@ -2,6 +2,9 @@ using System.Net;
 using Brindor.Protocol.Http;
 using Brindor.Services.CashOut;
 using Brindor.Services.Tests.Support;
+using System.Data.Common;
+using Brindor.Services.Storage;
+using Microsoft.Extensions.DependencyInjection;
 using MimeKit;
 
 namespace Brindor.Services.Tests.CashOut;
@@ -186,8 +189,7 @@ public sealed class CashOutMailDownTests
             Assert.NotNull(await fixture.Mail.WaitForMailToAsync("recovery@brindor.test", TimeSpan.FromSeconds(10)));
 
             // The journal keeps every step: the balance taken, given back when the mail failed, and taken again.
-            using var store = new Storage.SqliteServiceStore(fixture.DataDirectory);
-            var journal = store.Run(s => s.ReadCoinJournal(guest.AccountId)).Select(r => (r.OldValue, r.NewValue, r.Via)).ToList();
+            var journal = up.Services.GetRequiredService<IServiceStore>().Run(s => s.ReadCoinJournal(guest.AccountId)).Select(r => (r.OldValue, r.NewValue, r.Via)).ToList();
             var expected = new List<(string?, string, string)> { (null, "700", ApiRoutes.UpdateUserData) };
             if (hostSet) expected.AddRange([("700", "0", ApiRoutes.CashOut), ("0", "700", CashOutService.RefundVia)]);
             expected.Add(("700", "0", ApiRoutes.CashOut));
@@ -211,30 +213,43 @@ public sealed class CashOutMailDownTests
 
 public sealed class CoinJournalStoreTests
 {
-    [Fact]
-    public async Task The_journal_refuses_to_be_changed_or_emptied()
+    public static TheoryData<string> Stores => new() { StoreSettings.Sqlite, StoreSettings.Postgres };
+
+    [Theory, MemberData(nameof(Stores))]
+    public void The_journal_keeps_its_order_and_refuses_to_be_changed_or_emptied(string provider)
     {
-        var fixture = new HostFixture();
-        await fixture.InitializeAsync();
+        string dir = HostFixture.NewDataDirectory();
+        string? postgres = provider == StoreSettings.Postgres ? PostgresServer.Instance.DatabaseFor(dir) : null;
+        using IServiceStore store = postgres is null ? new SqliteServiceStore(dir) : new PostgresServiceStore(postgres);
         try
         {
-            var guest = await fixture.SignInGuestAsync();
-            await fixture.PostAsync<UpdateUserDataRequest, UpdateUserDataResult>(ApiRoutes.UpdateUserData,
-                new UpdateUserDataRequest(new() { ["Coins"] = "10" }), guest.SessionTicket);
-            await fixture.Host.StopAsync();
-            using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(fixture.DataDirectory, "brindor.db"));
+            var at = DateTimeOffset.UnixEpoch.AddDays(1);
+            store.Run(s =>
+            {
+                s.InsertAccount(new AccountRow("a1", at, null, null, null, null, null));
+                s.AppendCoinJournal("a1", new CoinJournalRow(at, null, "100", "/records/update"));
+                s.AppendCoinJournal("a1", new CoinJournalRow(at, "100", "40", "/records/update"));
+            });
+            Assert.Equal([(null, "100"), ("100", "40")], store.Run(s => s.ReadCoinJournal("a1")).Select(r => (r.OldValue, r.NewValue)));
+
+            using DbConnection connection = postgres is null
+                ? new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(dir, "brindor.db"))
+                : new Npgsql.NpgsqlConnection(postgres);
             connection.Open();
-            foreach (string sql in new[] { "UPDATE coin_journal SET new_value = '999999'", "DELETE FROM coin_journal" })
+            var statements = new List<string> { "UPDATE coin_journal SET new_value = '999999'", "DELETE FROM coin_journal" };
+            if (postgres is not null) statements.Add("TRUNCATE coin_journal");
+            foreach (string sql in statements)
             {
                 using var command = connection.CreateCommand();
                 command.CommandText = sql;
-                var refused = Assert.Throws<Microsoft.Data.Sqlite.SqliteException>(() => command.ExecuteNonQuery());
+                var refused = Assert.ThrowsAny<DbException>(() => command.ExecuteNonQuery());
                 Assert.Contains("append-only", refused.Message);
             }
+            Assert.Equal(2, store.Run(s => s.ReadCoinJournal("a1")).Count);
         }
         finally
         {
-            await fixture.DisposeAsync();
+            HostFixture.TryDelete(dir);
         }
     }
 }
