@@ -166,7 +166,7 @@ internal static class ShopWindow
     private static (Text Price, Button Buy, Text BuyText) PriceAndBuy(SceneObject card, string name, Action buy)
     {
         Picture(name + "Coin", card, new Vector2(-140, 68), new Vector2(32, 32), MenuPictures.Coin());
-        var price = Label(name + "Price", card, "", new Vector2(-60, 68), new Vector2(130, 36), 24, bold: true, color: Accent);
+        var price = Label(name + "Price", card, "", new Vector2(-48, 68), new Vector2(130, 36), 24, bold: true, color: Accent);
         price.Alignment = TextAnchor.MiddleLeft;
         var button = ButtonAt(name + "BuyButton", card, ShopItemLooks.BuyText, new Vector2(90, 68), new Vector2(140, 44), buy);
         return (price, button, button.GameObject.Children[0].GetComponent<Text>()!);
