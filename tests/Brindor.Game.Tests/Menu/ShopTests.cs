@@ -180,4 +180,15 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(PackPurchase.FailedText, _world.TextOf("ShopMessageText"));
         Assert.True(_world.Shows("ShopMessageText"));
     }
+
+    [Fact]
+    public void Each_opening_of_the_shop_asks_for_the_store_window_interstitial()
+    {
+        _world.SignIn();
+        int before = _world.Device.Log.Count(l => l == "AdMobAdNetwork loadAd started");
+        OpenShop();
+        _world.Host.Click("CloseShopButton");
+        OpenShop();
+        Assert.Equal(before + 2, _world.Device.Log.Count(l => l == "AdMobAdNetwork loadAd started"));
+    }
 }

@@ -476,6 +476,8 @@ public static class GameScene
             Txt(Obj("Title", window, new Vector2(0, -240), new Vector2(500, 50)), "MATCH RESULTS", 36, Color.FromHex(0x5B2C83), bold: true);
 
             var controller = overlay.AddComponent<GameFinishWindowController>();
+            // The end of a match is where the match's interstitial shows, when the window first opens.
+            overlay.AddComponent<Extras.Ads.winloosead>();
             controller.table = gui;
             controller.Window = window;
             var rows = new SceneObject[4];

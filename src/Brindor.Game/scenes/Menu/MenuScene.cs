@@ -245,6 +245,8 @@ public static partial class MenuScene
         screen.CancelButton.SetActive(false);
         screen.cancelGameButton = ButtonAt("CancelMatchingButton", canvas, "Cancel", new Vector2(0, 218), new Vector2(240, 60), screen.cancelMatching).GameObject;
         var back = ButtonAt("MatchPlayersBackButton", canvas, "<", new Vector2(-590, -300), new Vector2(64, 64), screen.cancelMatching).GameObject;
+        // Hidden once the room fills; the next random game shows it again through here.
+        setMyData.backButton = back;
 
         var failed = PanelAt("FailedToJoinRoomWindow", canvas, Vector2.Zero, new Vector2(560, 300));
         screen.FailedToJoinRoomText = Label("FailedToJoinRoomText", failed, "The room is closed", new Vector2(0, -60), new Vector2(500, 60), 28, bold: true).GameObject;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brindor.Engine;
 using Brindor.Game.Config;
+using Brindor.Game.Extras.Ads;
 using Brindor.Game.Menu;
 using static Brindor.Game.Scenes.Login.OnlineWidgets;
 
@@ -54,6 +55,8 @@ internal static class ShopWindow
         }
         for (int p = 0; p < pages.Length; p++) pages[p].SetActive(p == ChangeStoreTabsColor.StartTab);
 
+        // Opening the shop is one of the places an interstitial may show.
+        window.AddComponent<StoreWindowAd>();
         window.SetActive(false);
         return window;
     }
