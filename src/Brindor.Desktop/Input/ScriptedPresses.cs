@@ -9,6 +9,7 @@ namespace Brindor.Desktop.Input;
 /// </summary>
 public sealed class ScriptedPresses(IReadOnlyList<string> items, int framesBetween = 30)
 {
+    private readonly int _framesBetween = framesBetween;
     private int _next;
     private int _wait = framesBetween;
 
@@ -32,6 +33,6 @@ public sealed class ScriptedPresses(IReadOnlyList<string> items, int framesBetwe
         if (eq >= 0) foreach (char c in item[(eq + 1)..]) device.Input.PostChar(c);
         device.Log.Log("Pressed " + name);
         _next++;
-        _wait = framesBetween;
+        _wait = _framesBetween;
     }
 }

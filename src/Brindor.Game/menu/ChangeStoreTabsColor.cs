@@ -8,15 +8,17 @@ public sealed class ChangeStoreTabsColor : Component
     public const int StartTab = 2;
 
     public List<Button> tabs = new();
+    /// <summary>The tab selected at start, whose scene colour marks the selected one.</summary>
+    public int startTab = StartTab;
     public Color normalColor;
     // Red 0, green 0.2, blue 0.47058824 of full scale.
     public Color otherColor = new(0, 51, 120);
 
     protected override void Start()
     {
-        if (tabs.Count <= StartTab) return;
-        normalColor = tabs[StartTab].GameObject.GetComponent<Image>()?.Color ?? normalColor;
-        SetSelectectedTab(StartTab);
+        if (tabs.Count <= startTab) return;
+        normalColor = tabs[startTab].GameObject.GetComponent<Image>()?.Color ?? normalColor;
+        SetSelectectedTab(startTab);
     }
 
     public void SetSelectectedTab(int index)

@@ -28,32 +28,11 @@ public sealed class ChatShopController : Component
             if (used && bubbles[j].Children.Count > 0 && bubbles[j].Children[0].GetComponent<Text>() is { } label) label.Value = phrases[j];
         }
         string owned = GameManager.Instance.myPlayerData.GetChats();
-        if (owned.Length > 0 && MyPlayerData.OwnsPack(owned, i)) ShowOwned();
+        if (owned.Length > 0 && MyPlayerData.OwnsPack(owned, i)) ShopItem.Owned(button, buttonText);
     }
 
-    public void buyChat() => Buy(MyPlayerData.ChatsKey);
+    public void buyChat() => ShopItem.Buy(MyPlayerData.ChatsKey, index, price, GameObject, button, buttonText, message);
 
     /// <summary>Buys like <see cref="buyChat"/>, but records the pack as an emoji pack.</summary>
-    public void buyEmoji() => Buy(MyPlayerData.EmojiKey);
-
-    private void Buy(string key)
-    {
-        var record = GameManager.Instance.myPlayerData;
-        // A second tap before the button dims buys nothing more.
-        string owned = key == MyPlayerData.EmojiKey ? record.GetEmoji() : record.GetChats();
-        if (MyPlayerData.OwnsPack(owned, index)) return;
-        if (!PackPurchase.Buy(key, index, price, Failed))
-        {
-            GameManager.Instance.dialog?.SetActive(true);
-            return;
-        }
-        ShowOwned();
-    }
-
-    private void Failed()
-    {
-        if (!GameObject.IsDestroyed) ShopItemLooks.PurchaseFailed(button, buttonText, message);
-    }
-
-    private void ShowOwned() => ShopItemLooks.Owned(button, buttonText);
+    public void buyEmoji() => ShopItem.Buy(MyPlayerData.EmojiKey, index, price, GameObject, button, buttonText, message);
 }

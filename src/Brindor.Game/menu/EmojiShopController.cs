@@ -34,24 +34,8 @@ public sealed class EmojiShopController : Component
                 emojiPrefab(parent).Sprite = at < emojiSprites.Count ? emojiSprites[at] : null;
             }
         string owned = GameManager.Instance.myPlayerData.GetEmoji();
-        if (owned.Length > 0 && MyPlayerData.OwnsPack(owned, i)) ShowOwned();
+        if (owned.Length > 0 && MyPlayerData.OwnsPack(owned, i)) ShopItem.Owned(button, buttonText);
     }
 
-    public void buyEmoji()
-    {
-        if (MyPlayerData.OwnsPack(GameManager.Instance.myPlayerData.GetEmoji(), index)) return;
-        if (!PackPurchase.Buy(MyPlayerData.EmojiKey, index, price, Failed))
-        {
-            GameManager.Instance.dialog?.SetActive(true);
-            return;
-        }
-        ShowOwned();
-    }
-
-    private void Failed()
-    {
-        if (!GameObject.IsDestroyed) ShopItemLooks.PurchaseFailed(button, buttonText, message);
-    }
-
-    private void ShowOwned() => ShopItemLooks.Owned(button, buttonText);
+    public void buyEmoji() => ShopItem.Buy(MyPlayerData.EmojiKey, index, price, GameObject, button, buttonText, message);
 }

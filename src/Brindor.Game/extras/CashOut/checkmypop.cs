@@ -4,6 +4,9 @@ using Brindor.Game.Session;
 
 namespace Brindor.Game.Extras.CashOut;
 
+// The game names this component in lower case.
+#pragma warning disable CS8981
+
 /// <summary>The way into the cash-out form: from 400 coins the form opens, below that a pop-up says how many are missing.</summary>
 public sealed class checkmypop : Component
 {

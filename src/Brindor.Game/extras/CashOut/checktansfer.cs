@@ -2,6 +2,9 @@ using Brindor.Engine;
 
 namespace Brindor.Game.Extras.CashOut;
 
+// The game names this component in lower case.
+#pragma warning disable CS8981
+
 /// <summary>The mobile-wallet provider switch; until the player chooses, neither is chosen.</summary>
 public sealed class checktansfer : Component
 {

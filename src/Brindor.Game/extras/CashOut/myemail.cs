@@ -4,6 +4,9 @@ using Brindor.Game.Session;
 
 namespace Brindor.Game.Extras.CashOut;
 
+// The game names this component in lower case.
+#pragma warning disable CS8981
+
 /// <summary>
 /// The wallet, bank and Swift forms: each checks its fields, composes its request text with the balance, and
 /// has it mailed to the operator. The balance goes to 0 in the same step as the host accepts the request;

@@ -2,6 +2,9 @@ using Brindor.Engine;
 
 namespace Brindor.Game.Extras.CashOut;
 
+// The game names this component in lower case.
+#pragma warning disable CS8981
+
 /// <summary>The Skrill form: the account holder's name and the Skrill address, mailed as they are; the balance stays.</summary>
 public sealed class swifttransfer : Component
 {

@@ -25,8 +25,8 @@ internal static class CashOutWindow
         var panel = PanelAt("CashOutPanel", window, new Vector2(0, -40), new Vector2(1000, 560));
         Label("CashOutTitle", panel, "Cash out", new Vector2(0, -240), new Vector2(500, 56), 40, bold: true, color: Accent);
         Label("CashOutBalanceCaption", panel, "Your balance", new Vector2(-70, -192), new Vector2(200, 36), 24);
-        Picture("CashOutCoin", panel, new Vector2(50, -192), new Vector2(34, 34), MenuPictures.Coin());
-        var balance = Label("CashOutBalanceText", panel, "0", new Vector2(140, -192), new Vector2(160, 36), 26, bold: true, color: Accent);
+        Picture("CashOutCoin", panel, new Vector2(35, -192), new Vector2(34, 34), MenuPictures.Coin());
+        var balance = Label("CashOutBalanceText", panel, "0", new Vector2(150, -192), new Vector2(160, 36), 26, bold: true, color: Accent);
         balance.Alignment = TextAnchor.MiddleLeft;
         balance.GameObject.AddComponent<UpdateCoinsFrameValue>().text = balance;
         ButtonAt("CloseCashOutButton", panel, "X", new Vector2(465, -250), new Vector2(52, 52), () => window.SetActive(false));
@@ -40,16 +40,20 @@ internal static class CashOutWindow
         skrill.sender = sender;
 
         var pages = new[] { WalletPage(panel, form, sender), BankPage(panel, form, sender), SwiftPage(panel, form, sender), SkrillPage(panel, skrill, sender) };
+        var tabs = panel.AddComponent<ChangeStoreTabsColor>();
+        tabs.startTab = 0;
+        tabs.otherColor = Color.FromHex(0x3A4D74);
         for (int i = 0; i < Tabs.Length; i++)
         {
             int tab = i;
             var button = ButtonAt(Tabs[i], panel, TabCaptions[i], new Vector2(-360 + i * 240, -135), new Vector2(220, 52), () =>
             {
+                tabs.SetSelectectedTab(tab);
                 for (int p = 0; p < pages.Length; p++) pages[p].SetActive(p == tab);
                 sender.Clear();
             });
-            button.GameObject.GetComponent<Image>()!.Color = Color.FromHex(0x3A4D74);
             button.GameObject.Children[0].GetComponent<Text>()!.Color = Ink;
+            tabs.tabs.Add(button);
         }
         for (int p = 1; p < pages.Length; p++) pages[p].SetActive(false);
         var clear = ButtonAt("ClearCashOutButton", panel, "Clear", new Vector2(400, 240), new Vector2(130, 44), form.clearme);
@@ -77,16 +81,9 @@ internal static class CashOutWindow
 
     // ---- pages ----
 
-    private static SceneObject Page(string name, SceneObject panel)
-    {
-        var page = new SceneObject(name, panel);
-        page.Stretch();
-        return page;
-    }
-
     private static SceneObject WalletPage(SceneObject panel, myemail form, CashOutSender sender)
     {
-        var page = Page("WalletPage", panel);
+        var page = Layer("WalletPage", panel);
         var provider = page.AddComponent<checktansfer>();
         form.tsf = provider;
         provider.txt = Label("WalletProviderText", page, "Choose your wallet", new Vector2(0, -22), new Vector2(500, 34), 22, color: Accent);
@@ -115,8 +112,7 @@ internal static class CashOutWindow
     private static (SceneObject Group, InputField Account, InputField Card, InputField Mobile) WalletFields(SceneObject page, string provider,
         CashOutSender sender, Action byAccount, Action byCard)
     {
-        var group = new SceneObject(provider + "WalletFields", page);
-        group.Stretch();
+        var group = Layer(provider + "WalletFields", page);
         Label(provider + "AccountCaption", group, "By mobile account", new Vector2(-240, 22), new Vector2(400, 32), 22, bold: true);
         var account = Field(provider + "MobileAccountInput", group, "Mobile account number", new Vector2(-240, 72), ContentType.IntegerNumber);
         SendButton(provider + "AccountSendButton", group, new Vector2(-240, 180), byAccount, sender);
@@ -129,35 +125,38 @@ internal static class CashOutWindow
 
     private static SceneObject BankPage(SceneObject panel, myemail form, CashOutSender sender)
     {
-        var page = Page("BankPage", panel);
-        Label("BankCaption", page, "A bank account in Pakistan", new Vector2(0, -72), new Vector2(600, 34), 24, bold: true);
-        form.bankyourname = Field("BankYourNameInput", page, "Account holder's name", new Vector2(-240, -10));
-        form.bankaccount = Field("BankAccountInput", page, "Account number", new Vector2(240, -10));
-        form.bankname = Field("BankNameInput", page, "Bank", new Vector2(-240, 50));
-        SendButton("BankSendButton", page, new Vector2(0, 150), form.banktransfer, sender);
+        var (page, fields) = FormPage(panel, "Bank", "A bank account in Pakistan", form.banktransfer, sender,
+            ("BankYourNameInput", "Account holder's name"), ("BankAccountInput", "Account number"), ("BankNameInput", "Bank"));
+        (form.bankyourname, form.bankaccount, form.bankname) = (fields[0], fields[1], fields[2]);
         return page;
     }
 
     private static SceneObject SwiftPage(SceneObject panel, myemail form, CashOutSender sender)
     {
-        var page = Page("SwiftPage", panel);
-        Label("SwiftCaption", page, "A Swift transfer to any bank", new Vector2(0, -72), new Vector2(600, 34), 24, bold: true);
-        form.swiftname = Field("SwiftNameInput", page, "Account holder's name", new Vector2(-240, -10));
-        form.swiftiban = Field("SwiftIbanInput", page, "IBAN", new Vector2(240, -10));
-        form.swiftbank = Field("SwiftBankInput", page, "Bank", new Vector2(-240, 50));
-        form.swiftaddress = Field("SwiftAddressInput", page, "Bank's address", new Vector2(240, 50));
-        SendButton("SwiftSendButton", page, new Vector2(0, 150), form.swifttansfer, sender);
+        var (page, fields) = FormPage(panel, "Swift", "A Swift transfer to any bank", form.swifttansfer, sender,
+            ("SwiftNameInput", "Account holder's name"), ("SwiftIbanInput", "IBAN"), ("SwiftBankInput", "Bank"), ("SwiftAddressInput", "Bank's address"));
+        (form.swiftname, form.swiftiban, form.swiftbank, form.swiftaddress) = (fields[0], fields[1], fields[2], fields[3]);
         return page;
     }
 
     private static SceneObject SkrillPage(SceneObject panel, swifttransfer skrill, CashOutSender sender)
     {
-        var page = Page("SkrillPage", panel);
-        Label("SkrillCaption", page, "To a Skrill account (your coins stay)", new Vector2(0, -72), new Vector2(600, 34), 24, bold: true);
-        skrill.txt1 = Field("SkrillNameInput", page, "Account holder's name", new Vector2(-240, -10));
-        skrill.tx2 = Field("SkrillEmailInput", page, "Skrill e-mail address", new Vector2(240, -10), ContentType.EmailAddress);
-        SendButton("SkrillSendButton", page, new Vector2(0, 150), skrill.mymoney, sender);
+        var (page, fields) = FormPage(panel, "Skrill", "To a Skrill account (your coins stay)", skrill.mymoney, sender,
+            ("SkrillNameInput", "Account holder's name"), ("SkrillEmailInput", "Skrill e-mail address"));
+        (skrill.txt1, skrill.tx2) = (fields[0], fields[1]);
+        fields[1].ContentType = ContentType.EmailAddress;
         return page;
+    }
+
+    /// <summary>A page with its caption, its fields two to a row, and its send button below.</summary>
+    private static (SceneObject Page, InputField[] Fields) FormPage(SceneObject panel, string name, string caption, Action send,
+        CashOutSender sender, params (string Name, string Placeholder)[] fields)
+    {
+        var page = Layer(name + "Page", panel);
+        Label(name + "Caption", page, caption, new Vector2(0, -72), new Vector2(600, 34), 24, bold: true);
+        var made = fields.Select((f, i) => Field(f.Name, page, f.Placeholder, new Vector2(i % 2 == 0 ? -240 : 240, -10 + i / 2 * 60))).ToArray();
+        SendButton(name + "SendButton", page, new Vector2(0, 150), send, sender);
+        return (page, made);
     }
 
     // ---- widgets ----

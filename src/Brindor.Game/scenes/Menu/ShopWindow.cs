@@ -61,20 +61,12 @@ internal static class ShopWindow
         return window;
     }
 
-    private static SceneObject Page(string name, SceneObject panel)
-    {
-        var page = new SceneObject(name, panel);
-        page.Stretch();
-        return page;
-    }
-
     // ---- phrase packs ----
 
     private static SceneObject PhrasePage(SceneObject panel, Text message)
     {
-        var page = Page("PhrasesPage", panel);
-        var list = new SceneObject("PhrasesList", page);
-        list.Stretch();
+        var page = Layer("PhrasesPage", panel);
+        var list = Layer("PhrasesList", page);
         int made = 0;
         list.AddComponent<AddChatBubbles>().itemTemplate = parent => PhraseItem(parent, made++, message);
         return page;
@@ -106,9 +98,8 @@ internal static class ShopWindow
 
     private static SceneObject EmojiPage(SceneObject panel, Text message)
     {
-        var page = Page("EmojiPage", panel);
-        var list = new SceneObject("EmojiList", page);
-        list.Stretch();
+        var page = Layer("EmojiPage", panel);
+        var list = Layer("EmojiList", page);
         int made = 0;
         list.AddComponent<AddEmojiBubbles>().itemTemplate = parent => EmojiItem(parent, made++, message);
         return page;
@@ -139,7 +130,7 @@ internal static class ShopWindow
 
     private static SceneObject GetCoinsPage(SceneObject panel, Action openWheel, Action watchVideo, Action cashOut)
     {
-        var page = Page("GetCoinsPage", panel);
+        var page = Layer("GetCoinsPage", panel);
         Offer(page, "SpinOffer", 0, ExtrasPictures.WheelIcon(), "Fortune wheel", "A free spin every few hours", "Spin", openWheel);
         Offer(page, "VideoOffer", 1, MenuPictures.Play(), "Watch a video", "+" + StaticStrings.rewardForVideoAd + " coins for each video", "Watch", watchVideo);
         Offer(page, "CashOutOffer", 2, ExtrasPictures.CashOutIcon(), "Cash out", "From " + ShopNumbers.Format(Extras.CashOut.checkmypop.Threshold) + " coins", "Open", cashOut);
@@ -171,7 +162,7 @@ internal static class ShopWindow
         Picture(name + "Coin", card, new Vector2(-140, 68), new Vector2(32, 32), MenuPictures.Coin());
         var price = Label(name + "Price", card, "", new Vector2(-48, 68), new Vector2(130, 36), 24, bold: true, color: Accent);
         price.Alignment = TextAnchor.MiddleLeft;
-        var button = ButtonAt(name + "BuyButton", card, ShopItemLooks.BuyText, new Vector2(90, 68), new Vector2(140, 44), buy);
+        var button = ButtonAt(name + "BuyButton", card, ShopItem.BuyText, new Vector2(90, 68), new Vector2(140, 44), buy);
         return (price, button, button.GameObject.Children[0].GetComponent<Text>()!);
     }
 }
