@@ -204,3 +204,70 @@ public sealed class CashOutMailDownTests : IDisposable
         return port;
     }
 }
+
+public sealed class CashOutLostAnswerTests : IAsyncLifetime
+{
+    private SmtpSink _mail = null!;
+    private MenuWorld _world = null!;
+
+    public async Task InitializeAsync()
+    {
+        _mail = await SmtpSink.StartAsync();
+        _world = new MenuWorld(new Dictionary<string, string?>
+        {
+            ["Mail:Host"] = "127.0.0.1",
+            ["Mail:Port"] = _mail.Port.ToString(),
+            ["Mail:UseTls"] = "false",
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        _world.Dispose();
+        await _mail.DisposeAsync();
+    }
+
+    /// <summary>The backend client, except that the first cash-out answer is lost on its way back.</summary>
+    public class LosingFirstAnswer : System.Reflection.DispatchProxy
+    {
+        public Platform.Backend.IBackendService Inner = null!;
+        private bool _lost;
+
+        protected override object? Invoke(System.Reflection.MethodInfo? method, object?[]? args)
+        {
+            if (method!.Name == nameof(Platform.Backend.IBackendService.SendCashOutRequest) && !_lost)
+            {
+                _lost = true;
+                var onError = (Action<Protocol.Http.ApiError>)args![2]!;
+                args[1] = (Action<Protocol.Http.CashOutResult>)(_ => onError(new Protocol.Http.ApiError(Protocol.Http.ErrorCodes.NetworkError, "timed out")));
+            }
+            return method.Invoke(Inner, args);
+        }
+    }
+
+    [Fact]
+    public void A_request_whose_answer_was_lost_is_sent_again_by_the_player_and_mailed_once()
+    {
+        _world.SignIn();
+        _world.SetCoins(600);
+        _world.Device.Run(() =>
+        {
+            var proxy = System.Reflection.DispatchProxy.Create<Platform.Backend.IBackendService, LosingFirstAnswer>();
+            ((LosingFirstAnswer)(object)proxy).Inner = GameManager.Instance.backendService!;
+            GameManager.Instance.backendService = proxy;
+        });
+        _world.Host.Click("CashOutButton");
+        _world.Host.Click("JazzCashButton");
+        _world.Host.Type("JazzMobileAccountInput", "0301");
+        _world.Host.Click("JazzAccountSendButton");
+        _world.Device.RunUntilInRealTime(() => _world.TextOf("CashOutStatusText") == CashOutSender.NoAnswerText, 20, "the lost answer");
+        Assert.Single(_mail.Received);
+
+        _world.Host.Click("JazzAccountSendButton");
+        _world.Device.RunUntilInRealTime(() => !_world.Shows("CashOutWindow"), 20, "the menu again");
+        _world.Device.RunFor(0.5);
+        Assert.Single(_mail.Received);
+        Assert.Equal(0, _world.Coins);
+        Assert.Equal("0", _world.Online.Record(_world.Device.AccountId)[MyPlayerData.CoinsKey]);
+    }
+}

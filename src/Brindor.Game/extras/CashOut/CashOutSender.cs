@@ -18,6 +18,7 @@ public sealed class CashOutSender : Component
     public const string BalanceChangedText = "Your balance has just changed. Please check it and send again.";
     public const string TooLowText = "You need at least 400 coins to cash out.";
     public const string InProgressText = "Your request is still on its way. Please wait a moment.";
+    public const string NoAnswerText = "No answer came from the server. Send again to check: a request is never paid twice.";
 
     /// <summary>The form's status line and the buttons that send.</summary>
     public Text? status;
@@ -63,6 +64,7 @@ public sealed class CashOutSender : Component
                     ErrorCodes.BalanceChanged => BalanceChangedText,
                     ErrorCodes.BalanceTooLow => TooLowText,
                     ErrorCodes.CashOutInProgress => InProgressText,
+                    ErrorCodes.NetworkError => NoAnswerText,
                     _ => NotSentText,
                 }, Panel.Warning);
             });
