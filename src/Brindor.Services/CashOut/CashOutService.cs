@@ -67,6 +67,8 @@ public sealed partial class CashOutService(IServiceStore store, IMailSender mail
     /// <summary>Takes the request in: answers a repeat, or stores it and (when it pays out) sets the balance to 0 in one step.</summary>
     private (CashOutRow Row, CashOutResult? Repeated) Take(IStoreSession s, string accountId, CashOutRequest request)
     {
+        // Held like a record write: the balance read here is the one written last.
+        s.LockAccount(accountId);
         var now = time.GetUtcNow();
         AccountService.RequireAccount(s, accountId);
         if (s.FindCashOut(accountId, request.RequestId) is { } known)
@@ -94,6 +96,7 @@ public sealed partial class CashOutService(IServiceStore store, IMailSender mail
 
     private void GiveBack(IStoreSession s, string accountId, CashOutRow row)
     {
+        s.LockAccount(accountId);
         s.DeleteCashOut(accountId, row.RequestId);
         // Only a balance still at the 0 this request left: anything written since stands.
         if (row.PaysOut && s.ReadRecordEntry(accountId, CoinJournal.CoinsKey)?.Value == "0")
