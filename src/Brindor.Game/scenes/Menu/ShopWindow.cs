@@ -67,8 +67,7 @@ internal static class ShopWindow
     {
         var page = Layer("PhrasesPage", panel);
         var list = Layer("PhrasesList", page);
-        int made = 0;
-        list.AddComponent<AddChatBubbles>().itemTemplate = parent => PhraseItem(parent, made++, message);
+        list.AddComponent<AddChatBubbles>().itemTemplate = parent => PhraseItem(parent, parent.Children.Count, message);
         return page;
     }
 
@@ -100,8 +99,7 @@ internal static class ShopWindow
     {
         var page = Layer("EmojiPage", panel);
         var list = Layer("EmojiList", page);
-        int made = 0;
-        list.AddComponent<AddEmojiBubbles>().itemTemplate = parent => EmojiItem(parent, made++, message);
+        list.AddComponent<AddEmojiBubbles>().itemTemplate = parent => EmojiItem(parent, parent.Children.Count, message);
         return page;
     }
 
