@@ -25,6 +25,13 @@ public sealed record ServiceSettings
     public TimeSpan SignInMaxLock { get; init; } = TimeSpan.FromMinutes(5);
     /// <summary>Failures are forgotten after this long without another.</summary>
     public TimeSpan SignInForgetAfter { get; init; } = TimeSpan.FromMinutes(15);
+    /// <summary>The smallest balance a cash-out request may pay out.</summary>
+    public int CashOutThreshold { get; init; } = 400;
+    /// <summary>
+    /// The most coins one write can add under the game's rules (its largest prize or reward); a larger increase
+    /// is listed in the cash-out mail's journal summary for the operator.
+    /// </summary>
+    public int LargestExplainedIncrease { get; init; } = 20_000;
 
     public static ServiceSettings FromConfiguration(IConfiguration configuration)
     {
@@ -46,6 +53,8 @@ public sealed record ServiceSettings
             AddressFreeFailures = Count(configuration["Accounts:AddressFreeFailures"], defaults.AddressFreeFailures),
             SignInMaxLock = Minutes(configuration["Accounts:SignInMaxLockMinutes"], defaults.SignInMaxLock),
             SignInForgetAfter = Minutes(configuration["Accounts:SignInForgetMinutes"], defaults.SignInForgetAfter),
+            CashOutThreshold = configuration.GetValue("CashOut:Threshold", defaults.CashOutThreshold),
+            LargestExplainedIncrease = configuration.GetValue("CashOut:LargestExplainedIncrease", defaults.LargestExplainedIncrease),
         };
     }
 

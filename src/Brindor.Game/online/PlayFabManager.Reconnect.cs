@@ -84,6 +84,8 @@ public sealed partial class PlayFabManager
         if (!_rejoining) return false;
         Device.Log.Log("Rejoin failed: " + message);
         EndRejoin();
+        // As after any lost room network: the window stays up while the device signs in again.
+        GameManager.Instance.reconnectingWindow?.SetActive(true);
         switchUser();
         return true;
     }
