@@ -45,6 +45,7 @@ public sealed partial class PlayFabManager
         rooms.JoinRoomFailed += OnJoinRoomFailed;
         rooms.PlayerEntered += OnPlayerEnteredRoom;
         rooms.PlayerLeft += OnPlayerLeftRoom;
+        rooms.PlayerConnectionChanged += OnPlayerConnectionChanged;
         rooms.MasterClientSwitched += OnMasterClientSwitched;
         rooms.RoomPropertiesChanged += OnRoomPropertiesUpdate;
         rooms.EventReceived += OnEvent;
@@ -64,6 +65,7 @@ public sealed partial class PlayFabManager
         rooms.JoinRoomFailed -= OnJoinRoomFailed;
         rooms.PlayerEntered -= OnPlayerEnteredRoom;
         rooms.PlayerLeft -= OnPlayerLeftRoom;
+        rooms.PlayerConnectionChanged -= OnPlayerConnectionChanged;
         rooms.MasterClientSwitched -= OnMasterClientSwitched;
         rooms.RoomPropertiesChanged -= OnRoomPropertiesUpdate;
         rooms.EventReceived -= OnEvent;

@@ -3,6 +3,7 @@ using System.Globalization;
 using Brindor.Engine;
 using Brindor.Game.Online.Network;
 using Brindor.Game.Session;
+using Brindor.Protocol.Realtime;
 
 namespace Brindor.Game.Online;
 
@@ -26,6 +27,10 @@ public sealed partial class PlayFabManager
 
     /// <summary>The connection dropped and the seat is being taken back.</summary>
     public bool Rejoining => _rejoining;
+
+    /// <summary>Another player's connection dropped: its seat waits for it rather than leaving (or it is back).</summary>
+    private void OnPlayerConnectionChanged(RoomPlayer player, bool connected) =>
+        Device.Log.Log((connected ? "Player back: " : "Player reconnecting: ") + player.NickName);
 
     /// <summary>Starts or continues taking the seat back after a drop; false when there is none to take back.</summary>
     private bool Reconnect()

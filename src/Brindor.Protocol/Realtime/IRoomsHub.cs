@@ -48,6 +48,8 @@ public interface IRoomsClient
     Task MasterClientSwitched(int actorNumber);
     Task RoomFlagsChanged(bool isOpen, bool isVisible);
     Task RoomPropertiesChanged(Dictionary<string, RoomValue> changed);
+    /// <summary>A player's connection ended and the seat waits for it (false), or the player took the seat back (true).</summary>
+    Task PlayerConnectionChanged(RoomPlayer player, bool connected);
     /// <summary>What changed in the lobby's list since the last notice: rooms new or changed (shown whole), and rooms gone or hidden (by name).</summary>
     Task RoomListUpdated(LobbyRoom[] changed, string[] removed);
 }

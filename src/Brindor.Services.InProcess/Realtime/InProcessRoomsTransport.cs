@@ -60,6 +60,7 @@ public sealed class InProcessRoomsTransport(RoomService rooms, ServiceTokens tok
         public Task MasterClientSwitched(int actorNumber) => client.MasterClientSwitched(actorNumber);
         public Task RoomFlagsChanged(bool isOpen, bool isVisible) => client.RoomFlagsChanged(isOpen, isVisible);
         public Task RoomPropertiesChanged(Dictionary<string, RoomValue> changed) => client.RoomPropertiesChanged(WireCopy.Copy(changed));
+        public Task PlayerConnectionChanged(RoomPlayer player, bool connected) => client.PlayerConnectionChanged(WireCopy.Copy(player), connected);
         public Task RoomListUpdated(LobbyRoom[] changed, string[] removed) => client.RoomListUpdated(WireCopy.Copy(changed), WireCopy.Copy(removed));
     }
 }

@@ -87,6 +87,9 @@ public sealed class RoomService
                 if (member.Room != room || member.Held) return member.Held;
                 // A slow reader cut off had fallen behind; what it still owes could not be caught up.
                 if (member.Outbound.IsCutOff) return false;
+                var waiting = member.AsPlayer();
+                foreach (var other in room.Members)
+                    if (other != member) Tell(other, c => c.PlayerConnectionChanged(waiting, false));
                 member.Missed = new List<Func<IRoomsClient, Task>>();
                 member.HeldSnapshot = room.Snapshot(member);
                 member.HoldTimer = _time.CreateTimer(static state => ((Action)state!)(), (Action)(() => Leave(member)),
@@ -394,6 +397,9 @@ public sealed class RoomService
         _lobby.Remove(member);
         if (!previous.Disconnected) previous.Close();
         if (missed is null || seen is null) return RoomJoinResult.Joined(room.Snapshot(member), created: false);
+        var back = member.AsPlayer();
+        foreach (var other in room.Members)
+            if (other != member) Tell(other, c => c.PlayerConnectionChanged(back, true));
         foreach (var notice in missed)
             if (member.Outbound.IsOpen) member.Outbound.Track(notice(member.Client));
         return RoomJoinResult.Joined(seen, created: false);

@@ -30,6 +30,7 @@ internal sealed class RoomsConnection(HubConnectionContext connection) : IRoomsC
     public Task RoomFlagsChanged(bool isOpen, bool isVisible) => Send(nameof(IRoomsClient.RoomFlagsChanged), [isOpen, isVisible]);
     public Task RoomPropertiesChanged(Dictionary<string, RoomValue> changed) => Send(nameof(IRoomsClient.RoomPropertiesChanged), [changed]);
     // One argument that is itself an array: wrapped, so it is not taken for the argument list.
+    public Task PlayerConnectionChanged(RoomPlayer player, bool connected) => Send(nameof(IRoomsClient.PlayerConnectionChanged), [player, connected]);
     public Task RoomListUpdated(LobbyRoom[] changed, string[] removed) => Send(nameof(IRoomsClient.RoomListUpdated), [changed, removed]);
 
     private Task Send(string method, object?[] arguments) => Write(new SerializedHubMessage(new InvocationMessage(method, arguments)));

@@ -68,8 +68,9 @@ public sealed class ReconnectTests : IDisposable
         Assert.False(b.Run(() => b.Session.reconnectingWindow?.ActiveSelf ?? false));
         PlayUntil(() => devices.All(d => d.Run(() => Table(d) is { FinishWindowActive: true })), 4000, "the end of the match", devices, histories);
 
-        // Nobody left, and both devices saw the same match.
+        // Nobody left: the other device saw the seat wait and come back. Both saw the same match.
         Assert.DoesNotContain(a.Log, l => l.StartsWith("PLAYER DISCONNECTED"));
+        Assert.Equal(["Player reconnecting: " + b.AccountId, "Player back: " + b.AccountId], a.Log.Where(l => l.StartsWith("Player ")));
         Assert.Equal(histories[0].Turns, histories[1].Turns);
         for (int p = 0; p < histories[0].Pawns.Length; p++)
             Assert.Equal(string.Join(",", histories[0].Pawns[p]), string.Join(",", histories[1].Pawns[p]));

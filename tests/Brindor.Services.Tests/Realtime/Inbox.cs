@@ -58,6 +58,7 @@ internal sealed class Inbox
         c.On<int>(nameof(IRoomsClient.MasterClientSwitched), n => inbox.Add($"master {n}"));
         c.On<bool, bool>(nameof(IRoomsClient.RoomFlagsChanged), (o, v) => inbox.Add($"flags open={o} visible={v}"));
         c.On<Dictionary<string, RoomValue>>(nameof(IRoomsClient.RoomPropertiesChanged), p => inbox.Add("properties " + string.Join(",", p.Keys.Order())));
+        c.On<RoomPlayer, bool>(nameof(IRoomsClient.PlayerConnectionChanged), (p, connected) => inbox.Add($"{(connected ? "back" : "away")} {p.ActorNumber} {name(p.NickName)}"));
         c.On<LobbyRoom[], string[]>(nameof(IRoomsClient.RoomListUpdated), (changed, removed) =>
             inbox.Add($"list +[{string.Join(",", changed.Select(r => r.Name))}] -[{string.Join(",", removed)}]"));
         return inbox;

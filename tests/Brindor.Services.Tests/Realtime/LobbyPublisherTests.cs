@@ -93,6 +93,7 @@ public class LobbyPublisherTests
         public Task MasterClientSwitched(int actorNumber) => Task.CompletedTask;
         public Task RoomFlagsChanged(bool isOpen, bool isVisible) => Task.CompletedTask;
         public Task RoomPropertiesChanged(Dictionary<string, RoomValue> changed) => Task.CompletedTask;
+        public Task PlayerConnectionChanged(RoomPlayer player, bool connected) => Task.CompletedTask;
     }
 
     /// <summary>A lobby member that notes how many bytes each list notice it gets takes as JSON.</summary>
@@ -112,6 +113,7 @@ public class LobbyPublisherTests
         public Task MasterClientSwitched(int actorNumber) => Task.CompletedTask;
         public Task RoomFlagsChanged(bool isOpen, bool isVisible) => Task.CompletedTask;
         public Task RoomPropertiesChanged(Dictionary<string, RoomValue> changed) => Task.CompletedTask;
+        public Task PlayerConnectionChanged(RoomPlayer player, bool connected) => Task.CompletedTask;
     }
 
     /// <summary>A clock whose one timer goes off when the test says so, on the test's thread.</summary>

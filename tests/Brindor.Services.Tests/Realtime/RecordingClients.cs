@@ -23,6 +23,7 @@ internal sealed class RecordingRoomsClient : IRoomsClient
     public Task RoomFlagsChanged(bool isOpen, bool isVisible) => Note($"flags open={isOpen} visible={isVisible}");
     public Task RoomPropertiesChanged(Dictionary<string, RoomValue> changed) =>
         Note("properties " + string.Join(",", changed.OrderBy(p => p.Key).Select(p => $"{p.Key}={p.Value}")));
+    public Task PlayerConnectionChanged(RoomPlayer player, bool connected) => Note($"{(connected ? "back" : "away")} {player.ActorNumber} {player.NickName}");
     public Task RoomListUpdated(LobbyRoom[] changed, string[] removed) =>
         Note($"list +[{string.Join(",", changed.Select(r => $"{r.Name}:{r.PlayerCount}"))}] -[{string.Join(",", removed)}]");
 

@@ -55,9 +55,12 @@ public class RoomSeatTests
         _rooms.SetProperties(c.Member, new() { ["x"] = RoomValue.Of(1) });
         Assert.DoesNotContain(a.Client.Notices, n => n.StartsWith("left"));
         Assert.DoesNotContain(c.Client.Notices, n => n.StartsWith("left"));
+        Assert.Equal(["away 2 B"], a.Client.Notices.Where(n => n.StartsWith("away") || n.StartsWith("back")));
 
         var back = Connect("B");
         var joined = _rooms.Join(back.Member, "table");
+        Assert.Equal(["away 2 B", "back 2 B"], a.Client.Notices.Where(n => n.StartsWith("away") || n.StartsWith("back")));
+        Assert.Equal(["away 2 B", "back 2 B"], c.Client.Notices.Where(n => n.StartsWith("away") || n.StartsWith("back")));
 
         Assert.True(joined.Succeeded, joined.FailureReason);
         Assert.Equal(2, joined.Room!.LocalActorNumber);

@@ -64,6 +64,8 @@ public interface IRoomNetwork
     event Action<string>? JoinRoomFailed;
     event Action<RoomPlayer>? PlayerEntered;
     event Action<RoomPlayer>? PlayerLeft;
+    /// <summary>Another player's connection dropped and its seat waits for it (false), or it took the seat back (true).</summary>
+    event Action<RoomPlayer, bool>? PlayerConnectionChanged;
     event Action<RoomPlayer>? MasterClientSwitched;
     event Action<Dictionary<string, RoomValue>>? RoomPropertiesChanged;
     /// <summary>code, payload, sender's number in the room.</summary>

@@ -18,6 +18,8 @@ public interface IRoomNetworkCallbacks
     void OnJoinedRoom() { }
     void OnJoinRoomFailed(string message) { }
     void OnJoinRandomFailed(string message) { }
+    /// <summary>Another player's connection dropped and the seat waits for it (false), or the player is back (true).</summary>
+    void OnPlayerConnectionChanged(NetworkPlayer player, bool connected) { }
     void OnLeftRoom() { }
     void OnPlayerEnteredRoom(NetworkPlayer player) { }
     void OnPlayerLeftRoom(NetworkPlayer player) { }

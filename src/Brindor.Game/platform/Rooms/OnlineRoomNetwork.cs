@@ -109,6 +109,7 @@ public sealed class OnlineRoomNetwork : Online.Network.IRoomNetwork, IRoomNetwor
     public event Action<string>? JoinRoomFailed;
     public event Action<RoomPlayer>? PlayerEntered;
     public event Action<RoomPlayer>? PlayerLeft;
+    public event Action<RoomPlayer, bool>? PlayerConnectionChanged;
     public event Action<RoomPlayer>? MasterClientSwitched;
     public event Action<Dictionary<string, RoomValue>>? RoomPropertiesChanged;
     public event Action<byte, RoomValue, int>? EventReceived;
@@ -128,6 +129,7 @@ public sealed class OnlineRoomNetwork : Online.Network.IRoomNetwork, IRoomNetwor
     void IRoomNetworkCallbacks.OnLeftRoom() => LeftRoom?.Invoke();
     void IRoomNetworkCallbacks.OnPlayerEnteredRoom(NetworkPlayer player) => PlayerEntered?.Invoke(Player(player));
     void IRoomNetworkCallbacks.OnPlayerLeftRoom(NetworkPlayer player) => PlayerLeft?.Invoke(Player(player));
+    void IRoomNetworkCallbacks.OnPlayerConnectionChanged(NetworkPlayer player, bool connected) => PlayerConnectionChanged?.Invoke(Player(player), connected);
     void IRoomNetworkCallbacks.OnMasterClientSwitched(NetworkPlayer newMaster) => MasterClientSwitched?.Invoke(Player(newMaster));
     void IRoomNetworkCallbacks.OnRoomPropertiesUpdate(IReadOnlyDictionary<string, RoomValue> changed) =>
         RoomPropertiesChanged?.Invoke(new Dictionary<string, RoomValue>(changed));

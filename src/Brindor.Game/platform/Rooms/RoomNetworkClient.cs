@@ -341,6 +341,11 @@ public sealed class RoomNetworkClient : IRoomNetwork
             client.Each(c => c.OnRoomPropertiesUpdate(changed));
         }));
 
+        public Task PlayerConnectionChanged(RoomPlayer player, bool connected) => Post(() => client.InRoomNotice(connection, room =>
+        {
+            if (room.GetPlayer(player.ActorNumber) is { } seat) client.Each(c => c.OnPlayerConnectionChanged(seat, connected));
+        }));
+
         /// <summary>The lobby's changes applied to the list last told: changed rooms replaced (new ones last), gone ones dropped.</summary>
         public Task RoomListUpdated(LobbyRoom[] changed, string[] removed) => Post(() =>
         {

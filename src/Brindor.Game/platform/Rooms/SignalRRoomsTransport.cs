@@ -21,6 +21,7 @@ public sealed class SignalRRoomsTransport(Uri serviceAddress) : IRoomsTransport
         hub.On<int>(nameof(IRoomsClient.MasterClientSwitched), notices.MasterClientSwitched);
         hub.On<bool, bool>(nameof(IRoomsClient.RoomFlagsChanged), notices.RoomFlagsChanged);
         hub.On<Dictionary<string, RoomValue>>(nameof(IRoomsClient.RoomPropertiesChanged), notices.RoomPropertiesChanged);
+        hub.On<RoomPlayer, bool>(nameof(IRoomsClient.PlayerConnectionChanged), notices.PlayerConnectionChanged);
         hub.On<LobbyRoom[], string[]>(nameof(IRoomsClient.RoomListUpdated), notices.RoomListUpdated);
         _hub = hub;
         await hub.StartAsync();

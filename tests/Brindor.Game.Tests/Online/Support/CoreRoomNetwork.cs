@@ -230,6 +230,13 @@ public sealed class CoreRoomNetwork : IRoomNetwork, IRoomsClient
         return Task.CompletedTask;
     }
 
+    Task IRoomsClient.PlayerConnectionChanged(RoomPlayer player, bool connected)
+    {
+        var copy = Wire(player);
+        InRoom(() => PlayerConnectionChanged?.Invoke(copy, connected));
+        return Task.CompletedTask;
+    }
+
     Task IRoomsClient.RoomListUpdated(LobbyRoom[] changed, string[] removed) => Task.CompletedTask;
 
     private static T Wire<T>(T value) => JsonSerializer.Deserialize<T>(JsonSerializer.Serialize(value))!;
@@ -245,6 +252,7 @@ public sealed class CoreRoomNetwork : IRoomNetwork, IRoomsClient
     public event Action<string>? JoinRoomFailed;
     public event Action<RoomPlayer>? PlayerEntered;
     public event Action<RoomPlayer>? PlayerLeft;
+    public event Action<RoomPlayer, bool>? PlayerConnectionChanged;
     public event Action<RoomPlayer>? MasterClientSwitched;
     public event Action<Dictionary<string, RoomValue>>? RoomPropertiesChanged;
     public event Action<byte, RoomValue, int>? EventReceived;
