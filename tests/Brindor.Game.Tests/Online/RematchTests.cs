@@ -122,7 +122,7 @@ public sealed class RematchTests : IDisposable
     }
 
     [Fact]
-    public void A_player_whose_connection_drops_while_the_other_waits_turns_the_other_s_rematch_off()
+    public void A_player_whose_connection_drops_for_good_while_the_other_waits_turns_the_other_s_rematch_off()
     {
         var devices = TwoInOneRoom(seed: 57);
         var (a, b) = (devices[0], devices[1]);
@@ -133,7 +133,11 @@ public sealed class RematchTests : IDisposable
         a.Host.Click("RematchButton");
         _world.RunFor(0.5);
 
+        // The host keeps a dropped seat for a while; B does not come back, and when the room lets the seat go A hears of it.
+        b.Run(() => b.Rooms.Unreachable = true);
         b.Rooms.Drop();
+        _world.RunFor(0.5);
+        _world.HostTime.Advance(TimeSpan.FromSeconds(21));
         _world.RunUntil(() => a.TextOf("OppoMessageBubbleText") == StaticStrings.cantPlayRightNow, 10, "the refusal on a");
         Assert.True(a.Shows("OppoMessageBubble"));
         Assert.False(a.Shows("RematchButton"));
