@@ -1,10 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using System.Net.Http.Headers;
-using System.Net.Http.Json;
 using Brindor.Bench.Relay;
-using Brindor.Protocol.Http;
 using Brindor.Protocol.Realtime;
 using Microsoft.AspNetCore.SignalR.Client;
 
@@ -18,8 +15,6 @@ namespace Brindor.Bench.Reconnect;
 /// </summary>
 internal static class ReconnectBenchmark
 {
-    private const string TitleId = "B41D0";
-    private const string RoomsAppId = "11111111-2222-4333-8444-555555555555";
     private const byte EventCode = 50;
 
     public static async Task<int> RunAsync(string[] args)
@@ -44,8 +39,8 @@ internal static class ReconnectBenchmark
 
         await using var server = await RelayServerProcess.StartAsync(new Dictionary<string, string>
         {
-            ["Brindor__TitleId"] = TitleId,
-            ["Brindor__RoomsAppId"] = RoomsAppId,
+            ["Brindor__TitleId"] = RelayBenchmark.TitleId,
+            ["Brindor__RoomsAppId"] = RelayBenchmark.RoomsAppId,
             ["Accounts__PasswordIterations"] = "1000",
         }, null);
         Console.WriteLine($"server: {server.Description}, pid {server.Pid}, {server.Address}");
@@ -83,18 +78,6 @@ internal static class ReconnectBenchmark
     private static double Percentile(double[] sorted, double q) =>
         sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
 
-    public static async Task<string> RoomsTokenAsync(HttpClient http)
-    {
-        var login = await http.PostAsJsonAsync(ApiRoutes.LoginWithCustomId, new LoginWithCustomIdRequest(TitleId, Guid.NewGuid().ToString(), true), ProtocolJson.Options);
-        login.EnsureSuccessStatusCode();
-        var session = (await login.Content.ReadFromJsonAsync<LoginResult>(ProtocolJson.Options))!;
-        var request = new HttpRequestMessage(HttpMethod.Post, ApiRoutes.IssueToken) { Content = JsonContent.Create(new IssueTokenRequest(RoomsAppId), options: ProtocolJson.Options) };
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session.SessionTicket);
-        var answer = await http.SendAsync(request);
-        answer.EnsureSuccessStatusCode();
-        return (await answer.Content.ReadFromJsonAsync<IssueTokenResult>(ProtocolJson.Options))!.Token;
-    }
-
     /// <summary>One room: its players, the one who loses the network (through a relay that can be cut), and what happened.</summary>
     private sealed class Table : IAsyncDisposable
     {
@@ -118,7 +101,7 @@ internal static class ReconnectBenchmark
             var seated = new Player[players];
             for (int p = 0; p < players; p++)
             {
-                seated[p] = new Player(p == 1 ? proxy.Address : server, await RoomsTokenAsync(http));
+                seated[p] = new Player(p == 1 ? proxy.Address : server, await RelayBenchmark.RoomsTokenAsync(http));
                 await seated[p].ConnectAsync();
                 var answer = p == 0
                     ? await seated[p].Hub.InvokeAsync<RoomJoinResult>(nameof(IRoomsHub.CreateRoom), name, new RoomOptions { MaxPlayers = players, IsVisible = false })

@@ -13,8 +13,8 @@ namespace Brindor.Bench.Relay;
 /// </summary>
 internal static class RelayBenchmark
 {
-    private const string TitleId = "B41D0";
-    private const string RoomsAppId = "11111111-2222-4333-8444-555555555555";
+    internal const string TitleId = "B41D0";
+    internal const string RoomsAppId = "11111111-2222-4333-8444-555555555555";
 
     /// <summary>Runs socket completions on the socket threads of this process, which are read once, at the first socket.</summary>
     public const string InlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
@@ -169,7 +169,8 @@ internal static class RelayBenchmark
         return 0;
     }
 
-    private static async Task<string> RoomsTokenAsync(HttpClient http)
+    /// <summary>A new guest's rooms token.</summary>
+    internal static async Task<string> RoomsTokenAsync(HttpClient http)
     {
         var login = await http.PostAsJsonAsync(ApiRoutes.LoginWithCustomId, new LoginWithCustomIdRequest(TitleId, Guid.NewGuid().ToString(), true), ProtocolJson.Options);
         login.EnsureSuccessStatusCode();

@@ -61,8 +61,21 @@ public class LobbyPublisherTests
         Assert.True(wholeList > 50_000, $"the whole list is only {wholeList} bytes");
     }
 
+    /// <summary>A lobby member that takes no notice of rooms, only of the list.</summary>
+    private abstract class LobbyOnlyClient : IRoomsClient
+    {
+        public abstract Task RoomListUpdated(LobbyRoom[] changed, string[] removed);
+        public Task EventReceived(byte code, RoomValue payload, int sender) => Task.CompletedTask;
+        public Task PlayerEntered(RoomPlayer player) => Task.CompletedTask;
+        public Task PlayerLeft(RoomPlayer player) => Task.CompletedTask;
+        public Task MasterClientSwitched(int actorNumber) => Task.CompletedTask;
+        public Task RoomFlagsChanged(bool isOpen, bool isVisible) => Task.CompletedTask;
+        public Task RoomPropertiesChanged(Dictionary<string, RoomValue> changed) => Task.CompletedTask;
+        public Task PlayerConnectionChanged(RoomPlayer player, bool connected) => Task.CompletedTask;
+    }
+
     /// <summary>A lobby member that keeps the list by the changes it is told, held on the first one until the test lets it go.</summary>
-    private sealed class ListClient(ManualResetEventSlim release) : IRoomsClient
+    private sealed class ListClient(ManualResetEventSlim release) : LobbyOnlyClient
     {
         private int _held;
         public volatile bool Holding;
@@ -72,7 +85,7 @@ public class LobbyPublisherTests
             get { lock (_rooms) return _rooms.ToArray(); }
         }
 
-        public Task RoomListUpdated(LobbyRoom[] changed, string[] removed)
+        public override Task RoomListUpdated(LobbyRoom[] changed, string[] removed)
         {
             if (Interlocked.Exchange(ref _held, 1) == 0)
             {
@@ -86,34 +99,18 @@ public class LobbyPublisherTests
             }
             return Task.CompletedTask;
         }
-
-        public Task EventReceived(byte code, RoomValue payload, int sender) => Task.CompletedTask;
-        public Task PlayerEntered(RoomPlayer player) => Task.CompletedTask;
-        public Task PlayerLeft(RoomPlayer player) => Task.CompletedTask;
-        public Task MasterClientSwitched(int actorNumber) => Task.CompletedTask;
-        public Task RoomFlagsChanged(bool isOpen, bool isVisible) => Task.CompletedTask;
-        public Task RoomPropertiesChanged(Dictionary<string, RoomValue> changed) => Task.CompletedTask;
-        public Task PlayerConnectionChanged(RoomPlayer player, bool connected) => Task.CompletedTask;
     }
 
     /// <summary>A lobby member that notes how many bytes each list notice it gets takes as JSON.</summary>
-    private sealed class SizeClient : IRoomsClient
+    private sealed class SizeClient : LobbyOnlyClient
     {
         public readonly ConcurrentQueue<long> Bytes = new();
 
-        public Task RoomListUpdated(LobbyRoom[] changed, string[] removed)
+        public override Task RoomListUpdated(LobbyRoom[] changed, string[] removed)
         {
             Bytes.Enqueue(System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new object[] { changed, removed }).Length);
             return Task.CompletedTask;
         }
-
-        public Task EventReceived(byte code, RoomValue payload, int sender) => Task.CompletedTask;
-        public Task PlayerEntered(RoomPlayer player) => Task.CompletedTask;
-        public Task PlayerLeft(RoomPlayer player) => Task.CompletedTask;
-        public Task MasterClientSwitched(int actorNumber) => Task.CompletedTask;
-        public Task RoomFlagsChanged(bool isOpen, bool isVisible) => Task.CompletedTask;
-        public Task RoomPropertiesChanged(Dictionary<string, RoomValue> changed) => Task.CompletedTask;
-        public Task PlayerConnectionChanged(RoomPlayer player, bool connected) => Task.CompletedTask;
     }
 
     /// <summary>A clock whose one timer goes off when the test says so, on the test's thread.</summary>
