@@ -201,7 +201,8 @@ internal static class ReconnectBenchmark
                         await _resumed.Task.WaitAsync(stop);
                     }
                     SentAtTicks[Sent] = Stopwatch.GetTimestamp();
-                    await Hub.InvokeAsync(nameof(IRoomsHub.RaiseEvent), EventCode, RoomValue.Of(Sent), stop);
+                    // Not cancelled half-way: a send the host took must be counted as sent.
+                    await Hub.InvokeAsync(nameof(IRoomsHub.RaiseEvent), EventCode, RoomValue.Of(Sent));
                     Sent++;
                 }
             }
