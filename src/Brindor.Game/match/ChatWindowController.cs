@@ -117,6 +117,6 @@ public sealed class ChatWindowController : Component
     private void CloseWindow()
     {
         chatWindow?.SetActive(false);
-        if (ChatButton?.GetComponentInChildren<Text>() is { } label) label.Value = ChatLabel;
+        if (ChatButton?.GetComponentInChildren<Text>(true) is { } label) label.Value = ChatLabel;
     }
 }

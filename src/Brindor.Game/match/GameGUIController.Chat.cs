@@ -27,7 +27,7 @@ public sealed partial class GameGUIController
         if (ChatWindow == null) return;
         bool open = !ChatWindow.ActiveSelf;
         ChatWindow.SetActive(open);
-        if (ChatButton?.GetComponentInChildren<Text>() is { } label)
+        if (ChatButton?.GetComponentInChildren<Text>(true) is { } label)
             label.Value = open ? ChatWindowController.CloseLabel : ChatWindowController.ChatLabel;
     }
 

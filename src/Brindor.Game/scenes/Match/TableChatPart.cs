@@ -45,7 +45,7 @@ internal static class TableChatPart
         {
             var at = new Vector2((i % PhraseColumns - (PhraseColumns - 1) / 2f) * (PhraseCell.X + 6), -160 + i / PhraseColumns * (PhraseCell.Y + 4));
             var button = ButtonAt("ChatPhrase" + i, parent, phrase, at, PhraseCell, () => { });
-            var label = button.GameObject.GetComponentInChildren<Text>()!;
+            var label = button.GameObject.GetComponentInChildren<Text>(true)!;
             label.FontSize = 18;
             label.BestFit = true;
             return button;
