@@ -33,6 +33,8 @@ public sealed class HeadlessClientTests
     [InlineData("--server http://h --data-dir d --guest g --play two --create")]
     [InlineData("--server http://h --data-dir d --guest g --colour red")]
     [InlineData("--server http://h --data-dir d --guest")]
+    [InlineData("--server http://h --data-dir d --guest g --say")]
+    [InlineData("--server http://h --data-dir d --guest g --say \u0007")]
     public void Bad_options_are_refused_with_a_reason_and_exit_code_2(string line)
     {
         var error = new StringWriter();
@@ -77,7 +79,7 @@ public sealed class HeadlessClientTests
     }
 
     [Fact]
-    public async Task Two_guests_meet_in_a_private_room_by_its_code_over_loopback_and_agree_on_the_places()
+    public async Task Two_guests_meet_in_a_private_room_by_its_code_over_loopback_agree_on_the_places_and_hear_each_other()
     {
         string data = Directory.CreateTempSubdirectory("brindor-headless-host-").FullName;
         await using var host = await ServiceHost.StartAsync(new ServiceHostOptions
@@ -93,11 +95,12 @@ public sealed class HeadlessClientTests
             Server = host.BaseAddress, DataDirectory = Directory.CreateTempSubdirectory("brindor-headless-client-").FullName,
             GuestId = guest, Play = MyGameType.Private, Stake = 5, Speed = 400,
         };
-        var hosting = OnOwnThread(() => HeadlessClient.Run(For("private-host") with { Create = true }, hostOut, errors));
+        const string hostLine = "مرحبا يا صديقي 👋", guestLine = "<b>well</b> played;D";
+        var hosting = OnOwnThread(() => HeadlessClient.Run(For("private-host") with { Create = true, Say = hostLine }, hostOut, errors));
         var first = await Task.WhenAny(hostOut.Code.Task, hosting, Task.Delay(30000));
         Assert.True(first == hostOut.Code.Task, "no room code: " + errors + " / " + hostOut);
         string code = await hostOut.Code.Task;
-        var joining = OnOwnThread(() => HeadlessClient.Run(For("private-guest") with { JoinCode = code }, guestOut, errors));
+        var joining = OnOwnThread(() => HeadlessClient.Run(For("private-guest") with { JoinCode = code, Say = guestLine }, guestOut, errors));
         int[] codes = await Task.WhenAll(hosting, joining).WaitAsync(TimeSpan.FromSeconds(120));
         Assert.True(codes.All(c => c == 0), errors.ToString());
         var a = Places(hostOut.ToString());
@@ -107,6 +110,8 @@ public sealed class HeadlessClientTests
         Assert.NotEqual(a.Me, b.Me);
         Assert.Contains(a.Me, a.Places);
         Assert.Contains(b.Me, a.Places);
+        Assert.Equal([(b.Me, guestLine)], a.Heard);
+        Assert.Equal([(a.Me, hostLine)], b.Heard);
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 
@@ -115,10 +120,11 @@ public sealed class HeadlessClientTests
     private static Task<int> OnOwnThread(Func<int> run) =>
         Task.Factory.StartNew(run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
-    private static (string Me, List<string?> Places) Places(string output)
+    private static (string Me, List<string?> Places, List<(string, string)> Heard) Places(string output)
     {
         using var json = JsonDocument.Parse(output.TrimEnd().Split('\n')[^1]);
-        return (json.RootElement.GetProperty("me").GetString()!, json.RootElement.GetProperty("places").EnumerateArray().Select(e => e.GetString()).ToList());
+        return (json.RootElement.GetProperty("me").GetString()!, json.RootElement.GetProperty("places").EnumerateArray().Select(e => e.GetString()).ToList(),
+            json.RootElement.GetProperty("heard").EnumerateArray().Select(e => (e.GetProperty("from").GetString()!, e.GetProperty("text").GetString()!)).ToList());
     }
 
     /// <summary>Output that hands over the room code as soon as the host prints it.</summary>

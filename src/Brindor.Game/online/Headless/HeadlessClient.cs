@@ -14,7 +14,9 @@ namespace Brindor.Game.Online.Headless;
 /// <summary>
 /// One device without a window, for tests and load: signs in as a guest with a fixed id, opens or joins the
 /// chosen table through the menu as a player would, plays its own seat to the end of the match and prints
-/// the places as its last line: <c>{"me":"ID","places":["ID",...]}</c> (ids in finishing order).
+/// the places as its last line: <c>{"me":"ID","places":["ID",...],"heard":[{"from":"ID","text":"TEXT"},...]}</c>
+/// (ids in finishing order; every line the others said at the table, in arrival order). With a line to say,
+/// it types that line into the table's chat window once the match has started.
 /// </summary>
 public sealed class HeadlessClient
 {
@@ -119,8 +121,14 @@ public sealed class HeadlessClient
             if (!InMatch) _host.Click("StartPrivateButton");
         }
         RunUntil(() => InMatch, "the match");
+        bool said = o.Say is null;
         RunUntil(() =>
         {
+            if (!said && Table is { AllPlayersReady: true } && _host.CanClick("ChatButton"))
+            {
+                Say(o.Say!);
+                said = true;
+            }
             _player.PlayOwnTurn();
             return Table is { FinishWindowActive: true };
         }, "the end of the match");
@@ -133,12 +141,24 @@ public sealed class HeadlessClient
             return order;
         });
         string me = Device.RunOutsideFrame(() => GameManager.Instance.playfabManager?.PlayFabId ?? "");
+        var heard = Device.RunOutsideFrame(() => Table!.heardMessages.Select(m => new { from = m.From, text = m.Text }).ToList());
         // The last events of the match (a finish, a turn pass) must reach the others before the client goes:
         // they wait for them, and a closed connection is noticed only after a while.
         Linger(TimeSpan.FromSeconds(2));
-        _output.WriteLine(JsonSerializer.Serialize(new { me, places }));
+        _output.WriteLine(JsonSerializer.Serialize(new { me, places, heard }, LastLine));
         _output.Flush();
         return 0;
+    }
+
+    // Lines in any language stay readable in the output; it is read as JSON, never as a web page.
+    private static readonly JsonSerializerOptions LastLine = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>Types the line into the chat window and sends it, as a player would.</summary>
+    private void Say(string line)
+    {
+        _host.Click("ChatButton");
+        _host.Type("ChatInput", line);
+        _host.Click("ChatSendButton");
     }
 
     private void Linger(TimeSpan span)
