@@ -1,0 +1,118 @@
+using System.Globalization;
+using Brindor.Engine;
+using Brindor.Game.Config;
+using Brindor.Game.Match;
+using Brindor.Game.Menu;
+using Brindor.Game.Session;
+
+namespace Brindor.Game.Online;
+
+/// <summary>
+/// The private-room invitation dialog of the menu: a friend invites this player to the room the friend
+/// hosts. Accepting joins that room, after leaving the one the player waits in, if any.
+/// </summary>
+public sealed class PhotonChatListener : Component
+{
+    public const string InvitationDialogShow = "InvitationDialogShow";
+    public const string InvitationDialogHide = "InvitationDialogHide";
+    public const string Accepted = "accepted";
+
+    public Animator? animator;
+    public Text? text, payoutCoinsText;
+    public string? senderID, roomName, type;
+    public SceneObject? okButton, rejectButton, acceptButton;
+    public SceneObject? matchPlayersCanvas, friendsCanvas, menuCanvas, gameTitle;
+    public bool leftRoom, Joined;
+
+    private readonly Action _onBackAtMaster;
+
+    public PhotonChatListener() => _onBackAtMaster = OnBackAtMaster;
+
+    private static Network.IRoomNetwork? Rooms => OnlineServices.Current?.Rooms;
+
+    protected override void Start()
+    {
+        GameManager.Instance.invitationDialog = GameObject;
+        if (Rooms is { } rooms) rooms.ConnectedToMaster += _onBackAtMaster;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Rooms is { } rooms) rooms.ConnectedToMaster -= _onBackAtMaster;
+        if (GameManager.Instance.invitationDialog == GameObject) GameManager.Instance.invitationDialog = null;
+    }
+
+    public void showInvitationDialog(int type, string name, string id, string room, int tableNumber)
+    {
+        if (!DeviceSwitches.IsOn(Device.Store, StaticStrings.PrivateRoomKey))
+        {
+            Log.Log("Invitations OFF");
+            return;
+        }
+        leftRoom = false;
+        Joined = false;
+        if (payoutCoinsText != null) payoutCoinsText.Value = GameManager.Instance.payoutCoins.ToString(CultureInfo.InvariantCulture);
+        rejectButton?.SetActive(true);
+        acceptButton?.SetActive(true);
+        okButton?.SetActive(false);
+        senderID = id;
+        roomName = room;
+        this.type = "invited";
+        if (text != null) text.Value = ChatText.ForBubble(name) + " invite you to private room.";
+        animator?.Play(InvitationDialogShow);
+    }
+
+    /// <summary>
+    /// Accepting leaves a room the player waits in and joins the invited one once back at the master
+    /// server; any other answer only closes the dialog and leaves the player where they are.
+    /// </summary>
+    public void hideDialog(string answer)
+    {
+        animator?.Play(InvitationDialogHide);
+        if (answer != Accepted) return;
+        var session = GameManager.Instance;
+        session.type = MyGameType.Private;
+        session.JoinedByID = true;
+        if (Rooms?.CurrentRoom is not null)
+        {
+            leftRoom = true;
+            Rooms.LeaveRoom();
+            return;
+        }
+        JoinRoom(answer);
+    }
+
+    public void JoinRoom(string answer)
+    {
+        if (answer != Accepted) return;
+        Log.Log("Trying to join room: " + roomName);
+        var session = GameManager.Instance;
+        if (session.myPlayerData.GetCoins() < session.payoutCoins)
+        {
+            session.dialog?.SetActive(true);
+            return;
+        }
+        if (Rooms is not { } rooms || string.IsNullOrEmpty(roomName)) return;
+        rooms.JoinRoom(roomName);
+        if (session is { type: MyGameType.Private, JoinedByID: true })
+        {
+            Log.Log("Joined by id!");
+            session.matchPlayerObject?.GetComponent<SetMyData>()?.MatchPlayer();
+        }
+    }
+
+    private void OnBackAtMaster()
+    {
+        if (Joined || !leftRoom) return;
+        Joined = true;
+        StartCoroutine(JoinOnceInLobby());
+    }
+
+    // Back at the master server the online manager first goes into the lobby; a join asked for before it
+    // stands there would be refused.
+    private System.Collections.IEnumerator JoinOnceInLobby()
+    {
+        while (GameManager.Instance.playfabManager is { isInLobby: false, GameObject.IsDestroyed: false }) yield return new WaitForSeconds(0.05f);
+        JoinRoom(Accepted);
+    }
+}
