@@ -24,21 +24,12 @@ public sealed class PhotonChatListener : Component
     public SceneObject? matchPlayersCanvas, friendsCanvas, menuCanvas, gameTitle;
     public bool leftRoom, Joined;
 
-    private readonly Action _onBackAtMaster;
-
-    public PhotonChatListener() => _onBackAtMaster = OnBackAtMaster;
-
     private static Network.IRoomNetwork? Rooms => OnlineServices.Current?.Rooms;
 
-    protected override void Start()
-    {
-        GameManager.Instance.invitationDialog = GameObject;
-        if (Rooms is { } rooms) rooms.ConnectedToMaster += _onBackAtMaster;
-    }
+    protected override void Start() => GameManager.Instance.invitationDialog = GameObject;
 
     protected override void OnDestroy()
     {
-        if (Rooms is { } rooms) rooms.ConnectedToMaster -= _onBackAtMaster;
         if (GameManager.Instance.invitationDialog == GameObject) GameManager.Instance.invitationDialog = null;
     }
 
@@ -77,6 +68,7 @@ public sealed class PhotonChatListener : Component
         {
             leftRoom = true;
             Rooms.LeaveRoom();
+            StartCoroutine(JoinOnceBackInLobby());
             return;
         }
         JoinRoom(answer);
@@ -101,18 +93,15 @@ public sealed class PhotonChatListener : Component
         }
     }
 
-    private void OnBackAtMaster()
+    // Out of the old room the online manager goes back into the lobby; a join asked for before it stands
+    // there again would be refused.
+    private System.Collections.IEnumerator JoinOnceBackInLobby()
     {
-        if (Joined || !leftRoom) return;
+        var poll = new WaitForSeconds(0.05f);
+        while (Rooms?.CurrentRoom is not null || GameManager.Instance.playfabManager is { GameObject.IsDestroyed: false } manager && !(manager.isInLobby && manager.isInMaster))
+            yield return poll;
+        if (Joined || !leftRoom) yield break;
         Joined = true;
-        StartCoroutine(JoinOnceInLobby());
-    }
-
-    // Back at the master server the online manager first goes into the lobby; a join asked for before it
-    // stands there would be refused.
-    private System.Collections.IEnumerator JoinOnceInLobby()
-    {
-        while (GameManager.Instance.playfabManager is { isInLobby: false, GameObject.IsDestroyed: false }) yield return new WaitForSeconds(0.05f);
         JoinRoom(Accepted);
     }
 }
