@@ -2,7 +2,9 @@ using Brindor.Engine;
 using Brindor.Game.Config;
 using Brindor.Game.Menu;
 using Brindor.Game.Online;
+using Brindor.Game.Platform.Social;
 using Brindor.Game.Tests.Online.Support;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Brindor.Game.Tests.Online;
 
@@ -177,6 +179,30 @@ public sealed class FriendsTests : IDisposable
         _world.RunFor(0.5);
         Assert.Equal(accept ? code : own, guest.Rooms.CurrentRoom?.Name);
         Assert.False(guest.Shows("InvitationPanel"));
+    }
+
+    [Fact]
+    public async Task A_social_account_sees_its_social_friends_who_do_not_play_yet_and_an_invitation_earns_coins()
+    {
+        var window = new ScriptedSignInWindow();
+        window.Answers.Enqueue(new SocialSignInAnswer("dora", "dora-pass-1", true));
+        var dora = _world.NewDevice("dora", socialWindow: window);
+        dora.Start();
+        dora.RunUntil(() => dora.Shows("LoginCanvas"), 5);
+        dora.Host.Click("FbLoginButton");
+        dora.ReachMenu();
+        var social = _world.Services.Services.GetRequiredService<Services.Social.SocialNetworkService>();
+        var zed = await social.RegisterAsync("zed", "zed-pass-1", ["user_friends"]);
+        social.AddFriend(zed.Token, dora.Session.facebookIDMy!);
+
+        int coins = dora.Session.myPlayerData.GetCoins();
+        dora.Host.Click("FriendsButton");
+        dora.RunUntil(() => dora.Shows("SocialFriendCard"), 5, "zed's card");
+        Assert.Equal("zed", dora.Run(() => dora.Device.Scenes.Find("SocialFriendCard")!.Find(FacebookFriendsMenu.FriendName)!.GetComponent<Text>()!.Value));
+        Assert.Equal("Earn " + StaticStrings.rewardCoinsForFriendInvite + " coins", dora.TextOf("InviteRewardText"));
+        dora.Host.Click(dora.Run(() => dora.Device.Scenes.Find("SocialFriendCard")!.Find(FacebookFriendsMenu.InviteFriendButton)!));
+        dora.RunUntil(() => dora.Session.myPlayerData.GetCoins() == coins + StaticStrings.rewardCoinsForFriendInvite, 5, "the reward");
+        Assert.Contains(dora.Log, l => l.StartsWith("REQUEST RESULT: ", StringComparison.Ordinal));
     }
 
     [Theory]
