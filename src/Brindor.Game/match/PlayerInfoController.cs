@@ -30,7 +30,10 @@ public sealed class PlayerInfoController : Component
             FourPlayerWinsValue?.SetActive(false);
             FourPlayerWinsText?.SetActive(false);
         }
-        defaultAvatar ??= avatar?.GetComponent<Image>()?.Sprite;
+        // Without a picture in the scene, the first of the shared avatars stands for a player who has none.
+        defaultAvatar ??= avatar?.GetComponent<Image>()?.Sprite
+            ?? Device.Scenes.FindIncludingInactive(Menu.StaticGameVariablesController.ContainerName)
+                ?.GetComponent<Menu.StaticGameVariablesController>()?.avatars.FirstOrDefault();
     }
 
     /// <summary>Another player's seat.</summary>

@@ -20,12 +20,32 @@ internal static class TableChatPart
 
     public static void Build(SceneObject canvas, GameGUIController table, SceneObject myBubble, SceneObject myBubbleText, SceneObject myBubbleImage)
     {
-        var chatButton = ButtonAt("ChatButton", canvas, ChatWindowController.ChatLabel, new Vector2(290, -330), new Vector2(120, 44), table.ShowHideChatWindow);
+        var chatButton = ButtonAt("ChatButton", canvas, ChatWindowController.ChatLabel, new Vector2(-550, 110), new Vector2(112, 44), table.ShowHideChatWindow);
         table.ChatButton = chatButton.GameObject;
         table.ChatWindow = ChatWindow(table, chatButton.GameObject, myBubble, myBubbleText, myBubbleImage);
         table.PlayerInfoWindow = PlayerInfo(table);
         table.addedFriendWindow = AddedFriendNotice();
         table.invitiationDialog = FriendRequestDialog(table.addedFriendWindow);
+        SmallMenu(canvas);
+    }
+
+    /// <summary>The menu button's small menu: add the other player as a friend.</summary>
+    private static void SmallMenu(SceneObject canvas)
+    {
+        var holder = new SceneObject("SmallMenu") { SortingOrder = 11 };
+        holder.Stretch();
+        var adder = holder.AddComponent<PlayFabAddFriend>();
+        var check = holder.AddComponent<CheckIfPlayerIsFriend>();
+        var layer = Screen("SmallMenuLayer", holder, 0, Color.Black.WithAlpha(0.3f));
+        var panel = PanelAt("SmallMenuPanel", layer, new Vector2(-290, 20), new Vector2(300, 340));
+        var add = ButtonAt("MenuAddFriendButton", panel, "Add friend", new Vector2(0, -60), new Vector2(240, 56), adder.AddFriend);
+        ButtonAt("MenuCloseButton", panel, "Close", new Vector2(0, 20), new Vector2(240, 56), adder.hideMenu);
+        adder.menuObject = holder;
+        check.mainObject = panel;
+        check.AddFriendButton = add.GameObject;
+        DialogAnimations.Add(holder, layer, panel, PlayFabAddFriend.ShowMenuAnimation, PlayFabAddFriend.HideMenuAnimation);
+        layer.SetActive(false);
+        ButtonAt("MenuButton", canvas, "MENU", new Vector2(-430, 110), new Vector2(112, 44), adder.showMenu);
     }
 
     private static SceneObject ChatWindow(GameGUIController table, SceneObject chatButton, SceneObject myBubble, SceneObject myBubbleText, SceneObject myBubbleImage)
