@@ -18,7 +18,8 @@ public static class GameScene
     // Where each corner's card and dice sit on the 1280 x 720 canvas.
     private static readonly Vector2[] CardSpots = [new(150, 575), new(150, 145), new(1130, 145), new(1130, 575)];
     private static readonly Vector2[] DiceSpots = [new(262, 575), new(262, 145), new(1018, 145), new(1018, 575)];
-    private static readonly Vector2[] BubbleSpots = [new(170, 455), new(170, 265), new(1110, 265), new(1110, 455)];
+    // The own bubble stands beside the own card, clear of the prize banners and the chat and menu buttons.
+    private static readonly Vector2[] BubbleSpots = [new(420, 470), new(170, 265), new(1110, 265), new(1110, 455)];
 
     public static void Build(Device device)
     {

@@ -81,6 +81,7 @@ internal static class TableChatPart
 
         var field = FieldAt("ChatInput", window, "Type a message", new Vector2(-90, 272), new Vector2(760, 48), characterLimit: ChatText.MaxTypedLength);
         field.TextComponent!.Alignment = TextAnchor.MiddleLeft;
+        field.TextComponent.GameObject.Stretch(left: 14, right: 14);
         chat.txt = field;
         ButtonAt("ChatSendButton", window, "Send", new Vector2(400, 272), new Vector2(160, 48), chat.sendmsg);
 

@@ -22,23 +22,25 @@ internal static class FriendsScreenPart
         holder.Stretch();
         var menu = holder.AddComponent<FacebookFriendsMenu>();
         var screen = Screen("FriendsMenu", holder, 0, Color.Black.WithAlpha(0.65f));
-        var panel = PanelAt("FriendsPanel", screen, Vector2.Zero, new Vector2(860, 640));
-        Label("FriendsTitle", panel, "Friends", new Vector2(0, -282), new Vector2(400, 50), 36, bold: true, color: Accent);
-        ButtonAt("CloseFriendsButton", panel, "X", new Vector2(395, -282), new Vector2(50, 50), menu.hideFriends);
+        // Clear of the banner strip along the bottom edge.
+        var panel = PanelAt("FriendsPanel", screen, new Vector2(0, -48), new Vector2(860, 570));
+        Label("FriendsTitle", panel, "Friends", new Vector2(0, -250), new Vector2(400, 50), 36, bold: true, color: Accent);
+        ButtonAt("CloseFriendsButton", panel, "X", new Vector2(395, -250), new Vector2(50, 50), menu.hideFriends);
 
-        var filter = FieldAt("FriendsFilter", panel, "Find a friend", new Vector2(-200, -222), new Vector2(400, 48));
+        var filter = FieldAt("FriendsFilter", panel, "Find a friend", new Vector2(-200, -195), new Vector2(400, 48));
         filter.OnValueChanged.AddListener(_ => menu.FilterFriends());
-        var myId = Label("MyPlayerId", panel, "", new Vector2(210, -222), new Vector2(400, 40), 18);
+        var myId = Label("MyPlayerId", panel, "", new Vector2(210, -195), new Vector2(400, 40), 18);
         myId.GameObject.AddComponent<PlayerIdLabel>();
 
-        var list = new SceneObject("FriendsList", panel).Place(new Vector2(0.5f), new Vector2(-20, 20), new Vector2(CardSize.X, 6 * 70));
+        var list = new SceneObject("FriendsList", panel).Place(new Vector2(0.5f), new Vector2(-20, 20), new Vector2(CardSize.X, 5 * 70));
         var stack = list.AddComponent<StackLayout>();
-        ButtonAt("FriendsPageUp", panel, "Up", new Vector2(400, -80), new Vector2(64, 44), stack.PageUp);
-        ButtonAt("FriendsPageDown", panel, "Down", new Vector2(400, 120), new Vector2(64, 44), stack.PageDown);
+        stack.Rows = 5;
+        ButtonAt("FriendsPageUp", panel, "Up", new Vector2(395, -60), new Vector2(84, 44), stack.PageUp);
+        ButtonAt("FriendsPageDown", panel, "Down", new Vector2(395, 100), new Vector2(84, 44), stack.PageDown);
 
-        var add = FieldAt("AddFriendInput", panel, "Player id", new Vector2(-120, 262), new Vector2(440, 48));
-        menu.addFriendResult = Label("AddFriendResult", panel, "", new Vector2(-120, 298), new Vector2(440, 24), 18, color: Accent);
-        ButtonAt("AddFriendByIdButton", panel, "Add friend", new Vector2(220, 262), new Vector2(200, 48), () => menu.AddFriendById(add.Text));
+        var add = FieldAt("AddFriendInput", panel, "Player id", new Vector2(-120, 226), new Vector2(440, 48));
+        menu.addFriendResult = Label("AddFriendResult", panel, "", new Vector2(-120, 262), new Vector2(440, 24), 18, color: Accent);
+        ButtonAt("AddFriendByIdButton", panel, "Add friend", new Vector2(220, 226), new Vector2(200, 48), () => menu.AddFriendById(add.Text));
 
         menu.list = list;
         menu.friendPrefab2 = FriendCard;
