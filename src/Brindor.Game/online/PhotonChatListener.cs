@@ -23,6 +23,8 @@ public sealed class PhotonChatListener : Component
     public SceneObject? okButton, rejectButton, acceptButton;
     public SceneObject? matchPlayersCanvas, friendsCanvas, menuCanvas, gameTitle;
     public bool leftRoom, Joined;
+    /// <summary>The invited room's stake; it becomes the session's only when the player accepts.</summary>
+    public int stake;
 
     private static Network.IRoomNetwork? Rooms => OnlineServices.Current?.Rooms;
 
@@ -33,6 +35,7 @@ public sealed class PhotonChatListener : Component
         if (GameManager.Instance.invitationDialog == GameObject) GameManager.Instance.invitationDialog = null;
     }
 
+    /// <summary>id carries the stake as text (the invitation's third field), room the room code.</summary>
     public void showInvitationDialog(int type, string name, string id, string room, int tableNumber)
     {
         if (!DeviceSwitches.IsOn(Device.Store, StaticStrings.PrivateRoomKey))
@@ -42,7 +45,8 @@ public sealed class PhotonChatListener : Component
         }
         leftRoom = false;
         Joined = false;
-        if (payoutCoinsText != null) payoutCoinsText.Value = GameManager.Instance.payoutCoins.ToString(CultureInfo.InvariantCulture);
+        stake = int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out int s) ? s : 0;
+        if (payoutCoinsText != null) payoutCoinsText.Value = stake.ToString(CultureInfo.InvariantCulture);
         rejectButton?.SetActive(true);
         acceptButton?.SetActive(true);
         okButton?.SetActive(false);
@@ -64,6 +68,7 @@ public sealed class PhotonChatListener : Component
         var session = GameManager.Instance;
         session.type = MyGameType.Private;
         session.JoinedByID = true;
+        session.payoutCoins = stake;
         if (Rooms?.CurrentRoom is not null)
         {
             leftRoom = true;

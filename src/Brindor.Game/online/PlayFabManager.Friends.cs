@@ -57,7 +57,6 @@ public sealed partial class PlayFabManager
         var fields = message.Split(';');
         if (fields.Length < 4 || !int.TryParse(fields[2], NumberStyles.None, CultureInfo.InvariantCulture, out int stake)) return;
         if (GameManager.Instance.invitationDialog?.GetComponent<PhotonChatListener>() is not { } dialog) return;
-        GameManager.Instance.payoutCoins = stake;
         dialog.showInvitationDialog(0, fields[1], fields[2], fields[3], 0);
     }
 }

@@ -129,11 +129,15 @@ public sealed class FriendsTests : IDisposable
     {
         var (host, guest, code, messages) = Invite();
         int stake = host.Session.payoutCoins;
+        int guestStake = guest.Session.payoutCoins;
         Assert.Equal(["INVITE_TO_PLAY_PRIVATE;" + host.Session.nameMy + ";" + stake + ";" + code], messages);
         guest.RunUntil(() => guest.Shows("InvitationPanel"), 5, "the invitation");
         Assert.Equal(host.Session.nameMy + " invite you to private room.", guest.TextOf("InvitationText"));
         Assert.Equal(stake.ToString(), guest.TextOf("InvitationStake"));
+        // Only accepting makes the room's stake the player's.
+        Assert.Equal(guestStake, guest.Session.payoutCoins);
         guest.Host.Click("AcceptInvitationButton");
+        Assert.Equal(stake, guest.Session.payoutCoins);
         _world.RunUntil(() => guest.Rooms.CurrentRoom?.Name == code && host.Session.opponentsIDs[0] == guest.AccountId, 10, "the guest in the room");
         Assert.True(guest.Shows("MatchPlayersCanvas"));
         Assert.Contains("Joined by id!", guest.Log);
@@ -203,6 +207,21 @@ public sealed class FriendsTests : IDisposable
         dora.Host.Click(dora.Run(() => dora.Device.Scenes.Find("SocialFriendCard")!.Find(FacebookFriendsMenu.InviteFriendButton)!));
         dora.RunUntil(() => dora.Session.myPlayerData.GetCoins() == coins + StaticStrings.rewardCoinsForFriendInvite, 5, "the reward");
         Assert.Contains(dora.Log, l => l.StartsWith("REQUEST RESULT: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Accepting_a_stake_above_the_balance_shows_the_not_enough_coins_dialog_and_joins_nothing()
+    {
+        var a = SignedIn("a", 1);
+        var b = SignedIn("b", 2);
+        a.Play("PrivateRoomButton");
+        _world.RunUntil(() => a.InRoom && a.TextOf("RoomIDText").Length == 8, 5, "the private room");
+        a.Run(() => a.Chat.SendPrivateMessage(b.AccountId, "INVITE_TO_PLAY_PRIVATE;A;100000;" + a.TextOf("RoomIDText")));
+        b.RunUntil(() => b.Shows("InvitationPanel"), 5, "the invitation");
+        b.Host.Click("AcceptInvitationButton");
+        b.RunFor(1);
+        Assert.True(b.Shows("NotEnoughCoinsDialog"));
+        Assert.False(b.InRoom);
     }
 
     [Theory]
