@@ -32,19 +32,15 @@ internal static class TableChatPart
     /// <summary>The menu button's small menu: add the other player as a friend.</summary>
     private static void SmallMenu(SceneObject canvas)
     {
-        var holder = new SceneObject("SmallMenu") { SortingOrder = 11 };
-        holder.Stretch();
+        var (holder, layer, panel) = HeldWindow("SmallMenu", 11, "SmallMenuLayer", 0.3f, "SmallMenuPanel", new Vector2(-290, 20), new Vector2(300, 340));
         var adder = holder.AddComponent<PlayFabAddFriend>();
         var check = holder.AddComponent<CheckIfPlayerIsFriend>();
-        var layer = Screen("SmallMenuLayer", holder, 0, Color.Black.WithAlpha(0.3f));
-        var panel = PanelAt("SmallMenuPanel", layer, new Vector2(-290, 20), new Vector2(300, 340));
         var add = ButtonAt("MenuAddFriendButton", panel, "Add friend", new Vector2(0, -60), new Vector2(240, 56), adder.AddFriend);
         ButtonAt("MenuCloseButton", panel, "Close", new Vector2(0, 20), new Vector2(240, 56), adder.hideMenu);
         adder.menuObject = holder;
         check.mainObject = panel;
         check.AddFriendButton = add.GameObject;
         DialogAnimations.Add(holder, layer, panel, PlayFabAddFriend.ShowMenuAnimation, PlayFabAddFriend.HideMenuAnimation);
-        layer.SetActive(false);
         ButtonAt("MenuButton", canvas, "MENU", new Vector2(-430, 110), new Vector2(112, 44), adder.showMenu);
     }
 
@@ -96,11 +92,8 @@ internal static class TableChatPart
 
     private static SceneObject PlayerInfo(GameGUIController table)
     {
-        var holder = new SceneObject("PlayerInfoWindow") { SortingOrder = 12 };
-        holder.Stretch();
+        var (holder, window, panel) = HeldWindow("PlayerInfoWindow", 12, "PlayerInfoPanel", 0.55f, "PlayerInfoCard", Vector2.Zero, new Vector2(560, 500));
         var info = holder.AddComponent<PlayerInfoController>();
-        var window = Screen("PlayerInfoPanel", holder, 0, Color.Black.WithAlpha(0.55f));
-        var panel = PanelAt("PlayerInfoCard", window, Vector2.Zero, new Vector2(560, 500));
         info.window = window;
         info.avatar = Picture("PlayerInfoAvatar", panel, new Vector2(0, -170), new Vector2(110, 110)).GameObject;
         info.playername = Label("PlayerInfoName", panel, "", new Vector2(0, -90), new Vector2(480, 40), 30, bold: true).GameObject;
@@ -129,7 +122,6 @@ internal static class TableChatPart
         info.editProfileButton = ButtonAt("EditProfileButton", panel, "Edit profile", new Vector2(0, 210), new Vector2(240, 52), info.EditProfile).GameObject;
         info.editProfileButton.SetActive(false);
         ButtonAt("PlayerInfoCloseButton", panel, "X", new Vector2(250, -220), new Vector2(44, 44), info.Close);
-        window.SetActive(false);
         return holder;
     }
 
@@ -145,11 +137,8 @@ internal static class TableChatPart
 
     private static SceneObject FriendRequestDialog(SceneObject addedFriendWindow)
     {
-        var holder = new SceneObject("FriendRequestDialog") { SortingOrder = 16 };
-        holder.Stretch();
+        var (holder, screen, panel) = HeldWindow("FriendRequestDialog", 16, "FriendRequestPanel", 0.55f, "FriendRequestCard", Vector2.Zero, new Vector2(560, 260));
         var dialog = holder.AddComponent<PhotonChatListener2>();
-        var screen = Screen("FriendRequestPanel", holder, 0, Color.Black.WithAlpha(0.55f));
-        var panel = PanelAt("FriendRequestCard", screen, Vector2.Zero, new Vector2(560, 260));
         dialog.text = Label("FriendRequestText", panel, "", new Vector2(0, -50), new Vector2(500, 90), 28, bold: true);
         dialog.text.BestFit = true;
         dialog.acceptButton = ButtonAt("FriendRequestAccept", panel, "Add", new Vector2(-110, 70), new Vector2(180, 56), dialog.accept).GameObject;
@@ -157,7 +146,6 @@ internal static class TableChatPart
         dialog.okButton = ButtonAt("FriendRequestOk", panel, "OK", new Vector2(0, 70), new Vector2(180, 56), () => dialog.hideDialog("ok")).GameObject;
         dialog.addedFriendWindow = addedFriendWindow;
         dialog.animator = DialogAnimations.Add(holder, screen, panel, PhotonChatListener2.AddFriendAnimation, PhotonChatListener2.InvitationDialogHide);
-        screen.SetActive(false);
         return holder;
     }
 }

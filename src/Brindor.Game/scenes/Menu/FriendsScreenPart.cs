@@ -18,12 +18,9 @@ internal static class FriendsScreenPart
 
     public static FacebookFriendsMenu Build(SceneObject mainMenu)
     {
-        var holder = new SceneObject("FriendsScreen") { SortingOrder = SortingOrder };
-        holder.Stretch();
-        var menu = holder.AddComponent<FacebookFriendsMenu>();
-        var screen = Screen("FriendsMenu", holder, 0, Color.Black.WithAlpha(0.65f));
         // Clear of the banner strip along the bottom edge.
-        var panel = PanelAt("FriendsPanel", screen, new Vector2(0, -48), new Vector2(860, 570));
+        var (holder, screen, panel) = HeldWindow("FriendsScreen", SortingOrder, "FriendsMenu", 0.65f, "FriendsPanel", new Vector2(0, -48), new Vector2(860, 570));
+        var menu = holder.AddComponent<FacebookFriendsMenu>();
         Label("FriendsTitle", panel, "Friends", new Vector2(0, -250), new Vector2(400, 50), 36, bold: true, color: Accent);
         ButtonAt("CloseFriendsButton", panel, "X", new Vector2(395, -250), new Vector2(50, 50), menu.hideFriends);
 
@@ -56,7 +53,6 @@ internal static class FriendsScreenPart
         ButtonAt("CancelRemoveButton", confirm, "Keep", new Vector2(110, 60), new Vector2(180, 56), () => confirm.SetActive(false));
         menu.confirmDialog = confirm;
         confirm.SetActive(false);
-        screen.SetActive(false);
         return menu;
     }
 

@@ -11,11 +11,8 @@ internal static class InvitationDialogPart
 {
     public static PhotonChatListener Build(SceneObject menuCanvas, SceneObject matchPlayersCanvas, SceneObject friendsCanvas)
     {
-        var holder = new SceneObject("InvitationDialog") { SortingOrder = 90 };
-        holder.Stretch();
+        var (holder, screen, panel) = HeldWindow("InvitationDialog", 90, "InvitationPanel", 0.55f, "InvitationCard", Vector2.Zero, new Vector2(600, 300));
         var dialog = holder.AddComponent<PhotonChatListener>();
-        var screen = Screen("InvitationPanel", holder, 0, Color.Black.WithAlpha(0.55f));
-        var panel = PanelAt("InvitationCard", screen, Vector2.Zero, new Vector2(600, 300));
         dialog.text = Label("InvitationText", panel, "", new Vector2(0, -80), new Vector2(540, 70), 28, bold: true);
         dialog.text.BestFit = true;
         Label("InvitationStakeCaption", panel, "Stake", new Vector2(-60, -10), new Vector2(140, 44), 24);
@@ -29,7 +26,6 @@ internal static class InvitationDialogPart
         dialog.matchPlayersCanvas = matchPlayersCanvas;
         dialog.friendsCanvas = friendsCanvas;
         dialog.animator = DialogAnimations.Add(holder, screen, panel, PhotonChatListener.InvitationDialogShow, PhotonChatListener.InvitationDialogHide);
-        screen.SetActive(false);
         return dialog;
     }
 }
