@@ -25,6 +25,7 @@ public sealed class TableChatTests
     private static string Label(MatchWorld w, string name) => w.Run(() => w.Device.Scenes.FindIncludingInactive(name)!.GetComponentInChildren<Text>(true)!.Value);
 
     [Theory]
+    [InlineData("", "", 18, 1)]
     [InlineData("", null, 18, 1)]
     [InlineData(";'3'", ";'0'", 24, 2)]
     [InlineData(";'5';'1'", "error;'4'", 30, 2)]
