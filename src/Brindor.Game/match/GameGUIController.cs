@@ -1,7 +1,5 @@
 using System.Collections;
-using System.Globalization;
 using Brindor.Engine;
-using Brindor.Game.Config;
 using Brindor.Game.Session;
 
 namespace Brindor.Game.Match;
