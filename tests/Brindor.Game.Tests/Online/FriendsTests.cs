@@ -100,6 +100,24 @@ public sealed class FriendsTests : IDisposable
         Assert.Equal(shown.Split(',', StringSplitOptions.RemoveEmptyEntries), visible);
     }
 
+    [Fact]
+    public void A_long_list_shows_five_friends_a_page_and_every_friend_can_be_reached()
+    {
+        var a = SignedIn("a", 1);
+        var names = Enumerable.Range(1, 7).Select(i => "Friend" + i).ToArray();
+        a.Run(() => ((FacebookFriendsMenu)a.Session.facebookFriendsMenu!).addPlayFabFriends(names.Select(n => "id-" + n).ToArray(), names, null));
+        a.Host.Step();
+        string[] Reachable() => a.Run(() => ((FacebookFriendsMenu)a.Session.facebookFriendsMenu!).friendsObjects
+            .Where(c => c.ActiveSelf && c.LocalScale.X > 0).Select(c => c.Find(FacebookFriendsMenu.FriendName)!.GetComponent<Text>()!.Value).ToArray());
+        Assert.Equal(names[..5], Reachable());
+        a.Host.Click("FriendsPageDown");
+        Assert.Equal(names[5..], Reachable());
+        a.Host.Click("FriendsPageDown");
+        Assert.Equal(names[5..], Reachable());
+        a.Host.Click("FriendsPageUp");
+        Assert.Equal(names[..5], Reachable());
+    }
+
     [Theory]
     [InlineData("Thunderstorm77", "Thunderstorm...")]
     [InlineData("Thunderstorm7", "Thunderstorm7")]
