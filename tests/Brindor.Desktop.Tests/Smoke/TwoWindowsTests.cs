@@ -205,8 +205,7 @@ public sealed class TwoWindowsTests : IDisposable
             while (Regex.Matches(DesktopProcess.ReadLog(log), Regex.Escape(line)).Count < times)
             {
                 if (DateTime.UtcNow > deadline)
-                    throw new TimeoutException($"Waited {seconds} s for \"{line}\" ({times}x) in {log}:\n"
-                        + string.Join("\n", DesktopProcess.ReadLog(log).Split('\n').TakeLast(30)));
+                    throw new TimeoutException($"Waited {seconds} s for \"{line}\" ({times}x) in {log}:\n" + DesktopProcess.ReadLog(log));
                 if (process.HasExited) throw new InvalidOperationException($"The window ended (exit {process.ExitCode}) before \"{line}\".");
                 Thread.Sleep(100);
             }
