@@ -65,6 +65,10 @@ public sealed class TwoWindowsTests : IDisposable
         Pause(600);
         b.Click(292, 510); // emoji 3 of the free set
         a.WaitForLog("Received message 3 from ", 1);
+        string bId = a.Match(@"Received message 3 from (\w+)");
+        string aId = b.Match(@"Received message Play Fast from (\w+)");
+        Assert.NotEqual(aId, bId);
+        Assert.All(new[] { aId, bId }, id => Assert.Matches("^[0-9A-F]{16}$", id));
 
         a.Click(90, 470);
         Pause(600);
@@ -94,10 +98,10 @@ public sealed class TwoWindowsTests : IDisposable
         Pause(1500);
         a.Click(750, 44); // Friends
         b.Click(750, 44);
-        a.WaitForLog(" to: 2", 1);
-        b.WaitForLog(" to: 2", 1);
+        a.WaitForLog($"Status change for: {bId} to: 2", 1);
+        b.WaitForLog($"Status change for: {aId} to: 2", 1);
         b.Quit();
-        a.WaitForLog(" to: 0", 1, seconds: 15);
+        a.WaitForLog($"Status change for: {bId} to: 0", 1, seconds: 15);
 
         // b comes back; a hosts a private room and invites b from the waiting screen; b joins it.
         b = Window("b", display, server.Address, new(1300, 0), again: true);
@@ -114,7 +118,7 @@ public sealed class TwoWindowsTests : IDisposable
         a.WaitForLog("Added Guest", 2);
         Pause(1500);
         a.Click(844, 192); // Invite on b's card
-        a.WaitForLog("Send invitation to: ", 1);
+        a.WaitForLog("Send invitation to: " + bId, 1);
         Pause(1500);
         b.Click(520, 450); // Join
         b.WaitForLog("Joined by id!", 1);
@@ -198,6 +202,9 @@ public sealed class TwoWindowsTests : IDisposable
             Process.Start("kill", ["-TERM", process.Id.ToString()])!.WaitForExit();
             if (!process.WaitForExit(20000)) throw new TimeoutException("The window did not close.");
         }
+
+        /// <summary>The first group of the pattern in the log so far.</summary>
+        public string Match(string pattern) => Regex.Match(DesktopProcess.ReadLog(log), pattern).Groups[1].Value;
 
         public void WaitForLog(string line, int times, int seconds = 60)
         {
