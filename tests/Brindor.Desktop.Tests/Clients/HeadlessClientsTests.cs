@@ -3,6 +3,7 @@ using System.Text.Json;
 namespace Brindor.Desktop.Tests.Clients;
 
 /// <summary>Headless clients against the standalone server, every one a process of its own, playing one match together and talking at its table.</summary>
+[Collection(ServerProcessesCollection.Name)]
 public sealed class HeadlessClientsTests
 {
     [Theory]

@@ -9,6 +9,7 @@ namespace Brindor.Desktop.Tests.Smoke;
 /// keyboard as two people would: they talk at one table, become friends, see each other come and go, and one
 /// invites the other into a private room. What each program did is read from its log.
 /// </summary>
+[Collection(ServerProcessesCollection.Name)]
 public sealed class TwoWindowsTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("brindor-two-windows-").FullName;
