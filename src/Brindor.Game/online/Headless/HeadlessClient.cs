@@ -16,7 +16,8 @@ namespace Brindor.Game.Online.Headless;
 /// chosen table through the menu as a player would, plays its own seat to the end of the match and prints
 /// the places as its last line: <c>{"me":"ID","places":["ID",...],"heard":[{"from":"ID","text":"TEXT"},...]}</c>
 /// (ids in finishing order; every line the others said at the table, in arrival order). With a line to say,
-/// it types that line into the table's chat window once the match has started.
+/// it types that line into the table's chat window once the match has started. With a rematch asked for, it
+/// plays the second match in the same room too and the line gains <c>"rematch":["ID",...]</c>.
 /// </summary>
 public sealed class HeadlessClient
 {
@@ -121,37 +122,78 @@ public sealed class HeadlessClient
             if (!InMatch) _host.Click("StartPrivateButton");
         }
         RunUntil(() => InMatch, "the match");
-        bool said = o.Say is null;
-        RunUntil(() =>
-        {
-            if (!said && Table is { AllPlayersReady: true } && _host.CanClick("ChatButton"))
-            {
-                Say(o.Say!);
-                said = true;
-            }
-            _player.PlayOwnTurn();
-            return Table is { FinishWindowActive: true };
-        }, "the end of the match");
-
-        var places = Device.RunOutsideFrame(() =>
-        {
-            var table = Table!;
-            var order = table.playersFinished.Select(p => p.id).ToList();
-            order.AddRange(table.playerObjects.Select(p => p.id).Where(id => !order.Contains(id)));
-            return order;
-        });
+        var places = PlayToTheEnd();
         string me = Device.RunOutsideFrame(() => GameManager.Instance.playfabManager?.PlayFabId ?? "");
-        var heard = Device.RunOutsideFrame(() => Table!.heardMessages.Select(m => new { from = m.From, text = m.Text }).ToList());
+        List<string>? rematch = null;
+        if (o.Rematch)
+        {
+            AskForRematch();
+            rematch = PlayToTheEnd();
+        }
         // The last events of the match (a finish, a turn pass) must reach the others before the client goes:
         // they wait for them, and a closed connection is noticed only after a while.
         Linger(TimeSpan.FromSeconds(2));
-        _output.WriteLine(JsonSerializer.Serialize(new { me, places, heard }, LastLine));
+        var heard = _heard.Select(m => new { from = m.From, text = m.Text }).ToList();
+        _output.WriteLine(rematch is null
+            ? JsonSerializer.Serialize(new { me, places, heard }, LastLine)
+            : JsonSerializer.Serialize(new { me, places, heard, rematch }, LastLine));
         _output.Flush();
         return 0;
     }
 
+    /// <summary>
+    /// Plays the own seat until the finish window opens, saying the line once when there is one; the ids in
+    /// finishing order, then those still playing. What the others said at this table is kept.
+    /// </summary>
+    private List<string> PlayToTheEnd()
+    {
+        RunUntil(() =>
+        {
+            if (!_said && _options.Say is { } line && Table is { AllPlayersReady: true } && _host.CanClick("ChatButton"))
+            {
+                Say(line);
+                _said = true;
+            }
+            _player.PlayOwnTurn();
+            return Table is { FinishWindowActive: true };
+        }, "the end of the match");
+        return Device.RunOutsideFrame(() =>
+        {
+            var table = Table!;
+            _heard.AddRange(table.heardMessages);
+            var order = table.playersFinished.Select(p => p.id).ToList();
+            order.AddRange(table.playerObjects.Select(p => p.id).Where(id => !order.Contains(id)));
+            return order;
+        });
+    }
+
+    /// <summary>From the finish window through the result scene's rematch control into the next match in the room.</summary>
+    private void AskForRematch()
+    {
+        Frames(2);
+        if (!_host.CanClick("FinishRematch"))
+            throw new InvalidOperationException("no rematch is offered: only two people still in the room can play again.");
+        _host.Click("FinishRematch");
+        RunUntil(() => Device.Scenes.ActiveSceneName == Menu.WinnerControllerScript.SceneName, "the result scene");
+        // The scene's components start in the frame after the load.
+        Frames(2);
+        if (!_host.CanClick("RematchButton"))
+            throw new InvalidOperationException("the opponent will not play again, or the stake is more than this player's coins.");
+        _host.Click("RematchButton");
+        RunUntil(() =>
+        {
+            if (InMatch && Table is { FinishWindowActive: false }) return true;
+            if (Device.Scenes.Find("OppoMessageBubbleText")?.GetComponent<Text>()?.Value == StaticStrings.cantPlayRightNow)
+                throw new InvalidOperationException("the opponent will not play again.");
+            return false;
+        }, "the rematch");
+    }
+
     // Lines in any language stay readable in the output; it is read as JSON, never as a web page.
     private static readonly JsonSerializerOptions LastLine = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private bool _said;
+    private readonly List<(string From, string Text)> _heard = new();
 
     /// <summary>Types the line into the chat window and sends it, as a player would.</summary>
     private void Say(string line)

@@ -6,7 +6,7 @@ namespace Brindor.Game.Online.Headless;
 /// <summary>
 /// What a headless client does: sign in as a guest with a fixed id on a service host, play one online match
 /// of the given kind, and print the places.
-/// <c>--server URL --data-dir DIR --guest ID --play two|four|private --mode classic|quick|master --stake N [--create | --join CODE] [--say TEXT]</c>
+/// <c>--server URL --data-dir DIR --guest ID --play two|four|private --mode classic|quick|master --stake N [--create | --join CODE] [--say TEXT] [--rematch]</c>
 /// </summary>
 public sealed record HeadlessClientOptions
 {
@@ -22,6 +22,8 @@ public sealed record HeadlessClientOptions
     public string? JoinCode { get; init; }
     /// <summary>A line to say at the table once the match has started, typed into the chat window.</summary>
     public string? Say { get; init; }
+    /// <summary>After the match, ask the opponent for one rematch from the result scene and play it too.</summary>
+    public bool Rematch { get; init; }
     /// <summary>
     /// How much device time the whole run may take. A device waiting for the others' events jumps its clock
     /// at up to <see cref="MatchSpeed"/> times real time, so four clients that keep in step through the network
@@ -46,7 +48,7 @@ public sealed record HeadlessClientOptions
     public static HeadlessClientOptions Parse(IReadOnlyList<string> args)
     {
         string? server = null, dataDir = null, guest = null, play = null, mode = null, stake = null, join = null, say = null;
-        bool create = false;
+        bool create = false, rematch = false;
         for (int i = 0; i < args.Count; i++)
         {
             string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -62,6 +64,7 @@ public sealed record HeadlessClientOptions
                 case "--create": create = true; break;
                 case "--join": join = Value(); break;
                 case "--say": say = Value(); break;
+                case "--rematch": rematch = true; break;
                 default: throw new ArgumentException($"Unknown option {args[i]}.");
             }
         }
@@ -98,7 +101,7 @@ public sealed record HeadlessClientOptions
         return new HeadlessClientOptions
         {
             Server = uri, DataDirectory = dataDir, GuestId = guest, Play = type, Mode = gameMode, Stake = stakeValue,
-            Create = create, JoinCode = join, Say = say,
+            Create = create, JoinCode = join, Say = say, Rematch = rematch,
         };
     }
 }

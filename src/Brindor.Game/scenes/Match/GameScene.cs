@@ -552,6 +552,13 @@ public static class GameScene
             Img(leave, MatchPictures.Button, raycast: true);
             Txt(Obj("Label", leave, Vector2.Zero, new Vector2(190, 44)), "LEAVE", 26, Color.White, bold: true);
             leave.AddComponent<Button>().OnClick.AddListener(controller.LeaveTable);
+            var rematch = Obj("FinishRematch", window, new Vector2(215, 248), new Vector2(160, 56));
+            Img(rematch, Winner.WinnerPictures.RematchEntry, raycast: true);
+            Txt(Obj("Label", rematch, Vector2.Zero, new Vector2(150, 44)), "REMATCH", 24, Color.White, bold: true);
+            rematch.AddComponent<Brindor.Game.Menu.YouWinMessageChangeSprite>().other = Winner.WinnerPictures.RematchAsked;
+            rematch.AddComponent<Button>().OnClick.AddListener(controller.Rematch);
+            rematch.SetActive(false);
+            controller.rematchEntry = rematch;
             overlay.SetActive(false);
             return overlay;
         }

@@ -67,6 +67,7 @@ public sealed class OnlineWorld : IDisposable
             .Add(LoginScene.Name, LoginScene.Build)
             .Add(MenuScene.Name, MenuScene.Build)
             .Add(PlayFabManager.GameSceneName, d => MatchScene(d))
+            .Add(Scenes.Winner.WinnerScene.Name, Scenes.Winner.WinnerScene.Build)
             .Add(LoginScene.LocalMenuScene, _ => new SceneObject("LocalMenu"));
         var host = HeadlessHost.Create(catalog, new DeviceOptions
         {
