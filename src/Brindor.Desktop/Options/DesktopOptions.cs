@@ -7,6 +7,8 @@ public sealed record DesktopOptions
     public string? Scene { get; init; }
     public string? Screenshot { get; init; }
     public int? Frames { get; init; }
+    /// <summary>Objects to press in turn once they show ("Name" or "Name=typed text").</summary>
+    public IReadOnlyList<string>? Presses { get; init; }
     public bool Headless { get; init; }
     public Uri? Server { get; init; }
     public bool ShowHelp { get; init; }

@@ -286,6 +286,11 @@ public static class GameScene
                 bubbleImages[c] = bubbleImage;
             }
 
+            // The player's own card (corner 0) opens the profile; what is saved shows on the card at once.
+            var ownCard = cards[0].GetComponent<PlayerAvatarController>()!;
+            var profile = Parts.ProfileWindowPart.Build(ownCard.Name?.GetComponent<Text>(), ownCard.Avatar?.GetComponent<Image>(), 95);
+            avatarButtons[0].GetComponent<Button>()!.OnClick.AddListener(() => profile.GameObject.SetActive(true));
+
             // Prize banner.
             var firstPrize = Obj("PrizeFirst", root, new Vector2(150, 330), new Vector2(230, 72));
             Img(firstPrize, MatchPictures.Banner);
@@ -484,6 +489,8 @@ public static class GameScene
             Txt(Obj("Title", window, new Vector2(0, -240), new Vector2(500, 50)), "MATCH RESULTS", 36, Color.FromHex(0x5B2C83), bold: true);
 
             var controller = overlay.AddComponent<GameFinishWindowController>();
+            // The end of a match is where the match's interstitial shows, when the window first opens.
+            overlay.AddComponent<Extras.Ads.winloosead>();
             controller.table = gui;
             controller.Window = window;
             var rows = new SceneObject[4];
