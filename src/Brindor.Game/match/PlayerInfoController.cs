@@ -92,10 +92,16 @@ public sealed class PlayerInfoController : Component
         return Number((int)MathF.Round(rate, MidpointRounding.ToEven)) + "%";
     }
 
+    /// <summary>The panel gives way to profile editing, so it shows no stale record when the profile is saved.</summary>
     public void EditProfile()
     {
-        if (editProfile is { } open) open();
-        else Log.Log("No profile editing here");
+        if (editProfile is not { } open)
+        {
+            Log.Log("No profile editing here");
+            return;
+        }
+        window?.SetActive(false);
+        open();
     }
 
     public void Close() => window?.SetActive(false);

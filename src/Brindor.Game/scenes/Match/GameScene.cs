@@ -286,10 +286,10 @@ public static class GameScene
                 bubbleImages[c] = bubbleImage;
             }
 
-            // The player's own card (corner 0) opens the profile; what is saved shows on the card at once.
+            // The player's own card (corner 0) opens the player's panel, whose edit button opens the profile;
+            // what is saved shows on the card at once.
             var ownCard = cards[0].GetComponent<PlayerAvatarController>()!;
             var profile = Parts.ProfileWindowPart.Build(ownCard.Name?.GetComponent<Text>(), ownCard.Avatar?.GetComponent<Image>(), 95);
-            avatarButtons[0].GetComponent<Button>()!.OnClick.AddListener(() => profile.GameObject.SetActive(true));
 
             // Prize banner.
             var firstPrize = Obj("PrizeFirst", root, new Vector2(150, 330), new Vector2(230, 72));
@@ -367,6 +367,7 @@ public static class GameScene
 
             var finish = FinishWindow(gui);
             TableChatPart.Build(root, gui, bubbles[0], bubbleTexts[0], bubbleImages[0]);
+            gui.PlayerInfoWindow!.GetComponent<PlayerInfoController>()!.editProfile = () => profile.GameObject.SetActive(true);
 
             // Wiring of the table.
             gui.Players = cards;
