@@ -3,6 +3,7 @@ using System.Text.Json;
 namespace Brindor.Desktop.Tests.Clients;
 
 /// <summary>Headless client processes that all look for a table at the same instant.</summary>
+[Collection(ServerProcessesCollection.Name)]
 public sealed class MatchmakingProcessTests
 {
     [Theory]

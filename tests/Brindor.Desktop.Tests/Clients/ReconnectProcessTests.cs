@@ -4,6 +4,7 @@ using Brindor.Bench.Reconnect;
 namespace Brindor.Desktop.Tests.Clients;
 
 /// <summary>Two headless client processes at one table while the network of one of them breaks in the middle of play.</summary>
+[Collection(ServerProcessesCollection.Name)]
 public sealed class ReconnectProcessTests
 {
     private static (string Me, List<string> Places) Places(string line)
