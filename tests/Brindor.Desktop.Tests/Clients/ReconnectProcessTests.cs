@@ -20,14 +20,14 @@ public sealed class ReconnectProcessTests
         return File.Exists(path) ? File.ReadAllText(path) : "";
     }
 
-    /// <summary>A seated at the table directly, B through a relay the test can cut; the cut comes once B is playing.</summary>
+    /// <summary>A at the table directly, B through a relay the test can cut; the cut comes once B is playing.</summary>
     private static async Task<(Task<Smoke.DesktopProcess.Outcome> A, Task<Smoke.DesktopProcess.Outcome> B)> TableWithCutAsync(
         ServerProcess server, CuttableProxy proxy, List<string> homes, TimeSpan down, int timeoutSeconds)
     {
         string run = Guid.NewGuid().ToString("N")[..8];
-        await using var lobby = await LobbyWatch.StartAsync(server.Address);
+        // Both start together, so that however slowly a process starts on a busy machine neither finds the other's
+        // room already given to a computer seat.
         var a = HeadlessClientProcess.RunAsync(server.Address, $"{run}-a", "two", homes[0], timeoutSeconds);
-        await lobby.UntilSeatedAsync(1, TimeSpan.FromSeconds(60));
         var b = HeadlessClientProcess.RunAsync(proxy.Address, $"{run}-b", "two", homes[1], timeoutSeconds);
         // A's ready signal and a few of its rolls and moves have reached B: the match is under way.
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(90);
@@ -55,7 +55,7 @@ public sealed class ReconnectProcessTests
 
             string cutLog = DeviceLog(homes[1]);
             Assert.Contains("Reconnecting to room ", cutLog);
-            Assert.Matches(@"Rejoined room \S+ as player 2", cutLog);
+            Assert.Matches(@"Rejoined room \S+ as player [12]\b", cutLog);
             Assert.DoesNotContain("PLAYER DISCONNECTED", DeviceLog(homes[0]));
             var results = outcomes.Select(o => Places(o.LastLine)).ToList();
             Assert.Equal(2, results[0].Places.Count);
