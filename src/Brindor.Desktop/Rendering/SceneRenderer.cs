@@ -238,7 +238,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (face.FakeBold) DrawGlyphs(face, layout, min + new Vector2(MathF.Max(1f, layout.Size / 28f) * scale.X, 0), scale, color);
         if (caret)
         {
-            var at = min + layout.End * scale;
+            var at = min + layout.CaretAt(field!.CaretPosition) * scale;
             float h = layout.Size * scale.Y;
             Raylib.DrawRectangleRec(new Rectangle(at.X + 1, at.Y, MathF.Max(2f, h / 14f), h), color);
         }
