@@ -66,10 +66,10 @@ public static class LoginScene
         var loginPassword = FieldAt("LoginPassword", lp, "Password", new Vector2(0, -40), new Vector2(520, 60), ContentType.Password);
         var loginInvalid = Label("LoginInvalidEmailorPassword", lp, "Wrong e-mail or password", new Vector2(0, 25), new Vector2(520, 40), 22,
             color: Warning).GameObject;
-        ButtonAt("LoginButton", lp, "Sign in", new Vector2(0, 90), new Vector2(300, 64), manager.LoginWithEmailAccount);
+        ButtonAt("LoginButton", lp, "Sign in", new Vector2(0, 90), new Vector2(300, 64), manager.LoginWithEmailAccount).Submits();
         ButtonAt("ShowRegisterButton", lp, "Create account", new Vector2(-140, 180), new Vector2(250, 56), social.showRegisterDialog);
         ButtonAt("ShowForgetPasswordButton", lp, "Forgot password", new Vector2(140, 180), new Vector2(250, 56), social.showForgetPasswordDialog);
-        ButtonAt("CloseLoginDialogButton", lp, "X", new Vector2(280, -220), new Vector2(56, 56), social.CloseLoginDialog);
+        ButtonAt("CloseLoginDialogButton", lp, "X", new Vector2(280, -220), new Vector2(56, 56), social.CloseLoginDialog).Cancels();
 
         // ---- registration ----
         var registerDialog = Screen("IdRegisterDialog", null, 30);
@@ -79,8 +79,8 @@ public static class LoginScene
         var regPassword = FieldAt("RegisterPassword", rp, "Password (6 characters or more)", new Vector2(0, -60), new Vector2(520, 60), ContentType.Password);
         var regNickname = FieldAt("RegisterNickname", rp, "Nickname", new Vector2(0, 20), new Vector2(520, 60), characterLimit: 20);
         var regInvalid = Label("RegisterInvalidInput", rp, "", new Vector2(0, 85), new Vector2(560, 44), 22, color: Warning).GameObject;
-        ButtonAt("RegisterButton", rp, "Create", new Vector2(0, 170), new Vector2(300, 64), manager.RegisterNewAccountWithID);
-        ButtonAt("CloseRegisterDialogButton", rp, "X", new Vector2(280, -240), new Vector2(56, 56), social.CloseRegisterDialog);
+        ButtonAt("RegisterButton", rp, "Create", new Vector2(0, 170), new Vector2(300, 64), manager.RegisterNewAccountWithID).Submits();
+        ButtonAt("CloseRegisterDialogButton", rp, "X", new Vector2(280, -240), new Vector2(56, 56), social.CloseRegisterDialog).Cancels();
 
         // ---- password reset ----
         var forgetDialog = Screen("ForgetPasswordDialog", null, 30);
@@ -88,8 +88,8 @@ public static class LoginScene
         Label("ForgetPasswordTitle", fp, "Reset password", new Vector2(0, -160), new Vector2(560, 60), 36, bold: true);
         var resetEmail = FieldAt("ResetPasswordEmail", fp, "E-mail", new Vector2(0, -70), new Vector2(520, 60), ContentType.EmailAddress);
         var resetInfo = Label("ResetPasswordInformationText", fp, "", new Vector2(0, 0), new Vector2(560, 50), 22).GameObject;
-        ButtonAt("ResetPasswordButton", fp, "Send mail", new Vector2(0, 90), new Vector2(300, 64), manager.resetPassword);
-        ButtonAt("CloseForgetPasswordButton", fp, "X", new Vector2(280, -170), new Vector2(56, 56), social.CloseForgetPasswordDialog);
+        ButtonAt("ResetPasswordButton", fp, "Send mail", new Vector2(0, 90), new Vector2(300, 64), manager.resetPassword).Submits();
+        ButtonAt("CloseForgetPasswordButton", fp, "X", new Vector2(280, -170), new Vector2(56, 56), social.CloseForgetPasswordDialog).Cancels();
 
         manager.loginEmail = loginEmail.GameObject;
         manager.loginPassword = loginPassword.GameObject;

@@ -354,7 +354,7 @@ public static class GameScene
             var leave = Obj("LeaveButton", root, new Vector2(1210, 30), new Vector2(120, 44));
             Img(leave, MatchPictures.Button, Color.FromHex(0xD04848), raycast: true);
             Txt(Obj("Label", leave, Vector2.Zero, new Vector2(110, 36)), "LEAVE", 20, Color.White, bold: true);
-            leave.AddComponent<Button>().OnClick.AddListener(() => gui.LeaveGame(false));
+            leave.AddComponent<Button>().Cancels().OnClick.AddListener(() => gui.LeaveGame(false));
 
             var finish = FinishWindow(gui);
 
@@ -538,7 +538,7 @@ public static class GameScene
             var leave = Obj("FinishLeave", window, new Vector2(0, 248), new Vector2(200, 56));
             Img(leave, MatchPictures.Button, raycast: true);
             Txt(Obj("Label", leave, Vector2.Zero, new Vector2(190, 44)), "LEAVE", 26, Color.White, bold: true);
-            leave.AddComponent<Button>().OnClick.AddListener(controller.LeaveTable);
+            leave.AddComponent<Button>().Submits().Cancels().OnClick.AddListener(controller.LeaveTable);
             overlay.SetActive(false);
             return overlay;
         }

@@ -140,8 +140,8 @@ public static partial class MenuScene
         {
             config.setCreatedProvateRoom();
             config.startGame();
-        });
-        ButtonAt("CloseConfigurationButton", panel, "X", new Vector2(350, -250), new Vector2(56, 56), config.HideThisScreen);
+        }).Submits();
+        ButtonAt("CloseConfigurationButton", panel, "X", new Vector2(350, -250), new Vector2(56, 56), config.HideThisScreen).Cancels();
 
         SceneObject? dialogHolder = null;
         var join = new SceneObject("PrivateRoomJoin", panel).Place(new Vector2(0.5f), new Vector2(0, 200), new Vector2(700, 80));
@@ -155,11 +155,11 @@ public static partial class MenuScene
         Label("EnterCodeTitle", dp, "Room code", new Vector2(0, -160), new Vector2(500, 60), 36, bold: true);
         var field = FieldAt("RoomCodeInput", dp, "8 digits", new Vector2(0, -70), new Vector2(360, 64), ContentType.IntegerNumber, RoomCode.Length);
         var hint = Label("CodeConfirmationText", dp, "The code has 8 digits", new Vector2(0, 0), new Vector2(500, 40), 22, color: Warning).GameObject;
-        var joinButton = ButtonAt("JoinByCodeButton", dp, "Join", new Vector2(0, 80), new Vector2(260, 64), code.JoinByRoomID);
-        ButtonAt("CloseCodeDialogButton", dp, "X", new Vector2(280, -180), new Vector2(56, 56), () => dialog.SetActive(false));
+        var joinButton = ButtonAt("JoinByCodeButton", dp, "Join", new Vector2(0, 80), new Vector2(260, 64), code.JoinByRoomID).Submits();
+        ButtonAt("CloseCodeDialogButton", dp, "X", new Vector2(280, -180), new Vector2(56, 56), () => dialog.SetActive(false)).Cancels();
         var failed = PanelAt("NoRoomWithCodeDialog", dialog, Vector2.Zero, new Vector2(520, 260));
         Label("NoRoomWithCodeText", failed, "No room has this code", new Vector2(0, -50), new Vector2(460, 60), 28);
-        ButtonAt("CloseNoRoomButton", failed, "OK", new Vector2(0, 60), new Vector2(200, 60), () => failed.SetActive(false));
+        ButtonAt("CloseNoRoomButton", failed, "OK", new Vector2(0, 60), new Vector2(200, 60), () => failed.SetActive(false)).Submits().Cancels();
         failed.SetActive(false);
         code.inputField = field.GameObject;
         code.confirmationText = hint;
@@ -176,7 +176,7 @@ public static partial class MenuScene
         var dialog = Screen("NotEnoughCoinsDialog", null, 50, Color.Black.WithAlpha(0.6f));
         var panel = PanelAt("NotEnoughCoinsPanel", dialog, Vector2.Zero, new Vector2(560, 300));
         Label("NotEnoughCoinsText", panel, "Not enough coins for this stake", new Vector2(0, -60), new Vector2(500, 80), 28, bold: true);
-        ButtonAt("CloseNotEnoughCoinsButton", panel, "OK", new Vector2(0, 80), new Vector2(200, 60), () => dialog.SetActive(false));
+        ButtonAt("CloseNotEnoughCoinsButton", panel, "OK", new Vector2(0, 80), new Vector2(200, 60), () => dialog.SetActive(false)).Submits().Cancels();
         return dialog;
     }
 
@@ -229,9 +229,9 @@ public static partial class MenuScene
         {
             screen.CancelWaitingForPlayer();
             canvas.SetActive(false);
-        }).GameObject;
+        }).Cancels().GameObject;
         screen.CancelButton.SetActive(false);
-        screen.cancelGameButton = ButtonAt("CancelMatchingButton", canvas, "Cancel", new Vector2(0, 218), new Vector2(240, 60), screen.cancelMatching).GameObject;
+        screen.cancelGameButton = ButtonAt("CancelMatchingButton", canvas, "Cancel", new Vector2(0, 218), new Vector2(240, 60), screen.cancelMatching).Cancels().GameObject;
         var back = ButtonAt("MatchPlayersBackButton", canvas, "<", new Vector2(-590, -300), new Vector2(64, 64), screen.cancelMatching).GameObject;
 
         var failed = PanelAt("FailedToJoinRoomWindow", canvas, Vector2.Zero, new Vector2(560, 300));
@@ -240,7 +240,7 @@ public static partial class MenuScene
         {
             failed.SetActive(false);
             canvas.SetActive(false);
-        });
+        }).Submits().Cancels();
         screen.FailedToJoinRoomWindow = failed;
         failed.SetActive(false);
         return (canvas, me, back);

@@ -30,6 +30,7 @@ public static class SettingsWindowPart
 
         var close = WindowWidgets.ButtonAt(CloseButton, panel, "Close", new Vector2(0, 500), new Vector2(220, 64));
         close.OnClick.AddListener(() => window.SetActive(false));
+        close.Submits().Cancels();
 
         window.SetActive(open);
         return controller;
