@@ -8,6 +8,8 @@ public sealed record DesktopOptions
     public string? Screenshot { get; init; }
     public int? Frames { get; init; }
     public bool Headless { get; init; }
+    /// <summary>Print the active scene's objects as JSON lines after the frames given by <see cref="Frames"/>.</summary>
+    public bool DumpScene { get; init; }
     public Uri? Server { get; init; }
     public bool ShowHelp { get; init; }
     /// <summary>Play one online match as this guest without a window, then print the places.</summary>
