@@ -101,7 +101,11 @@ public sealed class GameFinishWindowController : Component
     private void ShowRow(int i, PlayerObject seat)
     {
         AvatarsMain[i].SetActive(true);
-        if (i < AvatarsImage.Length && seat.avatar != null && AvatarsImage[i].GetComponent<Image>() is { } image) image.Sprite = seat.avatar;
+        if (i < AvatarsImage.Length && seat.avatar != null && AvatarsImage[i].GetComponent<Image>() is { } image)
+        {
+            image.Sprite = seat.avatar;
+            image.Color = Color.White;
+        }
         if (i < Names.Length) SetText(Names[i], seat.name);
     }
 

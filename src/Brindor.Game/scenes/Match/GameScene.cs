@@ -14,9 +14,11 @@ public static class GameScene
 {
     public const string Name = "GameScene";
 
-    // Where each corner's card and dice sit on the 1280 x 720 canvas.
-    private static readonly Vector2[] CardSpots = [new(150, 575), new(150, 145), new(1130, 145), new(1130, 575)];
-    private static readonly Vector2[] DiceSpots = [new(262, 575), new(262, 145), new(1018, 145), new(1018, 575)];
+    // Where each corner's card and dice sit on the 1280 x 720 canvas: side by side between the edge and
+    // the board (310 to 970), so neither covers the other.
+    private static readonly Vector2 CardSize = new(180, 150);
+    private static readonly Vector2[] CardSpots = [new(104, 575), new(104, 145), new(1176, 145), new(1176, 575)];
+    private static readonly Vector2[] DiceSpots = [new(254, 575), new(254, 145), new(1026, 145), new(1026, 575)];
     private static readonly Vector2[] BubbleSpots = [new(170, 455), new(170, 265), new(1110, 265), new(1110, 455)];
 
     public static void Build(Device device)
@@ -220,8 +222,8 @@ public static class GameScene
             // Corners: card with avatar, name, clock, crown and place; chat bubble.
             for (int c = 0; c < 4; c++)
             {
-                var card = Obj("Card" + c, root, CardSpots[c], new Vector2(220, 150));
-                var body = Obj("CardBody", card, Vector2.Zero, new Vector2(220, 150));
+                var card = Obj("Card" + c, root, CardSpots[c], CardSize);
+                var body = Obj("CardBody", card, Vector2.Zero, CardSize);
                 Img(body, MatchPictures.CardBody);
                 var avatarFrame = Obj("AvatarFrame", card, new Vector2(0, -18), new Vector2(96, 96));
                 Img(avatarFrame, MatchPictures.AvatarFrame);
@@ -245,15 +247,15 @@ public static class GameScene
                 clock.AddComponent<ClockColour>().fill = fill;
                 clock.SetActive(false);
                 clocks[c] = clock;
-                var nameObject = Obj("Name", card, new Vector2(0, 52), new Vector2(200, 32));
+                var nameObject = Obj("Name", card, new Vector2(0, 52), new Vector2(CardSize.X - 16, 32));
                 Txt(nameObject, "", 22, Color.White, bold: true);
                 var crown = Obj("Crown", card, new Vector2(0, -86), new Vector2(56, 42));
                 Img(crown, MatchPictures.Crown);
                 crown.SetActive(false);
-                var place = Obj("Place", card, new Vector2(70, -40), new Vector2(52, 52));
+                var place = Obj("Place", card, new Vector2(60, -40), new Vector2(52, 52));
                 Img(place, MatchPictures.Places[0]);
                 place.SetActive(false);
-                var left = Obj("LeftRoom", card, new Vector2(-70, -40), new Vector2(44, 44));
+                var left = Obj("LeftRoom", card, new Vector2(-60, -40), new Vector2(44, 44));
                 Img(left, MatchPictures.LeftMark);
                 left.SetActive(false);
                 var controller = card.AddComponent<PlayerAvatarController>();

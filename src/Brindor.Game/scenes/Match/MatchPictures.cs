@@ -49,7 +49,7 @@ public static class MatchPictures
         c.FillRoundedRect(4, 4, 112, 112, 26, Color.FromHex(0xF2F2F2));
         c.StrokeRoundedRect(4, 4, 112, 112, 26, 5, Color.White);
     });
-    public static readonly Sprite Shadow = new("dice_shadow", 120, 120, c => c.FillRoundedRect(4, 4, 112, 112, 26, Color.Black.WithAlpha(0.5f)));
+    public static readonly Sprite Shadow = new("dice_shadow", 120, 120, c => c.FillRoundedRect(4, 4, 112, 112, 26, Color.Black.WithAlpha(0.3f)));
     public static readonly Sprite Arrow = new("dice_arrow", 48, 48, c =>
         c.FillPolygon([new(24, 44), new(6, 18), new(16, 18), new(16, 4), new(32, 4), new(32, 18), new(42, 18)], Color.FromHex(0xFFE066)));
 
