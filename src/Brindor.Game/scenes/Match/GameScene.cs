@@ -166,7 +166,13 @@ public static class GameScene
                     var stack = Obj("TopMultiple", pawnObject, new Vector2(0, -6), new Vector2(44, 44));
                     Img(stack, MatchPictures.PawnStack, raycast: true);
                     stack.SetActive(false);
+                    var countBadge = Obj("StackCount", pawnObject, new Vector2(15, -22), new Vector2(22, 22));
+                    Img(countBadge, MatchPictures.StackBadge);
+                    var count = Txt(Obj("StackCountText", countBadge, Vector2.Zero, new Vector2(18, 18)), "", 15, Color.White, bold: true);
+                    countBadge.SetActive(false);
                     var pawn = pawnObject.AddComponent<LudoPawnController>();
+                    pawn.stackBadge = countBadge;
+                    pawn.stackCountText = count;
                     pawn.path = path;
                     pawn.index = i;
                     pawn.highlight = highlight;

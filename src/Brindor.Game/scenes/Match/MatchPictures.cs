@@ -31,6 +31,12 @@ public static class MatchPictures
         PaintPawn(c, 26, 38, 0.8f);
         PaintPawn(c, 38, 30, 0.8f);
     });
+    /// <summary>The badge that counts a seat's pawns stacked on one square.</summary>
+    public static readonly Sprite StackBadge = new("match_stack_badge", 32, 32, c =>
+    {
+        c.FillCircle(16, 16, 15, Color.FromHex(0x1C1F26));
+        c.Ring(16, 16, 14, 2, Color.White);
+    });
     public static readonly Sprite Highlight = new("match_pawn_highlight", 80, 80, c =>
     {
         c.Ring(40, 40, 34, 6, Color.White.WithAlpha(0.95f));
@@ -173,6 +179,13 @@ public static class MatchPictures
     private static void PaintPawn(PixelCanvas c, float x, float y, float k)
     {
         c.FillCircle(x, y + 22 * k, 16 * k, Color.Black.WithAlpha(0.25f));
+        // A dark rim round the whole piece: the seat's tint leaves it dark, so a pawn stands out even on
+        // a square of its own colour.
+        var rim = Color.FromHex(0x1C1F26);
+        float o = 2.5f;
+        c.FillPolygon([new(x - 16 * k - o, y + 20 * k + o), new(x + 16 * k + o, y + 20 * k + o), new(x + 8 * k + o, y - 4 * k - o), new(x - 8 * k - o, y - 4 * k - o)], rim);
+        c.FillRoundedRect(x - 18 * k - o, y + 14 * k - o, 36 * k + 2 * o, 10 * k + 2 * o, 5 * k + o, rim);
+        c.FillCircle(x, y - 10 * k, 13 * k + o, rim);
         c.FillPolygon([new(x - 16 * k, y + 20 * k), new(x + 16 * k, y + 20 * k), new(x + 8 * k, y - 4 * k), new(x - 8 * k, y - 4 * k)], Color.FromHex(0xD8D8D8));
         c.FillRoundedRect(x - 18 * k, y + 14 * k, 36 * k, 10 * k, 5 * k, Color.FromHex(0xC4C4C4));
         c.FillCircle(x, y - 10 * k, 13 * k, Color.FromHex(0xF0F0F0));
