@@ -120,7 +120,7 @@ public static class LudoScene
                 button.TargetGraphic = borderImage;
                 button.Interactable = false;
                 int captured = index;
-                button.OnClick.AddListener(() => game.setval(captured));
+                button.OnClick.AddListener(() => game.TapPawn(captured));
 
                 pawn.Piece = piece;
                 pawn.Look = look;

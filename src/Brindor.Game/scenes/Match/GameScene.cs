@@ -201,6 +201,9 @@ public static class GameScene
             var chooser = Obj("Chooser", board, Vector2.Zero, new Vector2(176, 64));
             Img(chooser, MatchPictures.Panel, raycast: true);
             chooser.AddComponent<makemefalse>().controller = ludo;
+            var chooserCaption = Obj("ChooserCaption", chooser, new Vector2(0, -46), new Vector2(176, 26));
+            Img(chooserCaption, null, Color.FromHex(0x1C1F26).WithAlpha(0.85f)).CornerRadius = 13;
+            Txt(Obj("ChooserCaptionText", chooserCaption, Vector2.Zero, new Vector2(168, 22)), "MOVE BY", 16, Color.White, bold: true);
             var valueButtons = new SceneObject[3];
             for (int i = 0; i < 3; i++)
             {
@@ -316,9 +319,17 @@ public static class GameScene
             toggle.OnValueChanged.AddListener(_ => ats.autome());
             var autoLabel = Obj("AutoPlayLabel", root, new Vector2(1130, 292), new Vector2(200, 26));
             Txt(autoLabel, "AUTO PLAY", 20, Color.White, bold: true);
-            var autoBanner = Obj("AutoPlayBanner", root, new Vector2(640, 16), new Vector2(300, 28));
-            autoBanner.SortingOrder = 4;
-            Txt(autoBanner, "AUTO PLAY IS ON", 20, Color.FromHex(0x6CF08A), bold: true);
+            // While auto play is on (also when the clock switched it on), a strip over the board says so and
+            // hands the turn back at a tap.
+            var autoBanner = Obj("AutoPlayBanner", root, new Vector2(640, 16), new Vector2(420, 30));
+            Img(autoBanner, null, Color.FromHex(0x1C1F26).WithAlpha(0.9f), raycast: true).CornerRadius = 15;
+            Txt(Obj("AutoPlayBannerText", autoBanner, Vector2.Zero, new Vector2(400, 26)), "AUTO PLAY IS ON \u00b7 TAP TO PLAY YOURSELF", 18,
+                Color.FromHex(0x6CF08A), bold: true);
+            autoBanner.AddComponent<Button>().OnClick.AddListener(() =>
+            {
+                toggle.SetIsOnWithoutNotify(false);
+                ats.SetAuto(false);
+            });
             ats.gms = autoBanner;
             autoBanner.SetActive(false);
 
@@ -447,6 +458,15 @@ public static class GameScene
             die.diceValueSprites = MatchPictures.DiceFaces;
             die.ats = ats;
             die.rollSound = Sound(o, MatchSounds.Roll, 0.8f);
+            if (c == 0)
+            {
+                var hint = Obj("RollHint", root, DiceSpots[c] + new Vector2(0, 62), new Vector2(120, 26));
+                var pointer = o.AddComponent<OwedRollPointer>();
+                pointer.dice = die;
+                pointer.arrow = arrow;
+                pointer.hint = Txt(hint, OwedRollPointer.FirstRoll, 18, Color.FromHex(0xFFD54A), bold: true);
+                hint.SetActive(false);
+            }
 
             var finisher = anim.AddComponent<DiceController2>();
             finisher.mainDice = die;
