@@ -25,6 +25,8 @@ public sealed partial class GameGUIController
     public SceneObject? GameFinishWindow;
     public SceneObject? TIPButtonObject;
     public SceneObject? TIPObject;
+    /// <summary>Asks before the local player walks out of a match still being played.</summary>
+    public SceneObject? leaveConfirmWindow;
 
     private static string Decimal(int v) => v.ToString(CultureInfo.InvariantCulture);
 
@@ -207,6 +209,15 @@ public sealed partial class GameGUIController
         ShowGameFinishWindow();
     }
 
+    /// <summary>Seats whose player left the room before finishing, in seat order.</summary>
+    public List<PlayerObject> DepartedSeats()
+    {
+        var departed = new List<PlayerObject>();
+        for (int i = 0; i < playerObjects.Count; i++)
+            if (CardOf(i) is { Active: false, finished: false }) departed.Add(playerObjects[i]);
+        return departed;
+    }
+
     public void ShowGameFinishWindow()
     {
         if (FinishWindowActive) return;
@@ -218,6 +229,17 @@ public sealed partial class GameGUIController
         if (GameFinishWindow == null) return;
         GameFinishWindow.SetActive(true);
         GameFinishWindow.GetComponent<GameFinishWindowController>()?.showWindow(playersFinished, stillPlaying, firstPlacePrize, secondPlacePrize);
+    }
+
+    /// <summary>The table's leave control: while the match is still on for the local player, it asks first.</summary>
+    public void AskToLeave()
+    {
+        if (iFinished || FinishWindowActive || leaveConfirmWindow == null)
+        {
+            LeaveGame(false);
+            return;
+        }
+        leaveConfirmWindow.SetActive(true);
     }
 
     /// <summary>The table's leave action; the finish window calls it with <paramref name="finishWindow"/> set.</summary>

@@ -373,7 +373,8 @@ public static class GameScene
             var leave = Obj("LeaveButton", root, new Vector2(1210, 30), new Vector2(120, 44));
             Img(leave, MatchPictures.Button, Color.FromHex(0xD04848), raycast: true);
             Txt(Obj("Label", leave, Vector2.Zero, new Vector2(110, 36)), "LEAVE", 20, Color.White, bold: true);
-            leave.AddComponent<Button>().Cancels().OnClick.AddListener(() => gui.LeaveGame(false));
+            leave.AddComponent<Button>().Cancels().OnClick.AddListener(gui.AskToLeave);
+            gui.leaveConfirmWindow = LeaveConfirmWindow(gui);
 
             var finish = FinishWindow(gui);
 
@@ -489,6 +490,28 @@ public static class GameScene
             return (o, bg, die);
         }
 
+        private SceneObject LeaveConfirmWindow(GameGUIController gui)
+        {
+            var overlay = Obj("LeaveConfirmWindow", null, new Vector2(640, 360), device.CanvasSize);
+            overlay.SortingOrder = 19;
+            Img(overlay, null, Color.Black.WithAlpha(0.6f), raycast: true);
+            var window = Obj("LeaveConfirmPanel", overlay, Vector2.Zero, new Vector2(520, 280));
+            Img(window, MatchPictures.Panel, raycast: true);
+            Txt(Obj("LeaveConfirmTitle", window, new Vector2(0, -90), new Vector2(460, 50)), "Leave this match?", 34, Color.FromHex(0x5B2C83), bold: true);
+            Txt(Obj("LeaveConfirmText", window, new Vector2(0, -20), new Vector2(460, 70)),
+                "The others play on without you: you take no place and the stake is not paid back.", 22, Color.FromHex(0x2B2F3A));
+            var yes = Obj("LeaveConfirmYes", window, new Vector2(-110, 80), new Vector2(190, 56));
+            Img(yes, MatchPictures.Button, Color.FromHex(0xD04848), raycast: true);
+            Txt(Obj("Label", yes, Vector2.Zero, new Vector2(180, 44)), "LEAVE", 24, Color.White, bold: true);
+            yes.AddComponent<Button>().OnClick.AddListener(() => gui.LeaveGame(false));
+            var stay = Obj("LeaveConfirmStay", window, new Vector2(110, 80), new Vector2(190, 56));
+            Img(stay, MatchPictures.Button, Color.FromHex(0x2E9E5B), raycast: true);
+            Txt(Obj("Label", stay, Vector2.Zero, new Vector2(180, 44)), "STAY", 24, Color.White, bold: true);
+            stay.AddComponent<Button>().Submits().Cancels().OnClick.AddListener(() => overlay.SetActive(false));
+            overlay.SetActive(false);
+            return overlay;
+        }
+
         private SceneObject FinishWindow(GameGUIController gui)
         {
             var overlay = Obj("FinishWindow", null, new Vector2(640, 360), device.CanvasSize);
@@ -501,6 +524,10 @@ public static class GameScene
             var controller = overlay.AddComponent<GameFinishWindowController>();
             controller.table = gui;
             controller.Window = window;
+            var reason = Obj("FinishReason", window, new Vector2(0, -202), new Vector2(520, 28));
+            controller.reasonText = Txt(reason, "", 22, Color.FromHex(0xB03A3A), bold: true);
+            reason.SetActive(false);
+            var leftMarks = new SceneObject[4];
             var rows = new SceneObject[4];
             var avatars = new SceneObject[4];
             var names = new SceneObject[4];
@@ -518,6 +545,11 @@ public static class GameScene
                 Img(avatar, null, Color.FromHex(0x46605A)).CornerRadius = 32;
                 var name = Obj("RowName" + i, row, new Vector2(10, 0), new Vector2(260, 50));
                 Txt(name, "", 26, Color.FromHex(0x2B2F3A), bold: true, align: TextAnchor.MiddleLeft);
+                var leftMark = Obj("RowLeft" + i, row, new Vector2(200, 0), new Vector2(110, 40));
+                Img(leftMark, null, Color.FromHex(0xB03A3A)).CornerRadius = 20;
+                Txt(Obj("Label", leftMark, Vector2.Zero, new Vector2(100, 32)), GameFinishWindowController.LeftMark, 20, Color.White, bold: true);
+                leftMark.SetActive(false);
+                leftMarks[i] = leftMark;
                 rows[i] = row;
                 avatars[i] = avatar;
                 names[i] = name;
@@ -567,6 +599,9 @@ public static class GameScene
             Img(leave, MatchPictures.Button, raycast: true);
             Txt(Obj("Label", leave, Vector2.Zero, new Vector2(190, 44)), "LEAVE", 26, Color.White, bold: true);
             leave.AddComponent<Button>().Submits().Cancels().OnClick.AddListener(controller.LeaveTable);
+            controller.leftMarks = leftMarks;
+            controller.rowHeight = 88;
+            controller.bottomParts = [tour, champ, leave];
             overlay.SetActive(false);
             return overlay;
         }
