@@ -217,6 +217,32 @@ public sealed class SignInTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_social_password_is_told_to_the_window_which_asks_again_instead_of_cancelling()
+    {
+        var opening = new ScriptedSignInWindow();
+        opening.Answers.Enqueue(new SocialSignInAnswer("emil", "emil-pass-1", true));
+        var first = _world.NewDevice("social-first", socialWindow: opening);
+        first.Start();
+        first.RunUntil(() => first.Shows("LoginCanvas"), 5);
+        first.Host.Click("FbLoginButton");
+        first.ReachMenu();
+
+        var window = new ScriptedSignInWindow { AsksAgain = true };
+        window.Answers.Enqueue(new SocialSignInAnswer("emil", "wrong-pass", false));
+        window.Answers.Enqueue(new SocialSignInAnswer("emil", "emil-pass-1", false));
+        var device = _world.NewDevice("social-retry", socialWindow: window);
+        device.Start();
+        device.RunUntil(() => device.Shows("LoginCanvas"), 5);
+        device.Host.Click("FbLoginButton");
+        device.ReachMenu();
+        Assert.Equal(2, window.Verdicts.Count);
+        Assert.False(string.IsNullOrEmpty(window.Verdicts[0]));
+        Assert.Null(window.Verdicts[1]);
+        Assert.DoesNotContain("User cancelled login", device.Log);
+        Assert.Equal(first.AccountId, device.AccountId);
+    }
+
+    [Fact]
     public void A_cancelled_social_sign_in_leaves_both_buttons_usable_and_signs_in_nobody()
     {
         var device = _world.NewDevice("cancel");
