@@ -246,6 +246,7 @@ public sealed class FacebookManager : Component
         Clear(registerPassword);
         Clear(registerNickname);
         registerInvalidInput?.SetActive(false);
+        playFabManager?.registerInputHint?.SetActive(false);
         loginCanvas?.SetActive(true);
         idRegisterDialog?.SetActive(false);
     }

@@ -74,12 +74,13 @@ public sealed class SignInTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Anna@example.com", "secret1", "Anna", false)]
-    [InlineData("anna@example.com", "12345", "Anna", false)]
-    [InlineData("anna@example.com", "123456", "", false)]
-    [InlineData("anna@example", "123456", "Anna", false)]
-    [InlineData("anna@example.com", "123456", "Anna", true)]
-    public void Registration_checks_its_inputs_before_anything_is_sent(string email, string password, string nickname, bool accepted)
+    [InlineData("Anna@example.com", "secret1", "Anna", false, "small letters")]
+    [InlineData("anna@example.com", "12345", "Anna", false, "6 characters")]
+    [InlineData("anna@example.com", "123456", "", false, "nickname")]
+    [InlineData("anna@example", "123456", "Anna", false, "e-mail address")]
+    [InlineData("", "123456", "Anna", false, "Enter your e-mail")]
+    [InlineData("anna@example.com", "123456", "Anna", true, null)]
+    public void Registration_checks_its_inputs_before_anything_is_sent_and_says_which_to_mend(string email, string password, string nickname, bool accepted, string? hint)
     {
         var device = _world.NewDevice("register");
         device.Start();
@@ -95,6 +96,8 @@ public sealed class SignInTests : IDisposable
             device.RunFor(2);
             Assert.True(device.Shows("RegisterInvalidInput"));
             Assert.Equal("Invalid input specified", device.TextOf("RegisterInvalidInput"));
+            Assert.True(device.Shows("RegisterInputHint"));
+            Assert.Contains(hint!, device.TextOf("RegisterInputHint"));
             Assert.Equal("", device.AccountId);
             Assert.False(device.Device.Store.HasKey(PlayFabManager.EmailAccountKey));
             return;
@@ -153,6 +156,25 @@ public sealed class SignInTests : IDisposable
         Assert.Equal("", other.AccountId);
         Assert.False(other.Device.Store.HasKey(PlayFabManager.EmailAccountKey));
         Assert.Null(other.Device.Secrets.Get(PlayFabManager.PasswordSecretKey));
+    }
+
+    [Fact]
+    public void An_empty_sign_in_form_asks_for_both_inputs_and_sends_nothing()
+    {
+        var device = _world.NewDevice("empty");
+        device.Start();
+        device.RunUntil(() => device.Shows("LoginCanvas"), 5);
+        device.Host.Click("EmailLoginButton");
+        device.Host.Type("LoginEmail", "nobody@example.com");
+        device.Host.Click("LoginButton");
+        device.RunFor(2);
+        Assert.Equal(PlayFabManager.EnterEmailAndPassword, device.TextOf("LoginInvalidEmailorPassword"));
+        Assert.True(device.Shows("LoginInvalidEmailorPassword"));
+
+        device.Host.Type("LoginPassword", "not-the-password");
+        device.Host.Click("LoginButton");
+        device.RunUntil(() => device.TextOf("LoginInvalidEmailorPassword") == PlayFabManager.WrongEmailOrPassword, 5, "the refusal");
+        Assert.Equal("", device.AccountId);
     }
 
     [Fact]

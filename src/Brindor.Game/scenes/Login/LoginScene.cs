@@ -47,6 +47,7 @@ public static class LoginScene
         var splash = Screen("SplashCanvas", null, 10);
         Label("GameTitle", splash, "Brindor", new Vector2(0, -120), new Vector2(800, 120), 84, bold: true, color: Accent);
         Label("SplashLoadingText", splash, "Signing in...", new Vector2(0, 60), new Vector2(600, 60), 30);
+        Spinner("SplashSpinner", splash, new Vector2(0, 140));
 
         var login = Screen("LoginCanvas", null, 20);
         Label("LoginTitle", login, "Brindor", new Vector2(0, -230), new Vector2(800, 110), 80, bold: true, color: Accent);
@@ -78,7 +79,8 @@ public static class LoginScene
         var regEmail = FieldAt("RegisterEmail", rp, "E-mail", new Vector2(0, -140), new Vector2(520, 60), ContentType.EmailAddress);
         var regPassword = FieldAt("RegisterPassword", rp, "Password (6 characters or more)", new Vector2(0, -60), new Vector2(520, 60), ContentType.Password);
         var regNickname = FieldAt("RegisterNickname", rp, "Nickname", new Vector2(0, 20), new Vector2(520, 60), characterLimit: 20);
-        var regInvalid = Label("RegisterInvalidInput", rp, "", new Vector2(0, 85), new Vector2(560, 44), 22, color: Warning).GameObject;
+        var regInvalid = Label("RegisterInvalidInput", rp, "", new Vector2(0, 72), new Vector2(560, 36), 22, color: Warning).GameObject;
+        var regHint = Label("RegisterInputHint", rp, "", new Vector2(0, 104), new Vector2(560, 28), 20, color: Ink).GameObject;
         ButtonAt("RegisterButton", rp, "Create", new Vector2(0, 170), new Vector2(300, 64), manager.RegisterNewAccountWithID).Submits();
         ButtonAt("CloseRegisterDialogButton", rp, "X", new Vector2(280, -240), new Vector2(56, 56), social.CloseRegisterDialog).Cancels();
 
@@ -99,6 +101,7 @@ public static class LoginScene
         manager.registerPassword = regPassword.GameObject;
         manager.registerNickname = regNickname.GameObject;
         manager.registerInvalidInput = regInvalid;
+        manager.registerInputHint = regHint;
         manager.registerCanvas = registerDialog;
         manager.resetPasswordEmail = resetEmail.GameObject;
         manager.resetPasswordInformationText = resetInfo;
@@ -130,6 +133,7 @@ public static class LoginScene
 
         loginInvalid.SetActive(false);
         regInvalid.SetActive(false);
+        regHint.SetActive(false);
         resetInfo.SetActive(false);
         loginDialog.SetActive(false);
         registerDialog.SetActive(false);

@@ -116,6 +116,25 @@ internal static class OnlineWidgets
         return toggle;
     }
 
+    /// <summary>A ring of dots, fading round: turned by <see cref="Brindor.Game.Menu.Spin"/>, it says something is under way.</summary>
+    public static readonly Sprite SpinnerDots = new("spinner_dots", 64, 64, c =>
+    {
+        for (int i = 0; i < 10; i++)
+        {
+            double a = i * Math.PI * 2 / 10;
+            c.FillCircle(32 + 24 * (float)Math.Cos(a), 32 + 24 * (float)Math.Sin(a), 4.5f, Ink.WithAlpha(0.15f + 0.85f * i / 9f));
+        }
+    });
+
+    public static Image Spinner(string name, SceneObject parent, Vector2 offset, float size = 56)
+    {
+        var image = Picture(name, parent, offset, new Vector2(size), SpinnerDots);
+        image.CornerRadius = 0;
+        image.RaycastTarget = false;
+        image.GameObject.AddComponent<Brindor.Game.Menu.Spin>();
+        return image;
+    }
+
     public static Image Picture(string name, SceneObject parent, Vector2 offset, Vector2 size, Sprite? sprite = null)
     {
         var obj = new SceneObject(name, parent).Place(new Vector2(0.5f), offset, size);
