@@ -297,6 +297,33 @@ public sealed class SignInTests : IDisposable
         Assert.Equal(account, device.AccountId);
     }
 
+    [Fact]
+    public void The_connection_dialog_retries_and_signs_in_again_by_itself_once_the_connection_is_back()
+    {
+        var store = new KeyValueStore();
+        var first = _world.NewDevice("before", store: store);
+        first.SignInAsGuest();
+        string account = first.AccountId;
+
+        var device = _world.NewDevice("offline", store: store);
+        device.Run(() => StaticStrings.ApplySettings(device.Device, _world.Settings with { PlayFabTitleID = "NOPE0" }));
+        device.Probe.Online = false;
+        device.Start();
+        device.RunUntilInRealTime(() => device.Shows("NoConnectionCanvas"), 10, "the connection dialog");
+
+        device.Host.Click(Scenes.Parts.ConnectionLostPart.RetryButton);
+        device.RunUntilInRealTime(() => device.TextOf(Scenes.Parts.ConnectionLostPart.StatusText) == Brindor.Game.Extras.ConnectionLostController.StillOffline, 5, "the retry's answer");
+        Assert.True(device.Shows("NoConnectionCanvas"));
+        Assert.Equal(LoginScene.Name, device.Scene);
+
+        // The connection comes back: the window looks again by itself and the sign-in starts over.
+        device.Run(() => StaticStrings.ApplySettings(device.Device, _world.Settings));
+        device.Probe.Online = true;
+        device.RunUntilInRealTime(() => !device.Shows("NoConnectionCanvas") && device.Scene == Scenes.Menu.MenuScene.Name, 20, "the menu after the connection came back");
+        Assert.Equal(account, device.AccountId);
+        Assert.False(device.Run(() => device.Device.Platform is RecordingPlatform { QuitRequested: true }));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
