@@ -193,6 +193,9 @@ public static partial class MenuScene
         screen.matchPlayersCanvas = canvas;
 
         Label("MatchPlayersTitle", canvas, StaticStrings.waitingForOpponent, new Vector2(0, -290), new Vector2(800, 60), 36, bold: true);
+        var status = canvas.AddComponent<MatchmakingStatus>();
+        status.screen = screen;
+        status.line = Label("MatchStatusText", canvas, "", new Vector2(0, -238), new Vector2(800, 40), 26, color: Accent);
         // Everything sits clear of the banner strip along the bottom edge.
         var me = new SceneObject("MatchPlayer", canvas).Place(new Vector2(0.5f), new Vector2(-420, -60), new Vector2(200, 240));
         var setMyData = me.AddComponent<SetMyData>();
@@ -204,7 +207,7 @@ public static partial class MenuScene
         for (int i = 0; i < 3; i++)
         {
             var x = -140 + i * 260;
-            var waiting = Label("OppoProgressBar" + i, canvas, "...", new Vector2(x, -60), new Vector2(200, 60), 40, bold: true).GameObject;
+            var waiting = Spinner("OppoProgressBar" + i, canvas, new Vector2(x, -90), 72).GameObject;
             var card = new SceneObject("OppoAvatar" + i, canvas).Place(new Vector2(0.5f), new Vector2(x, -60), new Vector2(200, 240));
             var picture = Picture("OppoAvatarImage" + i, card, new Vector2(0, -30), new Vector2(140, 140));
             screen.OppoName.Add(Label("OppoName" + i, card, "", new Vector2(0, 80), new Vector2(200, 40), 24, bold: true).GameObject);
