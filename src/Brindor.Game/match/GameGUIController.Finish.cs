@@ -272,6 +272,29 @@ public sealed partial class GameGUIController
     /// <summary>The text a screenshot share would carry; nothing is sent.</summary>
     public string ShareScreenShot() => StaticStrings.ShareScreenShotText + " " + StoreLink;
 
+    /// <summary>Says at the table that an action took effect.</summary>
+    public Menu.Notice? notice;
+
+    /// <summary>
+    /// The table's share control: to the social network for a player signed in through it, otherwise through
+    /// the platform's share sheet (on the desktop, the clipboard), so the control does something for everyone.
+    /// </summary>
+    public void ShareTable()
+    {
+        if (Device.Store.GetString("LoggedType") == Online.PlayFabManager.FacebookKind && Online.OnlineServices.Current?.Social != null)
+        {
+            FacebookShare();
+            notice?.Show("Sharing to the social network…");
+            return;
+        }
+        if (Online.OnlineServices.Current?.ShareSheet is { } sheet)
+        {
+            sheet.Share(ShareScreenShot(), Online.ControlAvatars.ShareTitle);
+            notice?.Show("The game's link is ready to paste");
+        }
+        else notice?.Show("Sharing is not available here");
+    }
+
     /// <summary>Shares the store link to the social network, for a player signed in through it.</summary>
     public void FacebookShare()
     {

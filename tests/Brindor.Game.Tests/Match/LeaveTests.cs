@@ -34,3 +34,4 @@ public sealed class LeaveTests
         Assert.True(world.Room.InRoom);
     }
 }
+

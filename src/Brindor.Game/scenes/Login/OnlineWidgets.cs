@@ -135,6 +135,19 @@ internal static class OnlineWidgets
         return image;
     }
 
+    /// <summary>A dark strip with a line of text, hidden until something is said through its <see cref="Brindor.Game.Menu.Notice"/>.</summary>
+    public static Brindor.Game.Menu.Notice NoticeAt(string name, SceneObject parent, Vector2 offset, float width = 640)
+    {
+        var strip = PanelAt(name, parent, offset, new Vector2(width, 48));
+        strip.GetComponent<Image>()!.Color = Color.FromHex(0x101828).WithAlpha(0.92f);
+        strip.GetComponent<Image>()!.RaycastTarget = false;
+        var notice = strip.AddComponent<Brindor.Game.Menu.Notice>();
+        notice.text = Label(name + "Text", strip, "", Vector2.Zero, new Vector2(width - 24, 40), 22);
+        notice.text.BestFit = true;
+        strip.SetActive(false);
+        return notice;
+    }
+
     public static Image Picture(string name, SceneObject parent, Vector2 offset, Vector2 size, Sprite? sprite = null)
     {
         var obj = new SceneObject(name, parent).Place(new Vector2(0.5f), offset, size);

@@ -368,7 +368,13 @@ public static class GameScene
             var share = Obj("ShareButton", root, new Vector2(1070, 30), new Vector2(120, 44));
             Img(share, MatchPictures.Button, raycast: true);
             Txt(Obj("Label", share, Vector2.Zero, new Vector2(110, 36)), "SHARE", 20, Color.White, bold: true);
-            share.AddComponent<Button>().OnClick.AddListener(gui.FacebookShare);
+            share.AddComponent<Button>().OnClick.AddListener(gui.ShareTable);
+            var noticeStrip = Obj("TableNotice", root, new Vector2(640, 64), new Vector2(520, 40));
+            Img(noticeStrip, null, Color.FromHex(0x1C1F26).WithAlpha(0.9f)).CornerRadius = 20;
+            var notice = noticeStrip.AddComponent<Brindor.Game.Menu.Notice>();
+            notice.text = Txt(Obj("TableNoticeText", noticeStrip, Vector2.Zero, new Vector2(500, 32)), "", 20, Color.White, bold: true);
+            noticeStrip.SetActive(false);
+            gui.notice = notice;
 
             var leave = Obj("LeaveButton", root, new Vector2(1210, 30), new Vector2(120, 44));
             Img(leave, MatchPictures.Button, Color.FromHex(0xD04848), raycast: true);

@@ -80,6 +80,9 @@ public static partial class MenuScene
             champ.SetActive(true);
         });
 
+        Label("TournamentExplained", main, "Win every match of the run to take the trophy", new Vector2(-170, 172), new Vector2(320, 50), 20).Wrap = true;
+        Label("ChampionshipExplained", main, "Every win counts on the championship board", new Vector2(170, 172), new Vector2(320, 50), 20).Wrap = true;
+
         Label("TournamentTitle", tourn, "Tournament", new Vector2(0, -50), new Vector2(600, 56), 38, bold: true, color: Accent);
         var counter = Label("TournamentMatchText", tourn, "", new Vector2(0, 5), new Vector2(400, 44), 30, bold: true);
         counter.GameObject.AddComponent<tournumber>().texter = counter;

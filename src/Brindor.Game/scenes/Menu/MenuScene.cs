@@ -88,6 +88,7 @@ public static partial class MenuScene
         var (renameDialog, field, hint) = BuildChangeName(controller);
         var rate = BuildRatePrompt(controller);
 
+        controller.notice = NoticeAt("MenuNotice", menu, new Vector2(0, -250));
         controller.playerName = name;
         controller.coinsText = coins;
         controller.playerAvatar = avatar;
@@ -132,10 +133,12 @@ public static partial class MenuScene
         config.Toggles.Add(ToggleAt("QuickToggle", panel, "Quick", new Vector2(0, -140), group));
         config.Toggles.Add(ToggleAt("MasterToggle", panel, "Master", new Vector2(200, -140), group));
         for (int i = 0; i < config.Toggles.Count; i++) config.Toggles[i].SetIsOnWithoutNotify(i == 0);
+        config.modeText = Label("ModeText", panel, GameConfigrationController.ModeDescription(MyGameMode.Classic), new Vector2(0, -95), new Vector2(700, 26), 20);
         Label("StakeCaption", panel, "Stake", new Vector2(0, -60), new Vector2(300, 40), 24);
         config.MinusButton = ButtonAt("MinusButton", panel, "-", new Vector2(-150, 0), new Vector2(70, 70), config.DecreaseBid);
         config.bidText = Label("BidText", panel, "", new Vector2(0, 0), new Vector2(200, 60), 34, bold: true, color: Accent);
         config.PlusButton = ButtonAt("PlusButton", panel, "+", new Vector2(150, 0), new Vector2(70, 70), config.IncreaseBid);
+        config.stakeHint = Label("StakeHint", panel, "", new Vector2(0, 48), new Vector2(700, 28), 20);
         ButtonAt("PlayButton", panel, "Play", new Vector2(0, 100), new Vector2(280, 70), () =>
         {
             config.setCreatedProvateRoom();

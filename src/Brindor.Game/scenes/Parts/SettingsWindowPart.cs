@@ -23,7 +23,7 @@ public static class SettingsWindowPart
 
         var controller = window.AddComponent<SettingsWindowController>();
         controller.Sounds = WindowWidgets.Switch(SoundsToggle, panel, "Sound", 130);
-        controller.Vibrations = WindowWidgets.Switch(VibrationsToggle, panel, "Vibration", 200);
+        controller.Vibrations = WindowWidgets.Switch(VibrationsToggle, panel, "Shake the screen on your turn", 200);
         controller.Notifications = WindowWidgets.Switch(NotificationsToggle, panel, "Free spin notification", 270);
         controller.FriendsRequests = WindowWidgets.Switch(FriendsRequestsToggle, panel, "Friend requests in matches", 340);
         controller.PrivateRoomRequests = WindowWidgets.Switch(PrivateRoomRequestsToggle, panel, "Private room invitations", 410);
