@@ -69,6 +69,12 @@ internal static class WindowWidgets
         track.Color = Color.FromHex(0x55607A);
         track.CornerRadius = 24;
         var toggle = obj.AddComponent<Toggle>();
+        // The knob stands at the left while off; the lit layer, shown while on, covers it with its own at the right.
+        var offKnob = new SceneObject(name + "OffKnob", obj).Place(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(40, 40));
+        var offKnobImage = offKnob.AddComponent<Image>();
+        offKnobImage.Color = Color.FromHex(0xD8DCE4);
+        offKnobImage.CornerRadius = 20;
+        offKnobImage.RaycastTarget = false;
         var lit = new SceneObject(name + "On", obj);
         lit.Stretch();
         var litImage = lit.AddComponent<Image>();
