@@ -19,11 +19,8 @@ public static class MatchPictures
         [GameGUIController.colorYellow, GameGUIController.colorGreen, GameGUIController.colorRed, GameGUIController.colorBlue];
 
     public static readonly Sprite Board = new("match_board", (int)BoardLayout.Size, (int)BoardLayout.Size, PaintBoard);
-    public static readonly Sprite Table = new("match_table", 320, 180, c =>
-    {
-        c.VerticalGradient(Color.FromHex(0x1E5C4A), Color.FromHex(0x0E2E27));
-        for (int i = 0; i < 24; i++) c.FillCircle(13 * i % 320, 37 * i % 180, 1.2f, Color.White.WithAlpha(0.06f));
-    });
+    // The same room the local board stands in, so both tables look like one game.
+    public static readonly Sprite Table = Local.LudoPictures.Background(640, 360);
 
     public static readonly Sprite Pawn = new("match_pawn", 64, 64, c => PaintPawn(c, 32, 34, 1f));
     public static readonly Sprite PawnStack = new("match_pawn_stack", 64, 64, c =>
@@ -43,7 +40,8 @@ public static class MatchPictures
         c.Ring(40, 40, 27, 2, Color.FromHex(0xFFE066));
     });
 
-    public static readonly Sprite[] DiceFaces = Enumerable.Range(1, 6).Select(n => new Sprite("dice_" + n, 96, 96, c => PaintDice(c, n))).ToArray();
+    // One set of dice for the whole game: the faces of the local board.
+    public static readonly Sprite[] DiceFaces = Enumerable.Range(1, 6).Select(Local.LudoPictures.DiceFace).ToArray();
     public static readonly Sprite DiceBlur = new("dice_rolling", 96, 96, c =>
     {
         c.FillRoundedRect(10, 10, 76, 76, 16, Color.White.WithAlpha(0.9f));
@@ -191,24 +189,6 @@ public static class MatchPictures
         c.FillCircle(x, y - 10 * k, 13 * k, Color.FromHex(0xF0F0F0));
         c.FillCircle(x - 4 * k, y - 14 * k, 4 * k, Color.White);
         c.Ring(x, y - 10 * k, 13 * k, 2 * k, Color.FromHex(0x8C8C8C));
-    }
-
-    private static void PaintDice(PixelCanvas c, int n)
-    {
-        c.FillRoundedRect(8, 10, 80, 80, 16, Color.Black.WithAlpha(0.25f));
-        c.FillRoundedRect(6, 6, 80, 80, 16, Color.White);
-        c.StrokeRoundedRect(6, 6, 80, 80, 16, 2, Color.FromHex(0xCFCFCF));
-        float l = 26, m = 46, r = 66;
-        var pips = n switch
-        {
-            1 => new[] { (m, m) },
-            2 => new[] { (l, l), (r, r) },
-            3 => new[] { (l, l), (m, m), (r, r) },
-            4 => new[] { (l, l), (r, l), (l, r), (r, r) },
-            5 => new[] { (l, l), (r, l), (m, m), (l, r), (r, r) },
-            _ => new[] { (l, l), (r, l), (l, m), (r, m), (l, r), (r, r) },
-        };
-        foreach (var (x, y) in pips) c.FillCircle(x, y, 7.5f, n == 1 ? Color.FromHex(0xD22B2B) : Ink);
     }
 
     private static void PaintPlace(PixelCanvas c, int n)
