@@ -307,6 +307,7 @@ public static class GameScene
             var badge = Obj("TableBadge", root, new Vector2(150, 20 + 10), new Vector2(120, 40));
             Img(badge, MatchPictures.TwoSeats);
             badge.AddComponent<setmyimage>().sprites = [MatchPictures.FourSeats, MatchPictures.TwoSeats];
+            Txt(Obj("TableBadgeCaption", root, new Vector2(150, 58), new Vector2(120, 18)), "SEATS", 14, Color.White.WithAlpha(0.7f), bold: true);
 
             // Auto play, gems, tips and leaving, on the right.
             var autoPlay = Obj("AutoPlay", root, new Vector2(1130, 330), new Vector2(96, 48));

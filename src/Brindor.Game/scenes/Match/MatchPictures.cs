@@ -202,9 +202,9 @@ public static class MatchPictures
         for (int i = 0; i < n; i++) c.FillCircle(32 + (i - (n - 1) / 2f) * 8, 40, 3.2f, Ink);
     }
 
+    // Pawns only, on no pill: it shows how many sit at the table and must not look like a button.
     private static void PaintSeatsBadge(PixelCanvas c, int seats)
     {
-        c.FillRoundedRect(1, 1, 118, 38, 19, Color.FromHex(0x13201C).WithAlpha(0.7f));
         for (int i = 0; i < seats; i++)
         {
             float x = 60 + (i - (seats - 1) / 2f) * 22;
