@@ -366,10 +366,7 @@ public static class GameScene
             tipPanel.AddComponent<Button>().OnClick.AddListener(gui.TIPButton);
             tipPanel.SetActive(false);
 
-            var share = Obj("ShareButton", root, new Vector2(1070, 30), new Vector2(120, 44));
-            Img(share, MatchPictures.Button, raycast: true);
-            Txt(Obj("Label", share, Vector2.Zero, new Vector2(110, 36)), "SHARE", 20, Color.White, bold: true);
-            share.AddComponent<Button>().OnClick.AddListener(gui.ShareTable);
+            LabelButton("ShareButton", root, new Vector2(1070, 30), new Vector2(120, 44), "SHARE", 20).OnClick.AddListener(gui.ShareTable);
             var noticeStrip = Obj("TableNotice", root, new Vector2(640, 64), new Vector2(520, 40));
             Img(noticeStrip, null, Color.FromHex(0x1C1F26).WithAlpha(0.9f)).CornerRadius = 20;
             var notice = noticeStrip.AddComponent<Brindor.Game.Menu.Notice>();
@@ -377,10 +374,8 @@ public static class GameScene
             noticeStrip.SetActive(false);
             gui.notice = notice;
 
-            var leave = Obj("LeaveButton", root, new Vector2(1210, 30), new Vector2(120, 44));
-            Img(leave, MatchPictures.Button, Color.FromHex(0xD04848), raycast: true);
-            Txt(Obj("Label", leave, Vector2.Zero, new Vector2(110, 36)), "LEAVE", 20, Color.White, bold: true);
-            leave.AddComponent<Button>().Cancels().OnClick.AddListener(gui.AskToLeave);
+            LabelButton("LeaveButton", root, new Vector2(1210, 30), new Vector2(120, 44), "LEAVE", 20, Color.FromHex(0xD04848))
+                .Cancels().OnClick.AddListener(gui.AskToLeave);
             gui.leaveConfirmWindow = LeaveConfirmWindow(gui);
 
             var finish = FinishWindow(gui);
@@ -497,35 +492,43 @@ public static class GameScene
             return (o, bg, die);
         }
 
+        /// <summary>A window over the table: a dimmed full-canvas overlay and the panel on it.</summary>
+        private (SceneObject Overlay, SceneObject Window) Dialog(string name, string windowName, int sortingOrder, Vector2 size)
+        {
+            var overlay = Obj(name, null, new Vector2(640, 360), device.CanvasSize);
+            overlay.SortingOrder = sortingOrder;
+            Img(overlay, null, Color.Black.WithAlpha(0.6f), raycast: true);
+            var window = Obj(windowName, overlay, Vector2.Zero, size);
+            Img(window, MatchPictures.Panel, raycast: true);
+            return (overlay, window);
+        }
+
+        /// <summary>The table's button: a coloured plate with a bold caption.</summary>
+        private Button LabelButton(string name, SceneObject parent, Vector2 position, Vector2 size, string caption, float fontSize, Color? colour = null)
+        {
+            var o = Obj(name, parent, position, size);
+            Img(o, MatchPictures.Button, colour, raycast: true);
+            Txt(Obj("Label", o, Vector2.Zero, size - new Vector2(10, 12)), caption, fontSize, Color.White, bold: true);
+            return o.AddComponent<Button>();
+        }
+
         private SceneObject LeaveConfirmWindow(GameGUIController gui)
         {
-            var overlay = Obj("LeaveConfirmWindow", null, new Vector2(640, 360), device.CanvasSize);
-            overlay.SortingOrder = 19;
-            Img(overlay, null, Color.Black.WithAlpha(0.6f), raycast: true);
-            var window = Obj("LeaveConfirmPanel", overlay, Vector2.Zero, new Vector2(520, 280));
-            Img(window, MatchPictures.Panel, raycast: true);
+            var (overlay, window) = Dialog("LeaveConfirmWindow", "LeaveConfirmPanel", 19, new Vector2(520, 280));
             Txt(Obj("LeaveConfirmTitle", window, new Vector2(0, -90), new Vector2(460, 50)), "Leave this match?", 34, Color.FromHex(0x5B2C83), bold: true);
             Txt(Obj("LeaveConfirmText", window, new Vector2(0, -20), new Vector2(460, 70)),
                 "The others play on without you: you take no place and the stake is not paid back.", 22, Color.FromHex(0x2B2F3A));
-            var yes = Obj("LeaveConfirmYes", window, new Vector2(-110, 80), new Vector2(190, 56));
-            Img(yes, MatchPictures.Button, Color.FromHex(0xD04848), raycast: true);
-            Txt(Obj("Label", yes, Vector2.Zero, new Vector2(180, 44)), "LEAVE", 24, Color.White, bold: true);
-            yes.AddComponent<Button>().OnClick.AddListener(() => gui.LeaveGame(false));
-            var stay = Obj("LeaveConfirmStay", window, new Vector2(110, 80), new Vector2(190, 56));
-            Img(stay, MatchPictures.Button, Color.FromHex(0x2E9E5B), raycast: true);
-            Txt(Obj("Label", stay, Vector2.Zero, new Vector2(180, 44)), "STAY", 24, Color.White, bold: true);
-            stay.AddComponent<Button>().Submits().Cancels().OnClick.AddListener(() => overlay.SetActive(false));
+            LabelButton("LeaveConfirmYes", window, new Vector2(-110, 80), new Vector2(190, 56), "LEAVE", 24, Color.FromHex(0xD04848))
+                .OnClick.AddListener(() => gui.LeaveGame(false));
+            LabelButton("LeaveConfirmStay", window, new Vector2(110, 80), new Vector2(190, 56), "STAY", 24, Color.FromHex(0x2E9E5B))
+                .Submits().Cancels().OnClick.AddListener(() => overlay.SetActive(false));
             overlay.SetActive(false);
             return overlay;
         }
 
         private SceneObject FinishWindow(GameGUIController gui)
         {
-            var overlay = Obj("FinishWindow", null, new Vector2(640, 360), device.CanvasSize);
-            overlay.SortingOrder = 20;
-            Img(overlay, null, Color.Black.WithAlpha(0.6f), raycast: true);
-            var window = Obj("Window", overlay, Vector2.Zero, new Vector2(620, 560));
-            Img(window, MatchPictures.Panel, raycast: true);
+            var (overlay, window) = Dialog("FinishWindow", "Window", 20, new Vector2(620, 560));
             Txt(Obj("Title", window, new Vector2(0, -240), new Vector2(500, 50)), "MATCH RESULTS", 36, Color.FromHex(0x5B2C83), bold: true);
 
             var controller = overlay.AddComponent<GameFinishWindowController>();
@@ -602,10 +605,9 @@ public static class GameScene
             controller.champwindow = champ;
             controller.champtext = champText;
 
-            var leave = Obj("FinishLeave", window, new Vector2(0, 248), new Vector2(200, 56));
-            Img(leave, MatchPictures.Button, raycast: true);
-            Txt(Obj("Label", leave, Vector2.Zero, new Vector2(190, 44)), "LEAVE", 26, Color.White, bold: true);
-            leave.AddComponent<Button>().Submits().Cancels().OnClick.AddListener(controller.LeaveTable);
+            var leaveButton = LabelButton("FinishLeave", window, new Vector2(0, 248), new Vector2(200, 56), "LEAVE", 26);
+            leaveButton.Submits().Cancels().OnClick.AddListener(controller.LeaveTable);
+            var leave = leaveButton.GameObject;
             controller.leftMarks = leftMarks;
             controller.rowHeight = 88;
             controller.bottomParts = [tour, champ, leave];
