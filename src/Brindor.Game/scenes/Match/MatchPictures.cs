@@ -174,22 +174,8 @@ public static class MatchPictures
         c.FillRect(p.X - s / 2 + 1.5f, p.Y - s / 2 + 1.5f, s - 3, s - 3, fill);
     }
 
-    private static void PaintPawn(PixelCanvas c, float x, float y, float k)
-    {
-        c.FillCircle(x, y + 22 * k, 16 * k, Color.Black.WithAlpha(0.25f));
-        // A dark rim round the whole piece: the seat's tint leaves it dark, so a pawn stands out even on
-        // a square of its own colour.
-        var rim = Color.FromHex(0x1C1F26);
-        float o = 2.5f;
-        c.FillPolygon([new(x - 16 * k - o, y + 20 * k + o), new(x + 16 * k + o, y + 20 * k + o), new(x + 8 * k + o, y - 4 * k - o), new(x - 8 * k - o, y - 4 * k - o)], rim);
-        c.FillRoundedRect(x - 18 * k - o, y + 14 * k - o, 36 * k + 2 * o, 10 * k + 2 * o, 5 * k + o, rim);
-        c.FillCircle(x, y - 10 * k, 13 * k + o, rim);
-        c.FillPolygon([new(x - 16 * k, y + 20 * k), new(x + 16 * k, y + 20 * k), new(x + 8 * k, y - 4 * k), new(x - 8 * k, y - 4 * k)], Color.FromHex(0xD8D8D8));
-        c.FillRoundedRect(x - 18 * k, y + 14 * k, 36 * k, 10 * k, 5 * k, Color.FromHex(0xC4C4C4));
-        c.FillCircle(x, y - 10 * k, 13 * k, Color.FromHex(0xF0F0F0));
-        c.FillCircle(x - 4 * k, y - 14 * k, 4 * k, Color.White);
-        c.Ring(x, y - 10 * k, 13 * k, 2 * k, Color.FromHex(0x8C8C8C));
-    }
+    // Painted white: the table tints each seat's pawns with its colour.
+    private static void PaintPawn(PixelCanvas c, float x, float y, float k) => Parts.PawnFigure.Paint(c, x, y, k, Color.White);
 
     private static void PaintPlace(PixelCanvas c, int n)
     {
