@@ -200,6 +200,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        // Back to quads before anything else is drawn: a quad drawn next sets its texture before it begins,
+        // and the change of mode would start its draw call on the plain texture (a white box in place of the
+        // next glyph or picture).
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.End();
     }
 
     private void Vertex(Vector2 unit, Vector2 min, Vector2 size, bool plain)
