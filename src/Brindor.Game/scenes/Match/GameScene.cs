@@ -199,7 +199,8 @@ public static class GameScene
 
             // Chooser of the value to spend, opened at a tapped pawn.
             var chooser = Obj("Chooser", board, Vector2.Zero, new Vector2(176, 64));
-            Img(chooser, MatchPictures.Panel, raycast: true);
+            // A dark tray under white dice, captioned, in the table's own look.
+            Img(chooser, null, Color.FromHex(0x1C1F26).WithAlpha(0.92f), raycast: true).CornerRadius = 14;
             chooser.AddComponent<makemefalse>().controller = ludo;
             var chooserCaption = Obj("ChooserCaption", chooser, new Vector2(0, -46), new Vector2(176, 26));
             Img(chooserCaption, null, Color.FromHex(0x1C1F26).WithAlpha(0.85f)).CornerRadius = 13;
