@@ -67,6 +67,7 @@ public static class LoginScene
 
         // ---- e-mail sign-in ----
         var loginDialog = Screen("IdLoginDialog", null, 30);
+        Backdrop(loginDialog);
         var lp = PanelAt("IdLoginPanel", loginDialog, Vector2.Zero, new Vector2(640, 520));
         Label("IdLoginTitle", lp, "Sign in", new Vector2(0, -210), new Vector2(560, 60), 36, bold: true);
         var loginEmail = FieldAt("LoginEmail", lp, "E-mail", new Vector2(0, -120), new Vector2(520, 60), ContentType.EmailAddress);
@@ -80,6 +81,7 @@ public static class LoginScene
 
         // ---- registration ----
         var registerDialog = Screen("IdRegisterDialog", null, 30);
+        Backdrop(registerDialog);
         var rp = PanelAt("IdRegisterPanel", registerDialog, Vector2.Zero, new Vector2(640, 560));
         Label("IdRegisterTitle", rp, "Create account", new Vector2(0, -230), new Vector2(560, 60), 36, bold: true);
         var regEmail = FieldAt("RegisterEmail", rp, "E-mail", new Vector2(0, -140), new Vector2(520, 60), ContentType.EmailAddress);
@@ -92,6 +94,7 @@ public static class LoginScene
 
         // ---- password reset ----
         var forgetDialog = Screen("ForgetPasswordDialog", null, 30);
+        Backdrop(forgetDialog);
         var fp = PanelAt("ForgetPasswordPanel", forgetDialog, Vector2.Zero, new Vector2(640, 420));
         Label("ForgetPasswordTitle", fp, "Reset password", new Vector2(0, -160), new Vector2(560, 60), 36, bold: true);
         var resetEmail = FieldAt("ResetPasswordEmail", fp, "E-mail", new Vector2(0, -70), new Vector2(520, 60), ContentType.EmailAddress);
