@@ -34,7 +34,7 @@ internal static class OnlineWidgets
         return panel;
     }
 
-    public static Text Label(string name, SceneObject parent, string value, Vector2 offset, Vector2 size, float fontSize = 26,
+    public static Text Label(string name, SceneObject parent, string value, Vector2 offset, Vector2 size, float fontSize = TypeScale.Body,
         bool bold = false, Color? color = null)
     {
         var obj = new SceneObject(name, parent).Place(new Vector2(0.5f), offset, size);
@@ -58,7 +58,7 @@ internal static class OnlineWidgets
         label.Stretch();
         var text = label.AddComponent<Text>();
         text.Value = caption;
-        text.FontSize = 24;
+        text.FontSize = TypeScale.Body;
         text.Bold = true;
         text.Color = Panel;
         button.OnClick.AddListener(onClick);
