@@ -35,6 +35,8 @@ public sealed class BannerPlacementTests : IDisposable
     [InlineData("TwoPlayerButton", "GameConfiguration")]
     [InlineData("PrivateRoomButton", "GameConfiguration")]
     [InlineData("ChangeNameButton", "ChangeNameDialog")]
+    [InlineData("FortuneWheelButton", "FortuneWheelWindow")]
+    [InlineData("ShopButton", "ShopWindow")]
     public void Nothing_of_a_window_lies_under_the_banner(string opener, string window)
     {
         var banner = ShownBanner();

@@ -18,6 +18,8 @@ public sealed class KeyboardTests : IDisposable
     [InlineData("TournamentsButton", "TournamentWindow")]
     [InlineData("TwoPlayerButton", "GameConfiguration")]
     [InlineData("ChangeNameButton", "ChangeNameDialog")]
+    [InlineData("FortuneWheelButton", "FortuneWheelWindow")]
+    [InlineData("ShopButton", "ShopWindow")]
     public void Escape_closes_the_window_in_front_and_leaves_the_menu_as_it_was(string opener, string window)
     {
         _world.SignIn();
