@@ -48,7 +48,7 @@ internal static class RelayBenchmark
             var given = new ProcessMeter(o.ServerPid);
             return o.IdleConnections > 0 ? await IdleAsync(o, o.ServerUrl, given) : await RelayAsync(o, o.ServerUrl, given);
         }
-        await using var server = await RelayServerProcess.StartAsync(settings, o.ServerDll);
+        await using var server = await RelayServerProcess.StartAsync(settings, o.ServerDll, o.ServerCpus);
         Console.WriteLine($"server: {server.Description}, pid {server.Pid}, {server.Address}");
         var meter = new ProcessMeter(server.Pid);
         if (o.IdleConnections > 0) return await IdleAsync(o, server.Address, meter);

@@ -19,6 +19,8 @@ internal sealed record RelayOptions
     /// <summary>When set, only opens this many idle connections and reports the memory they take.</summary>
     public int IdleConnections { get; init; }
     public string? ServerDll { get; init; }
+    /// <summary>Processors the server may run on (taskset's list, "0-5"), to measure it on so many cores.</summary>
+    public string? ServerCpus { get; init; }
     /// <summary>Measure a server that is already running instead of starting one (no CPU or memory figures then, unless --server-pid).</summary>
     public Uri? ServerUrl { get; init; }
     public int ServerPid { get; init; }
@@ -48,6 +50,7 @@ internal sealed record RelayOptions
                 "--window" => o with { Window = Int() },
                 "--idle" => o with { IdleConnections = Int() },
                 "--server-dll" => o with { ServerDll = value },
+                "--server-cpus" => o with { ServerCpus = value },
                 "--server-url" => o with { ServerUrl = new Uri(value) },
                 "--server-pid" => o with { ServerPid = Int() },
                 "--client-processes" => o with { ClientProcesses = Int() },

@@ -1,6 +1,5 @@
 using Brindor.Protocol.Realtime;
 using Brindor.Services.Realtime;
-using Microsoft.AspNetCore.SignalR;
 
 namespace Brindor.Services.Rooms;
 
