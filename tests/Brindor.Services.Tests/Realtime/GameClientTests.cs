@@ -87,7 +87,9 @@ public sealed class GameClientTests(HostFixture host) : IClassFixture<HostFixtur
     }
 
     private InProcessRealtime? InProcessFor(string transport) =>
-        transport == "signalr" ? null : new InProcessRealtime(host.Host.Services.GetRequiredService<ServiceTokens>());
+        // With the host's own realtime settings, so both transports lose a dropped seat alike.
+        transport == "signalr" ? null : new InProcessRealtime(host.Host.Services.GetRequiredService<ServiceTokens>(),
+            host.Host.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<Brindor.Services.Realtime.RealtimeOptions>>().Value);
 
     /// <summary>Two new players on one transport, connected and ready.</summary>
     private async Task<(Player A, Player B)> ConnectedPair(string transport)
