@@ -20,10 +20,20 @@ public static class BoardGeometry
     public const int StarOffset = 8;
 
     /// <summary>A square's identity on the whole board: 0-51 the track, then per place the home column and home.</summary>
-    public static int SquareOf(int place, int progress)
+    public static int SquareOf(int place, int progress) => Squares[place * PathLength + progress];
+
+    // Looked up on every capture test and every computer choice: a table, not arithmetic.
+    private static readonly byte[] Squares = BuildSquares();
+
+    private static byte[] BuildSquares()
     {
-        if (progress < TrackWalk) return (place * StartSpacing + progress) % TrackLength;
-        return TrackLength + place * (HomeColumn + 1) + (progress - TrackWalk);
+        var squares = new byte[4 * PathLength];
+        for (int place = 0; place < 4; place++)
+            for (int progress = 0; progress < PathLength; progress++)
+                squares[place * PathLength + progress] = (byte)(progress < TrackWalk
+                    ? (place * StartSpacing + progress) % TrackLength
+                    : TrackLength + place * (HomeColumn + 1) + (progress - TrackWalk));
+        return squares;
     }
 
     public static bool IsTrackSquare(int square) => square < TrackLength;

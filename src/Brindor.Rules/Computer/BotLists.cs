@@ -6,11 +6,17 @@ namespace Brindor.Rules.Computer;
 /// </summary>
 public readonly struct BotLists
 {
-    private readonly IReadOnlyList<int> _diceValues;
+    private readonly int[] _diceValues;
 
-    public BotLists(IReadOnlyList<int> diceValues, int delayCount)
+    /// <summary>The lists as the room holds them; the values are copied.</summary>
+    public BotLists(IReadOnlyList<int> diceValues, int delayCount) : this(diceValues.ToArray(), delayCount)
     {
-        if (diceValues.Count == 0) throw new ArgumentException("A computer seat needs shared dice values.", nameof(diceValues));
+    }
+
+    /// <summary>Reads the given array as it is, also after the caller refills it.</summary>
+    public BotLists(int[] diceValues, int delayCount)
+    {
+        if (diceValues.Length == 0) throw new ArgumentException("A computer seat needs shared dice values.", nameof(diceValues));
         if (delayCount < 1) throw new ArgumentOutOfRangeException(nameof(delayCount), "A computer seat needs shared delays.");
         _diceValues = diceValues;
         DelayCount = delayCount;
@@ -18,7 +24,7 @@ public readonly struct BotLists
 
     public int DelayCount { get; }
 
-    public int DiceValue(int counter) => _diceValues[Index(counter) % _diceValues.Count];
+    public int DiceValue(int counter) => _diceValues[Index(counter) % _diceValues.Length];
 
     /// <summary>The delay entry read at a counter.</summary>
     public int Index(int counter) => (int)((uint)counter % (uint)DelayCount);

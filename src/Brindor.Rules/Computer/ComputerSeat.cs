@@ -34,17 +34,14 @@ public static class ComputerSeat
         bool hereSafe = BoardGeometry.IsSafeSquare(BoardGeometry.SquareOf(place, progress));
         int there = BoardGeometry.SquareOf(place, target);
         if (!hereSafe && BoardGeometry.IsSafeSquare(there)) return 400;
-        bool own = false, other = false;
-        for (int t = 0; t < s.SeatCount; t++)
-            for (int p = 0; p < MatchState.PawnsPerSeat; p++)
-            {
-                if (t == seat && p == pawn) continue;
-                if (s.SquareOf(t, p) != there) continue;
-                if (t == seat) own = true;
-                else other = true;
-            }
-        if (own) return 700;
-        if (other) return 500;
+        for (int p = 0; p < MatchState.PawnsPerSeat; p++)
+            if (p != pawn && s.SquareOf(seat, p) == there) return 700;
+        // Home columns are a seat's own: only track squares are shared.
+        if (BoardGeometry.IsTrackSquare(there))
+            for (int t = 0; t < s.SeatCount; t++)
+                if (t != seat)
+                    for (int p = 0; p < MatchState.PawnsPerSeat; p++)
+                        if (s.SquareOf(t, p) == there) return 500;
         return hereSafe ? -100 : 0;
     }
 
