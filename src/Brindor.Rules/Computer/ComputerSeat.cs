@@ -66,10 +66,22 @@ public static class ComputerSeat
     /// <summary>The pawn of the current seat a computer seat moves by this value; -1 when none can.</summary>
     public static int ChoosePawn(in MatchState s, int steps)
     {
-        int best = -1, bestScore = int.MinValue;
+        Span<int> movable = stackalloc int[MatchState.PawnsPerSeat];
+        int n = 0;
         for (int p = 0; p < MatchState.PawnsPerSeat; p++)
+            if (BoardGeometry.CanMove(s.ProgressOf(s.CurrentSeat, p), steps)) movable[n++] = p;
+        return ChooseAmong(in s, steps, movable[..n]);
+    }
+
+    /// <summary>
+    /// Among candidate pawns of the current seat, in seat order: the first whose score is strictly greater
+    /// than every earlier one's. -1 when there is none.
+    /// </summary>
+    public static int ChooseAmong(in MatchState s, int steps, ReadOnlySpan<int> candidates)
+    {
+        int best = -1, bestScore = int.MinValue;
+        foreach (int p in candidates)
         {
-            if (!BoardGeometry.CanMove(s.ProgressOf(s.CurrentSeat, p), steps)) continue;
             int score = GetMoveScore(in s, p, steps);
             if (score > bestScore)
             {
