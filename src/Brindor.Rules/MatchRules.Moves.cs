@@ -136,12 +136,7 @@ public static partial class MatchRules
             int candidate = (from + i) % s.seatCount;
             if (s.IsPlaying(candidate)) { next = candidate; break; }
         }
-        s.current = (byte)next;
-        s.phase = TurnPhase.AwaitRoll;
-        s.slots = default;
-        s.rollsInSeries = 0;
-        s.sixChain = 0;
-        s.bonus = false;
+        s.StartTurn(next);
         s.turn++;
         events.Add(new MatchEvent(MatchEventKind.TurnPassed, (byte)from, Other: (byte)next));
     }

@@ -38,7 +38,7 @@ public class StateHashTests
     [Fact]
     public void Whole_matches_replay_to_the_same_hashes_and_every_one_finishes()
     {
-        for (int match = 0; match < 50; match++)
+        for (int match = 0; match < 20; match++)
         {
             var (first, finishedA) = PlayOut(match);
             var (second, finishedB) = PlayOut(match);

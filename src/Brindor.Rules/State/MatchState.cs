@@ -146,13 +146,18 @@ public struct MatchState
     public readonly MatchState WithTurnOf(int seat)
     {
         var s = this;
-        s.current = (byte)seat;
-        s.phase = TurnPhase.AwaitRoll;
-        s.slots = default;
-        s.rollsInSeries = 0;
-        s.sixChain = 0;
-        s.bonus = false;
+        s.StartTurn(seat);
         return s;
+    }
+
+    internal void StartTurn(int seat)
+    {
+        current = (byte)seat;
+        phase = TurnPhase.AwaitRoll;
+        slots = default;
+        rollsInSeries = 0;
+        sixChain = 0;
+        bonus = false;
     }
 
     public readonly MatchState WithFlags(int seat, SeatFlags value)
