@@ -73,6 +73,8 @@ public sealed class GameFinishWindowController : Component
                     ShowText(toutxt, "You Loose");
                     store.SetInt("mytour", 0);
                     store.SetInt("istour", 0);
+                    // Out of the tournament in this run too, not only at the next start.
+                    GameConfigrationController.istournament = false;
                 }
                 else
                 {

@@ -98,7 +98,9 @@ public sealed partial class PlayFabManager
         isInLobby = false;
         // Losing the room network means signing in again from the login scene; the notice of a connection
         // an earlier manager closed is not this one's to act on.
-        if (!GameObject.IsDestroyed && _roomsConnectRequested) switchUser();
+        if (GameObject.IsDestroyed || !_roomsConnectRequested) return;
+        GameManager.Instance.reconnectingWindow?.SetActive(true);
+        switchUser();
     }
 
     private bool Ready => isInLobby && isInMaster;

@@ -81,7 +81,16 @@ public class OptionParserTests
     [Fact]
     public void Usage_names_every_option()
     {
-        foreach (var name in new[] { "--data-dir DIR", "--scene NAME", "--screenshot FILE", "--frames N", "--headless", "--server URL", "--guest ID", "--play KIND", "--mode MODE", "--stake COINS", "--create", "--join CODE", "--rematch", "--bots N", "--help" })
+        foreach (var name in new[] { "--data-dir DIR", "--scene NAME", "--screenshot FILE", "--frames N", "--headless", "--server URL", "--guest ID", "--play KIND", "--mode MODE", "--stake COINS", "--create", "--join CODE", "--rematch", "--bots N", "--press NAMES", "--help" })
             Assert.Contains(name, OptionParser.Usage);
+    }
+
+    [Fact]
+    public void Presses_are_object_names_in_order_and_a_name_may_carry_text_to_type()
+    {
+        var result = OptionParser.Parse(["--screenshot", "a.png", "--frames", "300", "--press", "MyAvatar, ProfileNameInput=Ann Lee ,SaveProfileButton"]);
+        Assert.Null(result.Error);
+        Assert.Equal(["MyAvatar", "ProfileNameInput=Ann Lee", "SaveProfileButton"], result.Options!.Presses);
+        Assert.Contains("--press needs object names", OptionParser.Parse(["--press", " "]).Error);
     }
 }

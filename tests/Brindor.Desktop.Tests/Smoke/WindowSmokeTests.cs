@@ -74,15 +74,6 @@ public sealed class WindowSmokeTests : IDisposable
         return PngImage.Decode(File.ReadAllBytes(shot));
     }
 
-    private static int CountNear(PngImage png, (int R, int G, int B) colour, int x0, int y0, int w, int h)
-    {
-        int n = 0;
-        for (int y = y0; y < y0 + h; y++)
-            for (int x = x0; x < x0 + w; x++)
-            {
-                var p = png[x, y];
-                if (Math.Abs(p.R - colour.R) < 24 && Math.Abs(p.G - colour.G) < 24 && Math.Abs(p.B - colour.B) < 24) n++;
-            }
-        return n;
-    }
+    private static int CountNear(PngImage png, (int R, int G, int B) colour, int x0, int y0, int w, int h) =>
+        png.CountNear(colour, x0, y0, w, h);
 }

@@ -24,6 +24,21 @@ internal static class OnlineWidgets
         return root;
     }
 
+    /// <summary>
+    /// A window whose controller runs while it is closed: an always-active holder above the scene and, inside
+    /// it, the dimmed screen that opens and closes (hidden at first) with the window's panel.
+    /// </summary>
+    public static (SceneObject Holder, SceneObject Screen, SceneObject Panel) HeldWindow(string holderName, int sortingOrder,
+        string screenName, float dim, string panelName, Vector2 offset, Vector2 size)
+    {
+        var holder = new SceneObject(holderName) { SortingOrder = sortingOrder };
+        holder.Stretch();
+        var screen = Screen(screenName, holder, 0, Color.Black.WithAlpha(dim));
+        var panel = PanelAt(panelName, screen, offset, size);
+        screen.SetActive(false);
+        return (holder, screen, panel);
+    }
+
     public static SceneObject PanelAt(string name, SceneObject parent, Vector2 offset, Vector2 size)
     {
         var panel = new SceneObject(name, parent).Place(new Vector2(0.5f), offset, size);
@@ -114,6 +129,26 @@ internal static class OnlineWidgets
         toggle.Checkmark = lit;
         group?.Add(toggle);
         return toggle;
+    }
+
+    /// <summary>An empty object over the whole of its parent: a page, or a group shown and hidden together.</summary>
+    public static SceneObject Layer(string name, SceneObject parent)
+    {
+        var layer = new SceneObject(name, parent);
+        layer.Stretch();
+        return layer;
+    }
+
+    /// <summary>A rounded tile that is pressed as a whole; its pictures and captions go on top.</summary>
+    public static Button TileButton(string name, SceneObject parent, Vector2 offset, Vector2 size, float cornerRadius, Action onClick)
+    {
+        var obj = new SceneObject(name, parent).Place(new Vector2(0.5f), offset, size);
+        var image = obj.AddComponent<Image>();
+        image.Color = Color.FromHex(0x2E4470);
+        image.CornerRadius = cornerRadius;
+        var button = obj.AddComponent<Button>();
+        button.OnClick.AddListener(onClick);
+        return button;
     }
 
     public static Image Picture(string name, SceneObject parent, Vector2 offset, Vector2 size, Sprite? sprite = null)
