@@ -38,6 +38,9 @@ public static class BoardGeometry
 
     public static bool IsTrackSquare(int square) => square < TrackLength;
 
+    /// <summary>Squares on the whole board: the track, then each place's home column and home.</summary>
+    public const int SquareCount = TrackLength + 4 * (HomeColumn + 1);
+
     /// <summary>Start squares and stars are safe on both tables; so is home, where no other seat can stand.</summary>
     public static bool IsSafeSquare(int square) =>
         square < TrackLength

@@ -24,6 +24,13 @@ public static class ComputerSeat
     /// <summary>The bot move score of moving this pawn of the current seat; the first matching rule wins.</summary>
     public static int GetMoveScore(in MatchState s, int pawn, int steps)
     {
+        Span<byte> seatsOn = stackalloc byte[BoardGeometry.SquareCount];
+        MarkSeats(in s, seatsOn);
+        return GetMoveScore(in s, pawn, steps, seatsOn);
+    }
+
+    private static int GetMoveScore(in MatchState s, int pawn, int steps, ReadOnlySpan<byte> seatsOn)
+    {
         int seat = s.CurrentSeat;
         int progress = s.ProgressOf(seat, pawn);
         if (progress == BoardGeometry.InBase) return steps == 6 ? 300 : 0;
@@ -34,15 +41,23 @@ public static class ComputerSeat
         bool hereSafe = BoardGeometry.IsSafeSquare(BoardGeometry.SquareOf(place, progress));
         int there = BoardGeometry.SquareOf(place, target);
         if (!hereSafe && BoardGeometry.IsSafeSquare(there)) return 400;
-        for (int p = 0; p < MatchState.PawnsPerSeat; p++)
-            if (p != pawn && s.SquareOf(seat, p) == there) return 700;
-        // Home columns are a seat's own: only track squares are shared.
-        if (BoardGeometry.IsTrackSquare(there))
-            for (int t = 0; t < s.SeatCount; t++)
-                if (t != seat)
-                    for (int p = 0; p < MatchState.PawnsPerSeat; p++)
-                        if (s.SquareOf(t, p) == there) return 500;
+        int mine = 1 << seat;
+        // The moving pawn never stands on its own target, so any mark of its seat there is another pawn.
+        if ((seatsOn[there] & mine) != 0) return 700;
+        if ((seatsOn[there] & ~mine) != 0) return 500;
         return hereSafe ? -100 : 0;
+    }
+
+    // One bit per seat on every square that seat's pawns stand on: each candidate is then scored without a search.
+    private static void MarkSeats(in MatchState s, Span<byte> seatsOn)
+    {
+        seatsOn.Clear();
+        for (int seat = 0; seat < s.SeatCount; seat++)
+            for (int p = 0; p < MatchState.PawnsPerSeat; p++)
+            {
+                int square = s.SquareOf(seat, p);
+                if (square >= 0) seatsOn[square] |= (byte)(1 << seat);
+            }
     }
 
     /// <summary>
@@ -79,10 +94,13 @@ public static class ComputerSeat
     /// </summary>
     public static int ChooseAmong(in MatchState s, int steps, ReadOnlySpan<int> candidates)
     {
+        if (candidates.Length == 0) return -1;
+        Span<byte> seatsOn = stackalloc byte[BoardGeometry.SquareCount];
+        MarkSeats(in s, seatsOn);
         int best = -1, bestScore = int.MinValue;
         foreach (int p in candidates)
         {
-            int score = GetMoveScore(in s, p, steps);
+            int score = GetMoveScore(in s, p, steps, seatsOn);
             if (score > bestScore)
             {
                 bestScore = score;
