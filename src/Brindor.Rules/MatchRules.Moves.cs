@@ -43,14 +43,16 @@ public static partial class MatchRules
     private static bool CaptureLonePawns(ref MatchState s, ref EventList events, int seat, int pawn)
     {
         int square = s.SquareOf(seat, pawn);
-        if (BoardGeometry.IsSafeSquare(square)) return false;
+        if (!BoardGeometry.IsTrackSquare(square) || BoardGeometry.IsSafeSquare(square)) return false;
         bool any = false;
         for (int other = 0; other < s.seatCount; other++)
         {
             if (other == seat) continue;
+            int there = BoardGeometry.ProgressOn(s.places[other], square);
+            if (there == BoardGeometry.InBase) continue;
             int lone = -1, count = 0;
             for (int p = 0; p < MatchState.PawnsPerSeat; p++)
-                if (s.SquareOf(other, p) == square) { lone = p; count++; }
+                if (s.pawns[other * MatchState.PawnsPerSeat + p] == there) { lone = p; count++; }
             if (count != 1) continue;
             SendToBase(ref s, ref events, other, lone, seat);
             any = true;
@@ -63,13 +65,15 @@ public static partial class MatchRules
     private static bool CaptureAllOnBlock(ref MatchState s, ref EventList events, int seat, int pawn)
     {
         int square = s.SquareOf(seat, pawn);
-        if (BoardGeometry.IsSafeSquare(square)) return false;
+        if (!BoardGeometry.IsTrackSquare(square) || BoardGeometry.IsSafeSquare(square)) return false;
         bool any = false;
         for (int other = 0; other < s.seatCount; other++)
         {
             if (other == seat) continue;
+            int there = BoardGeometry.ProgressOn(s.places[other], square);
+            if (there == BoardGeometry.InBase) continue;
             for (int p = 0; p < MatchState.PawnsPerSeat; p++)
-                if (s.SquareOf(other, p) == square)
+                if (s.pawns[other * MatchState.PawnsPerSeat + p] == there)
                 {
                     SendToBase(ref s, ref events, other, p, seat);
                     any = true;

@@ -38,6 +38,13 @@ public static class BoardGeometry
 
     public static bool IsTrackSquare(int square) => square < TrackLength;
 
+    /// <summary>The progress at which a pawn of the place stands on a track square; -1 where its route does not pass.</summary>
+    public static int ProgressOn(int place, int trackSquare)
+    {
+        int progress = (trackSquare - place * StartSpacing + TrackLength) % TrackLength;
+        return progress < TrackWalk ? progress : InBase;
+    }
+
     /// <summary>Squares on the whole board: the track, then each place's home column and home.</summary>
     public const int SquareCount = TrackLength + 4 * (HomeColumn + 1);
 
