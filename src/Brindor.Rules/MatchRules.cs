@@ -16,14 +16,19 @@ public static partial class MatchRules
     public static MoveOutcome Apply(in MatchState state, Move move)
     {
         var outcome = new MoveOutcome { State = state };
-        var refusal = Check(in state, move);
-        if (refusal != Refusal.None)
-        {
-            outcome.Refusal = refusal;
-            return outcome;
-        }
-        ref var s = ref outcome.State;
-        ref var events = ref outcome.Events;
+        outcome.Refusal = ApplyInPlace(ref outcome.State, move, ref outcome.Events);
+        return outcome;
+    }
+
+    /// <summary>
+    /// <see cref="Apply"/> for loops that keep one state and drop the old one: the state is advanced where it
+    /// stands and the events replace those in the list. A refused move changes neither.
+    /// </summary>
+    public static Refusal ApplyInPlace(ref MatchState s, Move move, ref EventList events)
+    {
+        var refusal = Check(in s, move);
+        if (refusal != Refusal.None) return refusal;
+        events.Clear();
         switch (move.Kind)
         {
             case MoveKind.Roll: Roll(ref s, ref events, move.Value); break;
@@ -31,7 +36,7 @@ public static partial class MatchRules
             case MoveKind.Pass: PassTurn(ref s, ref events); break;
             case MoveKind.Leave: Leave(ref s, ref events, move.Seat); break;
         }
-        return outcome;
+        return Refusal.None;
     }
 
     public static Refusal Check(in MatchState s, Move move)

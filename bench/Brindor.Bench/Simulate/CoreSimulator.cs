@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Brindor.Rules;
 using Brindor.Rules.Computer;
+using Brindor.Rules.Events;
+using Brindor.Rules.Moves;
 using Brindor.Rules.State;
 
 namespace Brindor.Bench.Simulate;
@@ -62,6 +64,7 @@ public static class CoreSimulator
         var lists = new BotLists(values, delayCount: ListLength);
         Span<bool> computer = stackalloc bool[seats];
         computer.Fill(true);
+        var events = new EventList();
         int finished = 0;
         long moves = 0;
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -72,11 +75,10 @@ public static class CoreSimulator
             for (int i = 0; i < values.Length; i++) values[i] = (int)((Next(ref random) >> 32) * 6 >> 32) + 1;
             var state = MatchState.NewOnline(seats, GameMode.Classic, random, computer, firstSeat: (int)(random % (ulong)seats));
             int n = 0;
+            // One state advanced where it stands: the old states are not kept, so they need not be copied.
             while (!state.IsOver && n < MovesPerMatchLimit)
             {
-                var outcome = MatchRules.Apply(in state, ComputerSeat.ChooseMove(in state, in lists));
-                if (!outcome.Applied) break;
-                state = outcome.State;
+                if (MatchRules.ApplyInPlace(ref state, ComputerSeat.ChooseMove(in state, in lists), ref events) != Refusal.None) break;
                 n++;
             }
             moves += n;

@@ -94,7 +94,7 @@ public static class ComputerSeat
     /// </summary>
     public static int ChooseAmong(in MatchState s, int steps, ReadOnlySpan<int> candidates)
     {
-        if (candidates.Length == 0) return -1;
+        if (candidates.Length <= 1) return candidates.Length == 0 ? -1 : candidates[0];
         Span<byte> seatsOn = stackalloc byte[BoardGeometry.SquareCount];
         MarkSeats(in s, seatsOn);
         int best = -1, bestScore = int.MinValue;

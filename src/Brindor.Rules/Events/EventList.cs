@@ -27,6 +27,8 @@ public struct EventList
 
     internal void Add(in MatchEvent e) => _items[_count++] = e;
 
+    internal void Clear() => _count = 0;
+
     public readonly bool Contains(MatchEventKind kind)
     {
         foreach (var e in AsSpan())
