@@ -135,9 +135,9 @@ public static partial class MatchRules
     {
         int from = s.current;
         int next = from;
-        for (int i = 1; i <= s.seatCount; i++)
+        for (int i = 1, candidate = from; i <= s.seatCount; i++)
         {
-            int candidate = (from + i) % s.seatCount;
+            if (++candidate == s.seatCount) candidate = 0;
             if (s.IsPlaying(candidate)) { next = candidate; break; }
         }
         s.StartTurn(next);

@@ -24,7 +24,11 @@ public readonly struct BotLists
 
     public int DelayCount { get; }
 
-    public int DiceValue(int counter) => _diceValues[Index(counter) % _diceValues.Length];
+    public int DiceValue(int counter)
+    {
+        int i = Index(counter);
+        return _diceValues[i < _diceValues.Length ? i : i % _diceValues.Length];
+    }
 
     /// <summary>The delay entry read at a counter.</summary>
     public int Index(int counter) => (int)((uint)counter % (uint)DelayCount);
