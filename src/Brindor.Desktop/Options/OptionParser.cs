@@ -26,6 +26,8 @@ public static class OptionParser
             (o, v) => o with { Presses = Input.ScriptedPresses.Parse(NonEmpty(v, "--press needs object names")) }),
         new("--frames", "N", "run this many frames, then exit",
             (o, v) => o with { Frames = PositiveInt(v, "--frames") }),
+        new("--dump-scene", null, "after the frames given by --frames, print the scene's objects as JSON lines (path, active, interactable, text, components)",
+            (o, _) => o with { DumpScene = true }),
         new("--headless", null, "run without a window",
             (o, _) => o with { Headless = true }),
         new("--server", "URL", "use this service host instead of starting the embedded one",
@@ -107,6 +109,8 @@ public static class OptionParser
         if (options.ShowHelp) return new OptionParseResult(options, null);
         if (options.Screenshot != null && options.Frames == null)
             return Fail("--screenshot needs --frames N (how many frames to draw before saving).");
+        if (options.DumpScene && options.Frames == null)
+            return Fail("--dump-scene needs --frames N (how many frames to run before printing the scene).");
         if (options.Screenshot != null && options.Headless)
             return Fail("--screenshot needs a window; it cannot be used with --headless.");
         if (options.Guest == null && (options.Play ?? options.Mode ?? options.Stake ?? options.Join ?? options.Say) != null || options.Guest == null && (options.Create || options.Rematch))
