@@ -20,7 +20,7 @@ public static partial class MatchRules
         s.pawns[seat * MatchState.PawnsPerSeat + pawn] = (sbyte)to;
         events.Add(new MatchEvent(MatchEventKind.Moved, (byte)seat, (byte)pawn, (sbyte)from, (sbyte)to, (byte)steps));
 
-        bool captured = s.variant == RuleVariant.Local ? CaptureAllOnBlock(ref s, ref events, seat, pawn) : CaptureLonePawns(ref s, ref events, seat, pawn);
+        bool captured = Capture(ref s, ref events, seat, pawn);
         if (to == BoardGeometry.HomeEntry)
         {
             events.Add(new MatchEvent(MatchEventKind.Home, (byte)seat, (byte)pawn));
@@ -39,46 +39,28 @@ public static partial class MatchRules
         else AfterOnlineHumanMove(ref s, ref events, captured || home);
     }
 
-    // Online: lone pawns of other seats are captured off a safe square; two of one seat form a block.
-    private static bool CaptureLonePawns(ref MatchState s, ref EventList events, int seat, int pawn)
+    // Nobody is captured on a safe square (a "Star" on the local board). Online two pawns of one seat form a
+    // block that stays, and a lone pawn goes back; locally every pawn of another colour on the block goes back.
+    private static bool Capture(ref MatchState s, ref EventList events, int seat, int pawn)
     {
         int square = s.SquareOf(seat, pawn);
         if (!BoardGeometry.IsTrackSquare(square) || BoardGeometry.IsSafeSquare(square)) return false;
+        bool blocksHold = s.variant == RuleVariant.Online;
         bool any = false;
         for (int other = 0; other < s.seatCount; other++)
         {
             if (other == seat) continue;
             int there = BoardGeometry.ProgressOn(s.places[other], square);
             if (there == BoardGeometry.InBase) continue;
-            int lone = -1, count = 0;
+            int count = 0;
             for (int p = 0; p < MatchState.PawnsPerSeat; p++)
-                if (s.pawns[other * MatchState.PawnsPerSeat + p] == there) { lone = p; count++; }
-            if (count != 1) continue;
-            SendToBase(ref s, ref events, other, lone, seat);
+                if (s.pawns[other * MatchState.PawnsPerSeat + p] == there) count++;
+            if (count == 0 || (blocksHold && count > 1)) continue;
+            for (int p = 0; p < MatchState.PawnsPerSeat; p++)
+                if (s.pawns[other * MatchState.PawnsPerSeat + p] == there) SendToBase(ref s, ref events, other, p, seat);
             any = true;
         }
         if (any) s.flags[seat] |= (byte)SeatFlags.CanEnterHome;
-        return any;
-    }
-
-    // Local: every pawn of another colour on the arrival block goes back, unless the block is a "Star".
-    private static bool CaptureAllOnBlock(ref MatchState s, ref EventList events, int seat, int pawn)
-    {
-        int square = s.SquareOf(seat, pawn);
-        if (!BoardGeometry.IsTrackSquare(square) || BoardGeometry.IsSafeSquare(square)) return false;
-        bool any = false;
-        for (int other = 0; other < s.seatCount; other++)
-        {
-            if (other == seat) continue;
-            int there = BoardGeometry.ProgressOn(s.places[other], square);
-            if (there == BoardGeometry.InBase) continue;
-            for (int p = 0; p < MatchState.PawnsPerSeat; p++)
-                if (s.pawns[other * MatchState.PawnsPerSeat + p] == there)
-                {
-                    SendToBase(ref s, ref events, other, p, seat);
-                    any = true;
-                }
-        }
         return any;
     }
 
