@@ -64,6 +64,7 @@ public static class DesktopProgram
             Console.Error.WriteLine(displayProblem);
             return 2;
         }
+        if (!options.Headless) SoftwareRendererThreads.Limit();
         var catalog = GameScenes.Catalog();
         if (SceneError(catalog, options.Scene) is { } sceneError)
         {
@@ -117,6 +118,7 @@ public static class DesktopProgram
         {
             Frames = options.Frames,
             Screenshot = options.Screenshot,
+            IdleSeconds = options.IdleSeconds,
         }, fonts.GetAwaiter().GetResult(), ready.Textures, audio, () => stop.Requested);
         // The window goes first: stopping the embedded host may take a moment, and a window that no longer
         // answers should not stay on screen meanwhile.
@@ -124,11 +126,10 @@ public static class DesktopProgram
         window.Dispose();
         if (options.Frames != null)
         {
-            using var self = Process.GetCurrentProcess();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"first_frame_ms={result.FirstFrameMs ?? -1:0} rss_mb={self.WorkingSet64 / 1048576.0:0} peak_rss_mb={self.PeakWorkingSet64 / 1048576.0:0}"));
+            Console.WriteLine(result.Figures.Line());
             Console.WriteLine(result.Times.Summary());
         }
+        if (result.Idle != null) Console.WriteLine(result.Idle.Line());
         return result.ExitCode;
     }
 

@@ -7,6 +7,8 @@ public sealed record DesktopOptions
     public string? Scene { get; init; }
     public string? Screenshot { get; init; }
     public int? Frames { get; init; }
+    /// <summary>Measure the process's CPU over this many seconds of an untouched window, then exit.</summary>
+    public int? IdleSeconds { get; init; }
     public bool Headless { get; init; }
     public Uri? Server { get; init; }
     public bool ShowHelp { get; init; }

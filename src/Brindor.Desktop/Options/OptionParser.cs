@@ -24,6 +24,8 @@ public static class OptionParser
             (o, v) => o with { Screenshot = NonEmpty(v, "--screenshot needs a file name") }),
         new("--frames", "N", "run this many frames, then exit",
             (o, v) => o with { Frames = PositiveInt(v, "--frames") }),
+        new("--idle-seconds", "S", "leave the window untouched, print the process's CPU over S seconds (idle_cpu_pct=), then exit",
+            (o, v) => o with { IdleSeconds = PositiveInt(v, "--idle-seconds") }),
         new("--headless", null, "run without a window",
             (o, _) => o with { Headless = true }),
         new("--server", "URL", "use this service host instead of starting the embedded one",
@@ -103,6 +105,8 @@ public static class OptionParser
             return Fail("--screenshot needs --frames N (how many frames to draw before saving).");
         if (options.Screenshot != null && options.Headless)
             return Fail("--screenshot needs a window; it cannot be used with --headless.");
+        if (options.IdleSeconds != null && (options.Frames != null || options.Headless))
+            return Fail("--idle-seconds measures a window on its own; it cannot be used with --frames or --headless.");
         if (options.Guest == null && (options.Play ?? options.Mode ?? options.Stake ?? options.Join) != null || options.Guest == null && options.Create)
             return Fail("--play, --mode, --stake, --create and --join go with --guest ID.");
         if (options.Guest != null && (options.Server == null || options.DataDir == null))

@@ -15,6 +15,9 @@ public sealed class FontSet : IDisposable
     private readonly Texture2D? _atlas;
     private bool _disposed;
 
+    /// <summary>Set when glyphs already drawn moved or changed in the atlas: the canvas is drawn again whole.</summary>
+    public bool Changed { get; set; }
+
     public FontFace Regular { get; }
     public FontFace Bold { get; }
 

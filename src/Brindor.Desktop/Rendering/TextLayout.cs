@@ -39,6 +39,8 @@ public sealed class TextLayout
     /// <summary>Where a caret after the last character would stand (top of its line).</summary>
     public Vector2 End { get; private set; }
     public Vector2 Extent { get; private set; }
+    /// <summary>Where the drawn glyphs can leave ink, set by whoever draws them (it depends on the face's pictures).</summary>
+    public RectF Ink { get; set; }
 
     /// <summary>Builds the layout unless it already stands for exactly these inputs. Returns whether it rebuilt.</summary>
     public bool Update(string text, float fontSize, Vector2 box, TextAnchor alignment, bool wrap, bool bestFit, IGlyphMetrics metrics)
