@@ -65,6 +65,7 @@ public static class DesktopProgram
             return 2;
         }
         if (!options.Headless) SoftwareRendererThreads.Limit();
+        NativeHeap.LimitArenas();
         var catalog = GameScenes.Catalog();
         if (SceneError(catalog, options.Scene) is { } sceneError)
         {

@@ -75,7 +75,12 @@ public sealed class DesktopWindow : IDisposable
         var fontSet = FontSet.Upload(fonts);
         using var renderer = new SceneRenderer(fontSet, textures, canvasSize);
         renderer.Preload(device);
-        device.Scenes.SceneLoaded += _ => renderer.Preload(device);
+        bool preloaded = false;
+        device.Scenes.SceneLoaded += _ =>
+        {
+            renderer.Preload(device);
+            preloaded = true;
+        };
         var presenter = WindowPresenter.ForCurrentWindow();
         _trace.Mark("pictures");
         // One unseen pass over the scene before the first frame: the GL driver compiles its pipeline and
@@ -132,6 +137,12 @@ public sealed class DesktopWindow : IDisposable
                 bool drawn = presenter.Present(_canvas.Texture, box, shake, damage, at);
                 times.Add(busy + watch.Elapsed.TotalMilliseconds);
 
+                // Once the new scene's first picture is up, what its start-up freed goes back to the system.
+                if (preloaded || frames == 1)
+                {
+                    preloaded = false;
+                    NativeHeap.GiveBack();
+                }
                 if (++frames == 1)
                 {
                     firstFrameMs = _trace.SinceStart;
