@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Brindor.Desktop.Rendering.Glyphs;
 using Brindor.Engine;
 using Raylib_cs;
 using EngineColor = Brindor.Engine.Color;
@@ -47,8 +48,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<Text, InputField> _carets = new(ReferenceEqualityComparer.Instance);
     private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
     private readonly Vector2[] _fill = new Vector2[FillGeometry.MaxPoints];
-    private readonly Texture2D _shapes;
-    private readonly Vector2 _shapesUv;
+    private Texture2D _shapes;
+    private Vector2 _shapesUv;
     private readonly Vector2 _canvas;
     private double _now;
     private long _frames;
@@ -64,7 +65,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Textures = textures;
         _canvas = canvas;
         Damage = new Damage(canvas);
-        // Plain fills sample the middle of the shapes texture's white area, which the font set shares.
+    }
+
+    /// <summary>Plain fills sample the middle of the shapes texture's white area, which the glyph atlas holds.</summary>
+    private void FindShapes()
+    {
         _shapes = Raylib.GetShapesTexture();
         var area = Raylib.GetShapesTextureRectangle();
         _shapesUv = new Vector2((area.X + area.Width / 2) / _shapes.Width, (area.Y + area.Height / 2) / _shapes.Height);
@@ -86,6 +91,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _now = device.Time.UnscaledTime;
         CollectItems(device);
+        // Glyphs the texts asked for are on the GPU before anything draws them.
+        Fonts.Upload();
         Damage.Clear();
         if (_invalid || Fonts.Changed) Damage.AddFull();
         else Compare();
@@ -128,6 +135,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the damaged parts of the canvas; call between BeginTextureMode and EndTextureMode of the canvas.</summary>
     public void Draw(Damage damage)
     {
+        FindShapes();
         Rlgl.DisableBackfaceCulling();
         if (damage.Full)
         {
@@ -275,15 +283,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         var obj = text.GameObject;
         var (min, _) = obj.WorldRect;
         var scale = obj.WorldScale;
-        var face = text.Bold ? Fonts.Bold : Fonts.Regular;
+        var shaper = text.Bold ? Fonts.Bold : Fonts.Regular;
         var layout = _layouts.GetOrCreateValue(text);
-        if (layout.Update(text.Value, text.FontSize, obj.Size, text.Alignment, text.Wrap, text.BestFit, face))
-            layout.Ink = InkOf(face, layout);
+        if (layout.Update(text.Value, text.FontSize, obj.Size, text.Alignment, text.Wrap, text.BestFit, shaper))
+            layout.Ink = InkOf(layout);
         area = RectF.Empty;
         if (text.Color.A != 0)
         {
             var ink = layout.Ink;
-            float reach = Bleed + (text.Outline is { A: > 0 } ? 3 : 0) + (face.FakeBold ? MathF.Max(1f, layout.Size / 28f) : 0);
+            float reach = Bleed + (text.Outline is { A: > 0 } ? 3 : 0) + (FakeBold(text) ? MathF.Max(1f, layout.Size / 28f) : 0);
             if (!ink.IsEmpty) area = new RectF(min.X + ink.X * scale.X, min.Y + ink.Y * scale.Y, ink.Width * scale.X, ink.Height * scale.Y).Inflate(reach * MathF.Max(scale.X, scale.Y));
             if (focused) area = area.Union(CaretRect(layout, min, scale).Inflate(Bleed));
         }
@@ -293,19 +301,19 @@ public sealed unsafe class SceneRenderer : IDisposable
             text.FontSize, 0, flags, text.Value, _transform);
     }
 
-    /// <summary>Where the text's glyphs can leave ink, relative to its rectangle's top-left, before scaling.</summary>
-    private static RectF InkOf(FontFace face, TextLayout layout)
+    private bool FakeBold(Text text) => text.Bold && Fonts.FakeBold;
+
+    /// <summary>Where the text's glyphs can leave ink, relative to its rectangle's top-left, before scaling; makes the glyphs it meets.</summary>
+    private RectF InkOf(TextLayout layout)
     {
-        float s = layout.Size / face.BaseSize;
-        var codepoints = layout.Codepoints;
-        var positions = layout.Positions;
+        float s = layout.Size / FontLibrary.LoadSize;
         var ink = RectF.Empty;
-        for (int i = 0; i < codepoints.Length; i++)
+        foreach (var glyph in layout.Glyphs)
         {
-            int glyph = face.GlyphIndex(codepoints[i]);
-            var source = face.Source(glyph);
-            var local = positions[i] + face.Offset(glyph) * s;
-            ink = ink.Union(new RectF(local.X, local.Y, source.Width * s, source.Height * s));
+            var entry = Fonts.Atlas.Get(glyph.Face, glyph.Glyph);
+            if (entry.Empty) continue;
+            var local = glyph.Position + entry.Offset * s;
+            ink = ink.Union(new RectF(local.X, local.Y, entry.Source.Width * s, entry.Source.Height * s));
         }
         return ink;
     }
@@ -406,7 +414,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         var obj = text.GameObject;
         var (min, _) = obj.WorldRect;
         var scale = obj.WorldScale;
-        var face = text.Bold ? Fonts.Bold : Fonts.Regular;
         var layout = _layouts.GetOrCreateValue(text);
         if (text.Outline is { A: > 0 } outline)
         {
@@ -415,12 +422,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int k = 0; k < 8; k++)
             {
                 float angle = k * MathF.PI / 4;
-                DrawGlyphs(face, layout, min + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * d * scale, scale, around);
+                DrawGlyphs(layout, min + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * d * scale, scale, around);
             }
         }
         var color = Premultiplied.From(text.Color);
-        DrawGlyphs(face, layout, min, scale, color);
-        if (face.FakeBold) DrawGlyphs(face, layout, min + new Vector2(MathF.Max(1f, layout.Size / 28f) * scale.X, 0), scale, color);
+        DrawGlyphs(layout, min, scale, color);
+        if (FakeBold(text)) DrawGlyphs(layout, min + new Vector2(MathF.Max(1f, layout.Size / 28f) * scale.X, 0), scale, color);
         if (caret)
         {
             var r = CaretRect(layout, min, scale);
@@ -428,20 +435,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static void DrawGlyphs(FontFace face, TextLayout layout, Vector2 origin, Vector2 scale, RayColor color)
+    /// <summary>A character no face has shows as a box in this colour, whatever the text's: plainly not a letter.</summary>
+    public static readonly EngineColor MissingColor = new(255, 0, 255);
+
+    private void DrawGlyphs(TextLayout layout, Vector2 origin, Vector2 scale, RayColor color)
     {
-        float s = layout.Size / face.BaseSize;
-        var texture = face.Texture;
-        var codepoints = layout.Codepoints;
-        var positions = layout.Positions;
-        for (int i = 0; i < codepoints.Length; i++)
+        float s = layout.Size / FontLibrary.LoadSize;
+        var atlas = Fonts.Atlas;
+        var texture = atlas.Texture;
+        var missing = Premultiplied.From(MissingColor.WithAlpha(color.A));
+        foreach (var glyph in layout.Glyphs)
         {
-            int glyph = face.GlyphIndex(codepoints[i]);
-            var source = face.Source(glyph);
-            var local = positions[i] + face.Offset(glyph) * s;
+            var entry = atlas.Get(glyph.Face, glyph.Glyph);
+            if (entry.Empty) continue;
+            var local = glyph.Position + entry.Offset * s;
             var dest = new Rectangle(origin.X + local.X * scale.X, origin.Y + local.Y * scale.Y,
-                source.Width * s * scale.X, source.Height * s * scale.Y);
-            Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, color);
+                entry.Source.Width * s * scale.X, entry.Source.Height * s * scale.Y);
+            Raylib.DrawTexturePro(texture, entry.Source, dest, Vector2.Zero, 0, glyph.Face == ShapedGlyph.Missing ? missing : color);
         }
     }
 

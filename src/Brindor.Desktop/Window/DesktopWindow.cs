@@ -63,7 +63,7 @@ public sealed class DesktopWindow : IDisposable
     /// drawn only where the scene changed.
     /// </summary>
     public WindowRunResult Run(Device device, DesktopPlatform platform, WindowSettings settings,
-        PreparedFonts fonts, SpriteTextures textures, RaylibAudioOutput audio, Func<bool> stopRequested)
+        FontSet fontSet, SpriteTextures textures, RaylibAudioOutput audio, Func<bool> stopRequested)
     {
         var log = device.Log;
         // The loop keeps its own pace: Raylib's wait spins through the end of every frame.
@@ -72,7 +72,7 @@ public sealed class DesktopWindow : IDisposable
         _canvas = Raylib.LoadRenderTexture((int)canvasSize.X, (int)canvasSize.Y);
         Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
 
-        var fontSet = FontSet.Upload(fonts);
+        fontSet.Upload();
         using var renderer = new SceneRenderer(fontSet, textures, canvasSize);
         renderer.Preload(device);
         bool preloaded = false;
@@ -88,7 +88,7 @@ public sealed class DesktopWindow : IDisposable
         DrawCanvas(renderer, renderer.Collect(device));
         Rlgl.DrawRenderBatchActive();
         _trace.Mark("warm");
-        log.Log($"Text is drawn with {fontSet.Describe()} ({fontSet.AtlasSize.Width}x{fontSet.AtlasSize.Height} atlas); "
+        log.Log($"Text is drawn with {fontSet.Describe()} ({fontSet.Atlas.Count} glyphs in a {fontSet.Atlas.Size.Width}x{fontSet.Atlas.Size.Height} atlas); "
             + (presenter.Partial ? "the window gets only what changed." : "the window is drawn whole when anything changed."));
 
         var input = new WindowInput();
