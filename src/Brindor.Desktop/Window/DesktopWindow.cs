@@ -137,17 +137,17 @@ public sealed class DesktopWindow : IDisposable
                 bool drawn = presenter.Present(_canvas.Texture, box, shake, damage, at);
                 times.Add(busy + watch.Elapsed.TotalMilliseconds);
 
-                // Once the new scene's first picture is up, what its start-up freed goes back to the system.
-                if (preloaded || frames == 1)
-                {
-                    preloaded = false;
-                    NativeHeap.GiveBack();
-                }
                 if (++frames == 1)
                 {
                     firstFrameMs = _trace.SinceStart;
                     _trace.Mark("first frame");
                     log.Log(_trace.ToString());
+                }
+                // Once a new scene's first picture is up, what its start-up freed goes back to the system.
+                if (preloaded || frames == 1)
+                {
+                    preloaded = false;
+                    NativeHeap.GiveBack();
                 }
                 if (settings.IdleSeconds is int idleSeconds && at >= IdleSettleSeconds)
                 {
