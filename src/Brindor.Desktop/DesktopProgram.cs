@@ -181,6 +181,7 @@ public static class DesktopProgram
         });
         logFile.Attach(device.Log);
         device.Log.Log($"Brindor starting with data in {dataDir}");
+        if (options.PlayerName is { } playerName) ShowPlayerName(device, playerName);
         if (options.Bots is int bots) OpenPracticeTableAfterSignIn(device, bots);
         var notifications = new FreedesktopNotifications(dataDir, log: startLog.Log);
         IShareSheet share = options.Headless ? new LoggedShareSheet(device.Log) : new ClipboardShareSheet(device.Log);
@@ -206,6 +207,20 @@ public static class DesktopProgram
 
     /// <summary>A practice table starts at the login: the table needs a signed-in player.</summary>
     private static string? StartScene(DesktopOptions options) => options.Bots != null ? Brindor.Game.Scenes.Login.LoginScene.Name : options.Scene;
+
+    /// <summary>
+    /// The session's name from the start, and again as each menu opens (a new guest's sign-in names it),
+    /// before a practice table takes it for the player's card.
+    /// </summary>
+    private static void ShowPlayerName(Device device, string name)
+    {
+        device.RunOutsideFrame(() => Brindor.Game.Session.GameManager.Instance.nameMy = name);
+        device.Scenes.SceneLoaded += scene =>
+        {
+            if (scene == Brindor.Game.Scenes.Menu.MenuScene.Name)
+                device.MainThread.Post(() => Brindor.Game.Session.GameManager.Instance.nameMy = name);
+        };
+    }
 
     /// <summary>Signs in as a guest (unless another kind is remembered) and, at the menu, opens the practice table once.</summary>
     private static void OpenPracticeTableAfterSignIn(Device device, int bots)

@@ -19,6 +19,8 @@ public sealed record DesktopOptions
     public string? Stake { get; init; }
     public bool Create { get; init; }
     public string? Join { get; init; }
+    /// <summary>The name shown for the player on the menu and at a practice table, exactly as given.</summary>
+    public string? PlayerName { get; init; }
     /// <summary>Computer seats of a practice table (1 or 3), opened after a guest sign-in.</summary>
     public int? Bots { get; init; }
 

@@ -44,6 +44,8 @@ public static class OptionParser
             (o, v) => o with { Join = NonEmpty(v, "--join needs a room code") }),
         new("--bots", "N", "with --scene GameScene: sign in as a guest and play against 1 or 3 computer seats",
             (o, v) => o with { Bots = OneOf(v, "--bots", "1", "3") == "1" ? 1 : 3 }),
+        new("--player-name", "NAME", "show this name for the player, on the menu and at a practice table (to try names in any script)",
+            (o, v) => o with { PlayerName = NonEmpty(v, "--player-name needs a name") }),
         new("--help", null, "show this text",
             (o, _) => o with { ShowHelp = true }),
     ];

@@ -55,6 +55,10 @@ public sealed class FontSet : IDisposable
             ? "no font (every character shows as a box)"
             : string.Join(", ", Regular.Chain.Select(Library.NameOf)) + (FakeBold ? " (bold drawn twice)" : $"; bold: {Library.NameOf(Bold.Chain[0])}");
 
+    /// <summary>Which faces texts have drawn from so far, for the log.</summary>
+    public string DescribeUse() => string.Join(", ", Atlas.GlyphsByFace().OrderBy(f => f.Key)
+        .Select(f => $"{(f.Key == ShapedGlyph.Missing ? "missing boxes" : Library.NameOf(f.Key))} {f.Value}"));
+
     public void Dispose()
     {
         if (_disposed) return;

@@ -129,6 +129,7 @@ public sealed class DesktopWindow : IDisposable
                 if (last && settings.Screenshot != null)
                 {
                     screenshotError = Capture(settings.Screenshot, log);
+                    log.Log($"Glyphs drawn so far: {fontSet.DescribeUse()}.");
                     if (DamageCheck.Asked) log.Log($"Drawn in parts, the canvas differs from the scene drawn whole in {DamageCheck.DifferingPixels(_canvas, renderer)} pixels.");
                 }
 

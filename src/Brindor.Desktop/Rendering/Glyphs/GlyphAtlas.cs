@@ -49,6 +49,10 @@ public sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Set when the atlas grew into a new texture: what was drawn from the old one must be drawn again.</summary>
     public bool Replaced { get; set; }
 
+    /// <summary>How many glyphs each face has in the atlas (pictures made so far, spaces included).</summary>
+    public IReadOnlyDictionary<int, int> GlyphsByFace() =>
+        _entries.Keys.GroupBy(k => k.Face).ToDictionary(g => g.Key, g => g.Count());
+
     public Entry Get(int face, uint glyph)
     {
         if (_entries.TryGetValue((face, glyph), out var entry)) return entry;
