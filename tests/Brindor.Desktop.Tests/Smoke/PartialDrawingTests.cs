@@ -44,11 +44,8 @@ public sealed class PartialDrawingTests : IDisposable
 
     private DesktopProcess.Outcome RunWindow(string[] args, IDictionary<string, string?>? environment = null)
     {
-        string xvfb = DesktopProcess.Find("xvfb-run")
-            ?? throw new InvalidOperationException("xvfb-run is missing: install xvfb (apt-get install -y xvfb) to run the window test.");
         string home = DesktopProcess.SilentHome(Path.Combine(_folder, "home"));
-        var run = DesktopProcess.Run([.. args, "--data-dir", Path.Combine(_folder, "data"), "--server", "http://127.0.0.1:9"], home,
-            wrapper: xvfb, wrapperArgs: ["-a", "-s", "-screen 0 1280x720x24"], environment: environment);
+        var run = DesktopProcess.RunInWindow([.. args, "--data-dir", Path.Combine(_folder, "data"), "--server", "http://127.0.0.1:9"], home, environment);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
         return run;
     }

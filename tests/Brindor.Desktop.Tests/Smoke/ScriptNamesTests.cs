@@ -37,14 +37,12 @@ public sealed class ScriptNamesTests : IDisposable
 
     private (PngImage Png, string Log) Draw(string scene, string name)
     {
-        string xvfb = DesktopProcess.Find("xvfb-run")
-            ?? throw new InvalidOperationException("xvfb-run is missing: install xvfb (apt-get install -y xvfb) to run the window test.");
         string home = DesktopProcess.SilentHome(Path.Combine(_folder, "home"));
         string shot = Path.Combine(_folder, "names.png"), data = Path.Combine(_folder, "data");
         List<string> args = ["--scene", scene, "--player-name", name, "--screenshot", shot, "--data-dir", data];
         // The table needs a signed-in guest, so the embedded host; the menu draws the name without one.
         args.AddRange(scene == "GameScene" ? ["--bots", "3", "--frames", "150"] : ["--server", "http://127.0.0.1:9", "--frames", "30"]);
-        var run = DesktopProcess.Run(args, home, wrapper: xvfb, wrapperArgs: ["-a", "-s", "-screen 0 1280x720x24"]);
+        var run = DesktopProcess.RunInWindow(args, home);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
         string log = File.ReadAllText(Path.Combine(data, "brindor.log"));
         if (scene == "GameScene") Assert.Contains("Opening a practice table", log);
