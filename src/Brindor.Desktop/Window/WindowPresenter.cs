@@ -25,6 +25,7 @@ public sealed unsafe class WindowPresenter
     private bool _whole = true;
     private bool _pointFilter;
     private double _lastWhole = double.NegativeInfinity;
+    private readonly List<(int X, int Y, int Width, int Height)> _copies = new();
 
     private WindowPresenter(nint display, nint drawable, nint copySubBuffer)
     {
@@ -101,6 +102,8 @@ public sealed unsafe class WindowPresenter
         }
         else
         {
+            // Everything is drawn before the first copy, which waits for the drawing: one wait, not one a rectangle.
+            _copies.Clear();
             foreach (var rect in damage.Rects)
             {
                 var a = box.CanvasToWindow(new Vector2(rect.X, rect.Y));
@@ -113,8 +116,9 @@ public sealed unsafe class WindowPresenter
                 Raylib.DrawTexturePro(canvas, source, dest, Vector2.Zero, 0, RayColor.White);
                 Raylib.EndScissorMode();
                 // GL counts window rows from the bottom.
-                _copySubBuffer(_display, _drawable, x0, window.Item2 - y1, x1 - x0, y1 - y0);
+                _copies.Add((x0, window.Item2 - y1, x1 - x0, y1 - y0));
             }
+            foreach (var (x, y, w, h) in _copies) _copySubBuffer(_display, _drawable, x, y, w, h);
             Rlgl.EnableColorBlend();
         }
         Raylib.PollInputEvents();
