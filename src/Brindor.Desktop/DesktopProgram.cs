@@ -97,7 +97,7 @@ public static class DesktopProgram
 
         // Glyphs, the audio device, the scene and its pictures all get ready while the window opens.
         var fonts = FontSet.PrepareAsync();
-        var startup = DesktopStartup.Begin(setup.ContinueWith(t => t.GetAwaiter().GetResult().Device), StartScene(options), trace);
+        var startup = DesktopStartup.Begin(setup.ContinueWith(t => t.GetAwaiter().GetResult().Device), fonts, StartScene(options), trace);
         trace.Mark("opening window");
         using var window = DesktopWindow.Open(1280, 720, trace);
         using var prepared = Await(setup);

@@ -41,6 +41,22 @@ public sealed class FontSet : IDisposable
         return new FontSet(library, regular, bold, faked);
     });
 
+    /// <summary>
+    /// Makes the glyphs of these texts ahead of their first frame (on any thread, while nothing else uses
+    /// the fonts): the window's thread then only uploads them.
+    /// </summary>
+    public void Warm(IEnumerable<(string Text, bool Bold)> texts)
+    {
+        var glyphs = new List<ShapedGlyph>();
+        foreach (var (text, bold) in texts)
+        {
+            glyphs.Clear();
+            var shaper = bold ? Bold : Regular;
+            foreach (var line in text.Split('\n')) shaper.Shape(line, 0, line.Length, FontLibrary.LoadSize, glyphs);
+            foreach (var g in glyphs) Atlas.Get(g.Face, g.Glyph);
+        }
+    }
+
     /// <summary>Puts glyphs made since the last call on the GPU; call on the window's thread before drawing.</summary>
     public void Upload()
     {
