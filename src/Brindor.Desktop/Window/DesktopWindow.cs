@@ -112,6 +112,8 @@ public sealed class DesktopWindow : IDisposable
                 var box = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), canvasSize);
                 input.Pump(device, box);
                 if (input.FullscreenToggled) Raylib.ToggleBorderlessWindowed();
+                // A window coming back to the front may have been painted over meanwhile.
+                if (input.FocusGained) presenter.Invalidate();
                 int targetFps = Math.Max(device.Time.TargetFrameRate, 1);
                 double at = clock.Elapsed.TotalSeconds;
                 double seconds = frames == 0 ? 1.0 / targetFps : Math.Min(at - lastFrameAt, MaxFrameSeconds);
@@ -135,7 +137,7 @@ public sealed class DesktopWindow : IDisposable
 
                 watch.Restart();
                 var shake = platform.Shake.Offset(Raylib.GetTime()) * box.Scale;
-                bool drawn = presenter.Present(_canvas.Texture, box, shake, damage, at);
+                bool drawn = presenter.Present(_canvas.Texture, box, shake, damage);
                 times.Add(busy + watch.Elapsed.TotalMilliseconds);
 
                 if (++frames == 1)

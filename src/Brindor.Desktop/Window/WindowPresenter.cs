@@ -12,19 +12,17 @@ namespace Brindor.Desktop.Window;
 /// included), only the damaged part of the canvas is drawn into the back buffer and copied out; the back
 /// buffer is never swapped, so it keeps the rest. Elsewhere a changed canvas is drawn whole and swapped.
 /// The canvas is opaque, so it is drawn without blending; at one canvas pixel a window pixel it is drawn
-/// without filtering too, which gives the same pixels for less work.
+/// without filtering too, which gives the same pixels for less work. When the system says part of the
+/// window was uncovered (an X Expose event; the window library ignores them), the whole window is drawn.
 /// </summary>
 public sealed unsafe class WindowPresenter
 {
-    /// <summary>A window the system may have painted over (no compositor) gets the whole canvas again this often.</summary>
-    public const double RefreshSeconds = 1.0;
-
     private readonly delegate* unmanaged<nint, nint, int, int, int, int, void> _copySubBuffer;
     private readonly nint _display, _drawable;
+    private readonly delegate* unmanaged<nint, int, void*, int> _checkTypedEvent;
     private (int Width, int Height) _window;
     private bool _whole = true;
     private bool _pointFilter;
-    private double _lastWhole = double.NegativeInfinity;
     private readonly List<(int X, int Y, int Width, int Height)> _copies = new();
 
     private WindowPresenter(nint display, nint drawable, nint copySubBuffer)
@@ -32,6 +30,20 @@ public sealed unsafe class WindowPresenter
         _display = display;
         _drawable = drawable;
         _copySubBuffer = (delegate* unmanaged<nint, nint, int, int, int, int, void>)copySubBuffer;
+        if (display != 0 && NativeLibrary.TryLoad("libX11.so.6", out var x11) && NativeLibrary.TryGetExport(x11, "XCheckTypedEvent", out var check))
+            _checkTypedEvent = (delegate* unmanaged<nint, int, void*, int>)check;
+    }
+
+    private const int Expose = 12;
+
+    /// <summary>Takes the Expose events waiting on the window's connection; true when there were any.</summary>
+    private bool Exposed()
+    {
+        if (_checkTypedEvent == null) return false;
+        bool any = false;
+        byte* xEvent = stackalloc byte[192];
+        while (_checkTypedEvent(_display, Expose, xEvent) != 0) any = true;
+        return any;
     }
 
     /// <summary>Whether damaged parts are presented alone (else every present draws and swaps the whole window).</summary>
@@ -69,11 +81,10 @@ public sealed unsafe class WindowPresenter
     /// Presents what changed (the canvas's damage, or everything after a change of the window or a shake)
     /// and returns whether anything was drawn. Input is read either way.
     /// </summary>
-    public bool Present(Texture2D canvas, Letterbox box, Vector2 shake, Damage damage, double now)
+    public bool Present(Texture2D canvas, Letterbox box, Vector2 shake, Damage damage)
     {
         var window = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        bool whole = _whole || window != _window || shake != Vector2.Zero || !Partial && !damage.IsEmpty
-            || damage.Full || now - _lastWhole >= RefreshSeconds;
+        bool whole = Exposed() | _whole || window != _window || shake != Vector2.Zero || !Partial && !damage.IsEmpty || damage.Full;
         if (!whole && damage.IsEmpty)
         {
             Raylib.PollInputEvents();
@@ -96,7 +107,6 @@ public sealed unsafe class WindowPresenter
             DrawBars(dest, window.Item1, window.Item2);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
-            _lastWhole = now;
             if (Partial) _copySubBuffer(_display, _drawable, 0, 0, window.Item1, window.Item2);
             else Raylib.SwapScreenBuffer();
         }
