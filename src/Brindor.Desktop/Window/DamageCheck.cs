@@ -17,7 +17,7 @@ public static unsafe class DamageCheck
     /// <summary>How many pixels differ between the canvas and the scene drawn whole just now.</summary>
     public static int DifferingPixels(RenderTexture2D canvas, SceneRenderer renderer)
     {
-        var whole = Raylib.LoadRenderTexture(canvas.Texture.Width, canvas.Texture.Height);
+        var whole = CanvasTexture.Load(canvas.Texture.Width, canvas.Texture.Height);
         try
         {
             var damage = new Damage(new System.Numerics.Vector2(canvas.Texture.Width, canvas.Texture.Height));

@@ -69,7 +69,7 @@ public sealed class DesktopWindow : IDisposable
         // The loop keeps its own pace: Raylib's wait spins through the end of every frame.
         Raylib.SetTargetFPS(0);
         var canvasSize = device.CanvasSize;
-        _canvas = Raylib.LoadRenderTexture((int)canvasSize.X, (int)canvasSize.Y);
+        _canvas = CanvasTexture.Load((int)canvasSize.X, (int)canvasSize.Y);
         Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
 
         fontSet.Upload();
