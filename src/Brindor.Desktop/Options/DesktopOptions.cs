@@ -9,6 +9,8 @@ public sealed record DesktopOptions
     public int? Frames { get; init; }
     /// <summary>Measure the process's CPU over this many seconds of an untouched window, then exit.</summary>
     public int? IdleSeconds { get; init; }
+    /// <summary>Objects to press in turn once they show ("Name" or "Name=typed text").</summary>
+    public IReadOnlyList<string>? Presses { get; init; }
     public bool Headless { get; init; }
     public Uri? Server { get; init; }
     public bool ShowHelp { get; init; }
@@ -21,6 +23,8 @@ public sealed record DesktopOptions
     public string? Join { get; init; }
     /// <summary>The name shown for the player on the menu and at a practice table, exactly as given.</summary>
     public string? PlayerName { get; init; }
+    /// <summary>After the match, ask for one rematch and play it too.</summary>
+    public bool Rematch { get; init; }
     /// <summary>Computer seats of a practice table (1 or 3), opened after a guest sign-in.</summary>
     public int? Bots { get; init; }
 
@@ -42,6 +46,7 @@ public sealed record DesktopOptions
         Add("--stake", Stake);
         if (Create) args.Add("--create");
         Add("--join", Join);
+        if (Rematch) args.Add("--rematch");
         return args;
     }
 }

@@ -18,6 +18,7 @@ public sealed record WindowSettings
     public string? Screenshot { get; init; }
     /// <summary>Leave the window untouched and measure the process over this many seconds, then stop.</summary>
     public int? IdleSeconds { get; init; }
+    public IReadOnlyList<string>? Presses { get; init; }
 }
 
 /// <summary>The outcome of a window run, for the closing lines the program prints.</summary>
@@ -92,6 +93,7 @@ public sealed class DesktopWindow : IDisposable
             + (presenter.Partial ? "the window gets only what changed." : "the window is drawn whole when anything changed."));
 
         var input = new WindowInput();
+        var presses = settings.Presses is { } items ? new ScriptedPresses(items) : null;
         var times = new FrameTimes();
         var pacer = new FramePacer();
         double? firstFrameMs = null;
@@ -111,6 +113,7 @@ public sealed class DesktopWindow : IDisposable
                 watch.Restart();
                 var box = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), canvasSize);
                 input.Pump(device, box);
+                presses?.BeforeFrame(device);
                 if (input.FullscreenToggled) Raylib.ToggleBorderlessWindowed();
                 // A window coming back to the front may have been painted over meanwhile.
                 if (input.FocusGained) presenter.Invalidate();

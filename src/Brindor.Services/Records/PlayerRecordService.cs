@@ -47,13 +47,16 @@ public sealed class PlayerRecordService(IServiceStore store, TimeProvider time)
         }
         return store.Run(s =>
         {
-            // Read under the write lock: a write that waited for it is stored after the ones it waited for.
+            // The time is read once the account is held: a write that waited for another is stamped after it.
+            s.LockAccount(callerId);
             var now = time.GetUtcNow();
             AccountService.RequireAccount(s, callerId);
             var existing = s.ReadRecordKeys(callerId);
             int total = existing.Count + data.Keys.Count(k => !existing.Contains(k));
             if (total > RecordLimits.MaxKeysPerRecord)
                 throw new ServiceFailure(ErrorCodes.TooManyKeys, $"A record holds at most {RecordLimits.MaxKeysPerRecord} keys.");
+            if (data.TryGetValue(CoinJournal.CoinsKey, out string? coins))
+                CoinJournal.Note(s, callerId, coins, ApiRoutes.UpdateUserData, now);
             foreach (var (key, value) in data)
                 s.UpsertRecordEntry(callerId, new RecordEntryRow(key, value, now, permission == UserDataPermission.Public));
             return new UpdateUserDataResult(data.Count);

@@ -4,15 +4,21 @@ namespace Brindor.Services.Storage;
 
 /// <summary>
 /// One transaction on either store: the SQL is what SQLite and PostgreSQL both speak. Every value reaches SQL
-/// as a parameter, never as text. <paramref name="insertionOrder"/> names the column that grows with every
-/// insert (SQLite's rowid, PostgreSQL's identity column).
+/// as a parameter, never as text. What differs between the two is in <see cref="StoreDialect"/>.
 /// </summary>
-internal sealed class StoreSession(DbConnection connection, DbTransaction transaction, string insertionOrder) : IStoreSession
+internal sealed class StoreSession(DbConnection connection, DbTransaction transaction, StoreDialect dialect) : IStoreSession
 {
+    private readonly string insertionOrder = dialect.InsertionOrder;
+
     private const string AccountColumns = "id, created_at, display_name, custom_id, email, password_hash, social_user_id";
 
     public AccountRow? FindAccount(string accountId) =>
         QuerySingle($"SELECT {AccountColumns} FROM accounts WHERE id = @v", ReadAccount, ("@v", accountId));
+
+    public void LockAccount(string accountId)
+    {
+        if (dialect.RowLocks) Query("SELECT id FROM accounts WHERE id = @v FOR UPDATE", r => r.GetString(0), ("@v", accountId));
+    }
 
     public AccountRow? FindAccountByCustomId(string customId) =>
         QuerySingle($"SELECT {AccountColumns} FROM accounts WHERE custom_id = @v", ReadAccount, ("@v", customId));
@@ -67,6 +73,41 @@ internal sealed class StoreSession(DbConnection connection, DbTransaction transa
             is_public = excluded.is_public
         """,
         ("@a", accountId), ("@k", e.Key), ("@v", e.Value), ("@t", Millis(e.UpdatedAt)), ("@p", e.IsPublic ? 1L : 0L));
+
+    public RecordEntryRow? ReadRecordEntry(string accountId, string key) => QuerySingle(
+        "SELECT key, value, updated_at, is_public FROM record_entries WHERE account_id = @a AND key = @k",
+        r => new RecordEntryRow(r.GetString(0), r.GetString(1), FromMillis(r.GetInt64(2)), r.GetInt64(3) != 0),
+        ("@a", accountId), ("@k", key));
+
+    public void AppendCoinJournal(string accountId, CoinJournalRow row) => Execute(
+        "INSERT INTO coin_journal (account_id, at, old_value, new_value, via) VALUES (@a, @t, @o, @n, @v)",
+        ("@a", accountId), ("@t", Millis(row.At)), ("@o", row.OldValue), ("@n", row.NewValue), ("@v", row.Via));
+
+    public IReadOnlyList<CoinJournalRow> ReadCoinJournal(string accountId) => Query(
+        "SELECT at, old_value, new_value, via FROM coin_journal WHERE account_id = @a ORDER BY id",
+        r => new CoinJournalRow(FromMillis(r.GetInt64(0)), NullableString(r, 1), r.GetString(2), r.GetString(3)),
+        ("@a", accountId));
+
+    public CashOutRow? FindCashOut(string accountId, string requestId) => QuerySingle(
+        "SELECT request_id, text, balance, pays_out, created_at, sent_at FROM cash_out_requests WHERE account_id = @a AND request_id = @r",
+        r => new CashOutRow(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3) != 0, FromMillis(r.GetInt64(4)),
+            r.IsDBNull(5) ? null : FromMillis(r.GetInt64(5))),
+        ("@a", accountId), ("@r", requestId));
+
+    public void InsertCashOut(string accountId, CashOutRow row) => Execute(
+        """
+        INSERT INTO cash_out_requests (account_id, request_id, text, balance, pays_out, created_at, sent_at)
+        VALUES (@a, @r, @t, @b, @p, @c, @s)
+        """,
+        ("@a", accountId), ("@r", row.RequestId), ("@t", row.Text), ("@b", row.Balance), ("@p", row.PaysOut ? 1L : 0L),
+        ("@c", Millis(row.CreatedAt)), ("@s", row.SentAt is { } sent ? Millis(sent) : null));
+
+    public void MarkCashOutSent(string accountId, string requestId, DateTimeOffset at) => Execute(
+        "UPDATE cash_out_requests SET sent_at = @s WHERE account_id = @a AND request_id = @r",
+        ("@s", Millis(at)), ("@a", accountId), ("@r", requestId));
+
+    public void DeleteCashOut(string accountId, string requestId) => Execute(
+        "DELETE FROM cash_out_requests WHERE account_id = @a AND request_id = @r", ("@a", accountId), ("@r", requestId));
 
     // In the order added: the rowid grows with every insert, while added_at repeats within a millisecond and
     // goes back with the clock.
@@ -238,4 +279,13 @@ internal sealed class StoreSession(DbConnection connection, DbTransaction transa
         var rows = Query(sql, read, parameters);
         return rows.Count == 0 ? default : rows[0];
     }
+}
+
+/// <summary>What the SQL of the two stores differs in.</summary>
+/// <param name="InsertionOrder">The column that grows with every insert (SQLite's rowid, PostgreSQL's identity column).</param>
+/// <param name="RowLocks">Whether SELECT ... FOR UPDATE is needed to hold a row (SQLite holds the whole file).</param>
+internal sealed record StoreDialect(string InsertionOrder, bool RowLocks)
+{
+    public static readonly StoreDialect Sqlite = new("rowid", RowLocks: false);
+    public static readonly StoreDialect Postgres = new("seq", RowLocks: true);
 }
