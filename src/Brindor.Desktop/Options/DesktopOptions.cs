@@ -23,6 +23,8 @@ public sealed record DesktopOptions
     public string? Join { get; init; }
     /// <summary>The name shown for the player on the menu and at a practice table, exactly as given.</summary>
     public string? PlayerName { get; init; }
+    /// <summary>With a guest run: a line to say at the table once the match has started.</summary>
+    public string? Say { get; init; }
     /// <summary>After the match, ask for one rematch and play it too.</summary>
     public bool Rematch { get; init; }
     /// <summary>Computer seats of a practice table (1 or 3), opened after a guest sign-in.</summary>
@@ -46,6 +48,7 @@ public sealed record DesktopOptions
         Add("--stake", Stake);
         if (Create) args.Add("--create");
         Add("--join", Join);
+        Add("--say", Say);
         if (Rematch) args.Add("--rematch");
         return args;
     }

@@ -44,6 +44,8 @@ public static class OptionParser
             (o, _) => o with { Create = true }),
         new("--join", "CODE", "with --guest --play private: join the private room with this code",
             (o, v) => o with { Join = NonEmpty(v, "--join needs a room code") }),
+        new("--say", "TEXT", "with --guest: say this line at the table once the match has started; the last line lists every line heard",
+            (o, v) => o with { Say = NonEmpty(v, "--say needs a line to say") }),
         new("--rematch", null, "with --guest: after the match ask for one rematch, play it and print its places too",
             (o, _) => o with { Rematch = true }),
         new("--bots", "N", "with --scene GameScene: sign in as a guest and play against 1 or 3 computer seats",
@@ -113,8 +115,8 @@ public static class OptionParser
             return Fail("--screenshot needs a window; it cannot be used with --headless.");
         if (options.IdleSeconds != null && (options.Frames != null || options.Headless))
             return Fail("--idle-seconds measures a window on its own; it cannot be used with --frames or --headless.");
-        if (options.Guest == null && (options.Play ?? options.Mode ?? options.Stake ?? options.Join) != null || options.Guest == null && (options.Create || options.Rematch))
-            return Fail("--play, --mode, --stake, --create, --join and --rematch go with --guest ID.");
+        if (options.Guest == null && (options.Play ?? options.Mode ?? options.Stake ?? options.Join ?? options.Say) != null || options.Guest == null && (options.Create || options.Rematch))
+            return Fail("--play, --mode, --stake, --create, --join, --say and --rematch go with --guest ID.");
         if (options.Guest != null && (options.Server == null || options.DataDir == null))
             return Fail("--guest needs --server URL and --data-dir DIR.");
         if (options.Guest != null && (options.Bots != null || options.Scene != null || options.Screenshot != null))

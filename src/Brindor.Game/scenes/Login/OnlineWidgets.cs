@@ -24,6 +24,21 @@ internal static class OnlineWidgets
         return root;
     }
 
+    /// <summary>
+    /// A window whose controller runs while it is closed: an always-active holder above the scene and, inside
+    /// it, the dimmed screen that opens and closes (hidden at first) with the window's panel.
+    /// </summary>
+    public static (SceneObject Holder, SceneObject Screen, SceneObject Panel) HeldWindow(string holderName, int sortingOrder,
+        string screenName, float dim, string panelName, Vector2 offset, Vector2 size)
+    {
+        var holder = new SceneObject(holderName) { SortingOrder = sortingOrder };
+        holder.Stretch();
+        var screen = Screen(screenName, holder, 0, Color.Black.WithAlpha(dim));
+        var panel = PanelAt(panelName, screen, offset, size);
+        screen.SetActive(false);
+        return (holder, screen, panel);
+    }
+
     public static SceneObject PanelAt(string name, SceneObject parent, Vector2 offset, Vector2 size)
     {
         var panel = new SceneObject(name, parent).Place(new Vector2(0.5f), offset, size);

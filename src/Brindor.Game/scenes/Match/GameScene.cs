@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brindor.Engine;
 using Brindor.Game.Match;
+using Brindor.Game.Menu;
 using Brindor.Game.Session;
 
 namespace Brindor.Game.Scenes.Match;
@@ -17,7 +18,8 @@ public static class GameScene
     // Where each corner's card and dice sit on the 1280 x 720 canvas.
     private static readonly Vector2[] CardSpots = [new(150, 575), new(150, 145), new(1130, 145), new(1130, 575)];
     private static readonly Vector2[] DiceSpots = [new(262, 575), new(262, 145), new(1018, 145), new(1018, 575)];
-    private static readonly Vector2[] BubbleSpots = [new(170, 455), new(170, 265), new(1110, 265), new(1110, 455)];
+    // The own bubble stands beside the own card, clear of the prize banners and the chat and menu buttons.
+    private static readonly Vector2[] BubbleSpots = [new(420, 470), new(170, 265), new(1110, 265), new(1110, 455)];
 
     public static void Build(Device device)
     {
@@ -72,6 +74,9 @@ public static class GameScene
 
         public void Build()
         {
+            // Emoji and avatars come from the one shared container, so every device counts the same pictures.
+            if (device.Scenes.FindIncludingInactive(StaticGameVariablesController.ContainerName) is null)
+                new SceneObject(device, StaticGameVariablesController.ContainerName).AddComponent<StaticGameVariablesController>();
             var root = Obj("GameCanvas", null, device.CanvasSize / 2, device.CanvasSize);
             _canvas = root;
             Img(Obj("TableBackground", root, device.CanvasSize / 2, device.CanvasSize), MatchPictures.Table);
@@ -92,7 +97,6 @@ public static class GameScene
             gui.myTurnSource = Sound(guiObject, MatchSounds.MyTurn);
             gui.oppoTurnSource = Sound(guiObject, MatchSounds.OtherTurn, 0.7f);
             gui.WinSound = Sound(guiObject, MatchSounds.Win);
-            gui.emojiSprites = MatchPictures.Emoji;
             // The room owner's device tells the room the match scene is up.
             Obj("GameInit", root, Vector2.Zero, Vector2.One).AddComponent<Online.GameInitScript>();
 
@@ -268,24 +272,24 @@ public static class GameScene
                 controller.PlayerLeftRoomAudio = Sound(card, MatchSounds.Left);
                 cards[c] = card;
 
-                var bubble = Obj("Bubble" + c, root, BubbleSpots[c], new Vector2(200, 100));
+                var bubble = Obj("Bubble" + c, root, BubbleSpots[c], new Vector2(240, 110));
                 bubble.SortingOrder = 5;
                 Img(bubble, MatchPictures.Bubble);
-                var bubbleText = Obj("BubbleText" + c, bubble, new Vector2(0, -10), new Vector2(180, 60));
+                var bubbleText = Obj("BubbleText" + c, bubble, new Vector2(0, -10), new Vector2(216, 72));
                 Txt(bubbleText, "", 22, Color.FromHex(0x2B2F3A));
                 var bubbleImage = Obj("BubbleImage" + c, bubble, new Vector2(0, -10), new Vector2(56, 56));
                 Img(bubbleImage, null);
-                bubble.AddComponent<offmebhai>();
+                BubbleAnimation(bubble);
                 bubble.SetActive(false);
                 bubbles[c] = bubble;
                 bubbleTexts[c] = bubbleText;
                 bubbleImages[c] = bubbleImage;
             }
 
-            // The player's own card (corner 0) opens the profile; what is saved shows on the card at once.
+            // The player's own card (corner 0) opens the player's panel, whose edit button opens the profile;
+            // what is saved shows on the card at once.
             var ownCard = cards[0].GetComponent<PlayerAvatarController>()!;
             var profile = Parts.ProfileWindowPart.Build(ownCard.Name?.GetComponent<Text>(), ownCard.Avatar?.GetComponent<Image>(), 95);
-            avatarButtons[0].GetComponent<Button>()!.OnClick.AddListener(() => profile.GameObject.SetActive(true));
 
             // Prize banner.
             var firstPrize = Obj("PrizeFirst", root, new Vector2(150, 330), new Vector2(230, 72));
@@ -362,6 +366,8 @@ public static class GameScene
             leave.AddComponent<Button>().OnClick.AddListener(() => gui.LeaveGame(false));
 
             var finish = FinishWindow(gui);
+            TableChatPart.Build(root, gui, bubbles[0], bubbleTexts[0], bubbleImages[0]);
+            gui.PlayerInfoWindow!.GetComponent<PlayerInfoController>()!.editProfile = () => profile.GameObject.SetActive(true);
 
             // Wiring of the table.
             gui.Players = cards;
@@ -403,6 +409,14 @@ public static class GameScene
             ludo.Pawns2 = pawnGroups[1].objectsArray;
             ludo.Pawns3 = pawnGroups[2].objectsArray;
             ludo.Pawns4 = pawnGroups[3].objectsArray;
+        }
+
+        // Pops up, stays long enough to read a typed line, and goes.
+        private static void BubbleAnimation(SceneObject bubble)
+        {
+            bubble.AddComponent<Animator>().AddState(SpeechBubble.MessageBubbleAnimation, 4f,
+                sample: t => bubble.LocalScale = new Vector2(t < 0.05f ? 0.6f + 0.4f * t / 0.05f : 1f),
+                onEnd: () => bubble.SetActive(false));
         }
 
         private SceneObject Square(string name, SceneObject parent, Vector2 cell, bool safe)

@@ -119,7 +119,6 @@ public static class MatchPictures
     });
     public static readonly Sprite FourSeats = new("table_four", 120, 40, c => PaintSeatsBadge(c, 4));
     public static readonly Sprite TwoSeats = new("table_two", 120, 40, c => PaintSeatsBadge(c, 2));
-    public static readonly Sprite[] Emoji = Enumerable.Range(0, 12).Select(n => new Sprite("match_emoji_" + n, 64, 64, c => PaintEmoji(c, n))).ToArray();
 
     private static void PaintBoard(PixelCanvas c)
     {
@@ -217,21 +216,6 @@ public static class MatchPictures
             float x = 60 + (i - (seats - 1) / 2f) * 22;
             c.FillCircle(x, 14, 6, PaintedCorners[i % 4]);
             c.FillRoundedRect(x - 8, 20, 16, 12, 6, PaintedCorners[i % 4]);
-        }
-    }
-
-    private static void PaintEmoji(PixelCanvas c, int n)
-    {
-        c.FillCircle(32, 32, 28, Color.FromHex(0xFFD54A));
-        c.Ring(32, 32, 28, 2, Color.FromHex(0xE0A81C));
-        c.FillCircle(22, 26, 4, Ink);
-        c.FillCircle(42, 26, 4, Ink);
-        switch (n % 4)
-        {
-            case 0: c.Line(20, 42, 44, 42, 4, Ink); c.FillCircle(32, 44, 6, Ink); break;
-            case 1: c.Line(20, 46, 44, 46, 4, Ink); break;
-            case 2: c.Ring(32, 46, 6, 3, Ink); break;
-            default: c.Line(20, 40, 32, 48, 4, Ink); c.Line(32, 48, 44, 40, 4, Ink); break;
         }
     }
 }

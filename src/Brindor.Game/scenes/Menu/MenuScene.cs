@@ -52,6 +52,8 @@ public static partial class MenuScene
         Picture("CoinIcon", purse, new Vector2(-95, 0), new Vector2(44, 44), MenuPictures.Coin());
         var coins = Label("CoinsText", purse, "0", new Vector2(20, 0), new Vector2(180, 48), 30, bold: true, color: Accent);
         IconButton("ScreenshotButton", bar, MenuPictures.Camera(), new Vector2(500, 0), controller.TakeScreenshot);
+        var friendsButton = ButtonAt("FriendsButton", bar, "Friends", new Vector2(110, 0), new Vector2(150, 48), controller.showFacebookFriends);
+        Caption(friendsButton).FontSize = 20;
         var settingsWindow = SettingsWindowPart.Build(null, open: false, sortingOrder: 80);
         IconButton("SettingsButton", bar, MenuPictures.Gear(), new Vector2(575, 0), () => settingsWindow.GameObject.SetActive(true));
 
@@ -96,6 +98,8 @@ public static partial class MenuScene
         var shop = ShopWindow.Build(() => wheel.SetActive(true), controller.ShowRewardedAd, cashOut.getme);
         ExtraButton("ShopButton", menu, "Shop", ExtrasPictures.ShopIcon(), new Vector2(-565, -20), () => shop.SetActive(true));
         var (matchCanvas, matchPlayer, back) = BuildMatchmaking();
+        var friends = FriendsScreenPart.Build(menu);
+        InvitationDialogPart.Build(menu, matchCanvas, friends.friendsMenu!);
         var (renameDialog, field, hint) = BuildChangeName(controller);
         var rate = BuildRatePrompt(controller);
 
@@ -222,7 +226,7 @@ public static partial class MenuScene
             screen.OppoName.Add(Label("OppoName" + i, card, "", new Vector2(0, 80), new Vector2(200, 40), 24, bold: true).GameObject);
             int slot = i;
             var invite = ButtonAt("InviteToJoinButton" + i, canvas, "Invite", new Vector2(x, 60), new Vector2(160, 56),
-                () => GameManager.Instance.facebookFriendsMenu?.GameObject.SetActive(true)).GameObject;
+                () => (GameManager.Instance.facebookFriendsMenu as FacebookFriendsMenu)?.Open()).GameObject;
             screen.OppoProgressBar.Add(waiting);
             screen.OppoAvatar.Add(card);
             screen.OppoAvatarImage.Add(picture.GameObject);
