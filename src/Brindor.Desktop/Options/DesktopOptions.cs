@@ -12,6 +12,8 @@ public sealed record DesktopOptions
     /// <summary>Objects to press in turn once they show ("Name" or "Name=typed text").</summary>
     public IReadOnlyList<string>? Presses { get; init; }
     public bool Headless { get; init; }
+    /// <summary>Print the active scene's objects as JSON lines after the frames given by <see cref="Frames"/>.</summary>
+    public bool DumpScene { get; init; }
     public Uri? Server { get; init; }
     public bool ShowHelp { get; init; }
     /// <summary>Play one online match as this guest without a window, then print the places.</summary>

@@ -28,6 +28,8 @@ public static class OptionParser
             (o, v) => o with { Frames = PositiveInt(v, "--frames") }),
         new("--idle-seconds", "S", "leave the window untouched, print the process's CPU over S seconds (idle_cpu_pct=), then exit",
             (o, v) => o with { IdleSeconds = PositiveInt(v, "--idle-seconds") }),
+        new("--dump-scene", null, "after the frames given by --frames, print the scene's objects as JSON lines (path, active, interactable, text, components)",
+            (o, _) => o with { DumpScene = true }),
         new("--headless", null, "run without a window",
             (o, _) => o with { Headless = true }),
         new("--server", "URL", "use this service host instead of starting the embedded one",
@@ -111,6 +113,8 @@ public static class OptionParser
         if (options.ShowHelp) return new OptionParseResult(options, null);
         if (options.Screenshot != null && options.Frames == null)
             return Fail("--screenshot needs --frames N (how many frames to draw before saving).");
+        if (options.DumpScene && options.Frames == null)
+            return Fail("--dump-scene needs --frames N (how many frames to run before printing the scene).");
         if (options.Screenshot != null && options.Headless)
             return Fail("--screenshot needs a window; it cannot be used with --headless.");
         if (options.IdleSeconds != null && (options.Frames != null || options.Headless))

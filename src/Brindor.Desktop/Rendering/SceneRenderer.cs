@@ -279,7 +279,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private ItemLook LookOf(Text text, out RectF area)
     {
-        bool caret = CaretShown(text, out bool focused);
+        bool caret = CaretShown(text, out bool focused, out int caretAt);
         var obj = text.GameObject;
         var (min, _) = obj.WorldRect;
         var scale = obj.WorldScale;
@@ -293,11 +293,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             var ink = layout.Ink;
             float reach = Bleed + (text.Outline is { A: > 0 } ? 3 : 0) + (FakeBold(text) ? MathF.Max(1f, layout.Size / 28f) : 0);
             if (!ink.IsEmpty) area = new RectF(min.X + ink.X * scale.X, min.Y + ink.Y * scale.Y, ink.Width * scale.X, ink.Height * scale.Y).Inflate(reach * MathF.Max(scale.X, scale.Y));
-            if (focused) area = area.Union(CaretRect(layout, min, scale).Inflate(Bleed));
+            if (focused) area = area.Union(CaretRect(layout, min, scale, caretAt).Inflate(Bleed));
         }
         int flags = (int)text.Alignment | (text.Wrap ? 1 << 8 : 0) | (text.BestFit ? 1 << 9 : 0) | (text.Bold ? 1 << 10 : 0)
             | (caret ? 1 << 11 : 0) | (text.Outline.HasValue ? 1 << 12 : 0);
-        return new ItemLook((byte)ItemKind.Text, 0, text.Color, text.Outline ?? default, min, obj.Size, scale,
+        return new ItemLook((byte)ItemKind.Text, focused ? caretAt : -1, text.Color, text.Outline ?? default, min, obj.Size, scale,
             text.FontSize, 0, flags, text.Value, _transform);
     }
 
@@ -318,16 +318,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         return ink;
     }
 
-    private bool CaretShown(Text text, out bool focused)
+    /// <summary>Whether the text shows a blinking caret now; <paramref name="position"/> is where it stands in the text.</summary>
+    private bool CaretShown(Text text, out bool focused, out int position)
     {
         _carets.TryGetValue(text, out var field);
         focused = field is { IsFocused: true };
+        position = field?.CaretPosition ?? text.Value.Length;
         return focused && _now % 1.0 < 0.6;
     }
 
-    private static RectF CaretRect(TextLayout layout, Vector2 min, Vector2 scale)
+    private static RectF CaretRect(TextLayout layout, Vector2 min, Vector2 scale, int position)
     {
-        var at = min + layout.End * scale;
+        var at = min + layout.CaretAt(position) * scale;
         float h = layout.Size * scale.Y;
         return new RectF(at.X + 1, at.Y, MathF.Max(2f, h / 14f), h);
     }
@@ -395,6 +397,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        // Back to quads before anything else is drawn: a quad drawn next sets its texture before it begins,
+        // and the change of mode would start its draw call on the plain texture (a white box in place of the
+        // next glyph or picture).
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.End();
     }
 
     private void Vertex(Vector2 unit, Vector2 min, Vector2 size, bool plain)
@@ -408,7 +415,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawText(Text text)
     {
-        bool caret = CaretShown(text, out _);
+        bool caret = CaretShown(text, out _, out int caretAt);
         if (text.Value.Length == 0 && !caret) return;
         if (text.Color.A == 0) return;
         var obj = text.GameObject;
@@ -430,7 +437,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (FakeBold(text)) DrawGlyphs(layout, min + new Vector2(MathF.Max(1f, layout.Size / 28f) * scale.X, 0), scale, color);
         if (caret)
         {
-            var r = CaretRect(layout, min, scale);
+            var r = CaretRect(layout, min, scale, caretAt);
             Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), color);
         }
     }

@@ -286,7 +286,12 @@ public sealed partial class GameGUIController : Component
             _cards[seatIndex] = card;
             _clocks[seatIndex] = seat.timer.GetComponent<UpdatePlayerTimer>();
             card?.SetName(seat.name);
-            if (seat.avatar != null && card?.Avatar?.GetComponent<Image>() is { } picture) picture.Sprite = seat.avatar;
+            if (seat.avatar != null && card?.Avatar?.GetComponent<Image>() is { } picture)
+            {
+                // The placeholder's tint would grey the picture.
+                picture.Sprite = seat.avatar;
+                picture.Color = Color.White;
+            }
             if (corner < PlayersAvatarsButton.Length && PlayersAvatarsButton[corner].GetComponent<Button>() is { } avatarButton)
             {
                 string id = seat.id;

@@ -283,6 +283,7 @@ public sealed class FacebookManager : Component
         Clear(registerPassword);
         Clear(registerNickname);
         registerInvalidInput?.SetActive(false);
+        playFabManager?.registerInputHint?.SetActive(false);
         loginCanvas?.SetActive(true);
         idRegisterDialog?.SetActive(false);
     }
