@@ -5,23 +5,12 @@ using Microsoft.AspNetCore.SignalR;
 namespace Brindor.Services.Voice;
 
 /// <summary>Voice channel membership over SignalR.</summary>
-public sealed class VoiceHub(VoiceService voice, IHubContext<VoiceHub, IVoiceClient> hub) : Hub<IVoiceClient>, IVoiceHub
+public sealed class VoiceHub(VoiceService voice, IHubContext<VoiceHub, IVoiceClient> hub) : MemberHub<IVoiceClient, VoiceMember>, IVoiceHub
 {
-    private VoiceMember Member => (VoiceMember)Context.Items[typeof(VoiceMember)]!;
+    protected override VoiceMember Join(string connectionId, string accountId, Action cutOff) =>
+        voice.Connect(connectionId, accountId, hub.Clients.Client(connectionId), cutOff);
 
-    public override Task OnConnectedAsync()
-    {
-        var context = Context;
-        Context.Items[typeof(VoiceMember)] = voice.Connect(Context.ConnectionId, RealtimeSetup.AccountIdOf(Context),
-            hub.Clients.Client(Context.ConnectionId), context.Abort);
-        return Task.CompletedTask;
-    }
-
-    public override Task OnDisconnectedAsync(Exception? exception)
-    {
-        if (Context.Items.TryGetValue(typeof(VoiceMember), out var member)) voice.Disconnect((VoiceMember)member!);
-        return Task.CompletedTask;
-    }
+    protected override void Leave(VoiceMember member) => voice.Disconnect(member);
 
     public Task<VoiceChannelJoined> JoinChannel(string channel) => Task.FromResult(voice.Join(Member, channel));
 
