@@ -79,7 +79,7 @@ public sealed class TwoWindowsTests : IDisposable
         b.WaitForLog("Received message see you <b>soon</b>; bye from ", 1);
 
         // a reads b's card and adds b; b is asked back and accepts.
-        a.Click(1130, 127);
+        a.Click(1176, 127); // b's card, top right
         a.WaitForLog("WON: 0", 1);
         a.Click(640, 570); // Add friend
         a.WaitForLog("Added friend successfully", 1);
@@ -92,9 +92,11 @@ public sealed class TwoWindowsTests : IDisposable
 
         // Back in the menu: each sees the other online, and a sees b go when b quits.
         a.Click(1210, 30); // LEAVE
+        Pause(600);
+        a.Click(530, 440); // LEAVE, in the leave-this-match question
         a.WaitForLog("Scene loaded: MenuScene", 2);
         Pause(2500);
-        b.Click(640, 608); // LEAVE on b's finish window
+        b.Click(640, 520); // LEAVE on b's finish window, fitted to its two rows
         b.WaitForLog("Scene loaded: MenuScene", 2);
         Pause(1500);
         a.Click(750, 44); // Friends
