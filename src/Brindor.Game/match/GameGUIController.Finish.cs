@@ -234,6 +234,7 @@ public sealed partial class GameGUIController
         else Device.Platform.Quit();
         Channel.SetBackgroundTimeout(StaticStrings.photonDisconnectTimeoutLong);
         Channel.LeaveRoom();
+        Device.Scenes.FindObjectOfType<Extras.Voice.TestSceneScript>()?.LeaveChannel();
         var session = GameManager.Instance;
         session.roomOwner = false;
         session.resetAllData();

@@ -357,6 +357,7 @@ public static class GameScene
             leave.AddComponent<Button>().OnClick.AddListener(() => gui.LeaveGame(false));
 
             var finish = FinishWindow(gui);
+            VoicePart.Build(root, cards, gui, ludo);
 
             // Wiring of the table.
             gui.Players = cards;
