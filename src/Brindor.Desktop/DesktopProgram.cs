@@ -186,7 +186,10 @@ public static class DesktopProgram
         device.RunOutsideFrame(() =>
         {
             LocalNotifications.Service = notifications;
-            OnlineServices.ForServiceHost(device, address, signIn, share);
+            // The headless program has no one to talk or listen: its calls carry membership only.
+            Func<Brindor.Game.Platform.Voice.IVoiceAudio>? voiceAudio = options.Headless ? null
+                : () => new Brindor.Desktop.Voice.DesktopVoiceAudio(new Brindor.Desktop.Voice.SoundFlowVoiceDevices(), device.Log);
+            OnlineServices.ForServiceHost(device, address, signIn, share, voiceAudio);
         });
         return new PreparedRun(device, logFile, host, relay, notifications);
     }

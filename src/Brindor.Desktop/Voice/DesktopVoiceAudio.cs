@@ -176,5 +176,9 @@ public sealed class DesktopVoiceAudio : IVoiceAudio
         }
     }
 
-    public void Dispose() => End();
+    public void Dispose()
+    {
+        End();
+        (_devices as IDisposable)?.Dispose();
+    }
 }
