@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Installs what the game and its tests need from the system, once: a virtual display for the window
 # tests, OpenGL (Mesa's software renderer works), the X11 libraries the window opens at run time,
-# a TTF font and the sound library. Safe to run again; it only installs what is missing.
+# a TTF font, the sound library and a PostgreSQL server for the service tests. Safe to run again; it only
+# installs what is missing.
 set -euo pipefail
 
 packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libxrandr2 libxi6 libxcursor1
@@ -11,6 +12,8 @@ missing=()
 for p in "${packages[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
 done
+# The service tests also run on a PostgreSQL server of their own (any version with initdb and pg_ctl).
+compgen -G "/usr/lib/postgresql/*/bin/pg_ctl" >/dev/null || missing+=(postgresql)
 
 if ((${#missing[@]})); then
   if [ "$(id -u)" -eq 0 ]; then sudo=""; elif command -v sudo >/dev/null; then sudo="sudo"; else

@@ -8,6 +8,9 @@ log=$(mktemp)
 # One test project at a time: several suites drive real sockets and processes against the clock.
 dotnet test Brindor.sln -c Release --no-build -nologo -m:1 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
+# The service host's suite once more with every host on PostgreSQL instead of SQLite files.
+BRINDOR_TEST_STORE=postgres dotnet test tests/Brindor.Services.Tests -c Release --no-build -nologo 2>&1 | tee -a "$log"
+[ "${PIPESTATUS[0]}" -eq 0 ] || status=1
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')

@@ -62,7 +62,7 @@ return 0;
 /// <summary>The options the server takes itself; anything else goes to configuration.</summary>
 internal sealed record ServerArguments(string? Urls, string? DataDirectory, bool ShowHelp, string[] Remaining, string? Error)
 {
-    public const string Usage = "Usage: Brindor.Server [--urls URL[;URL]] [--data-dir DIR] [--Section:Key=value ...]";
+    public const string Usage = "Usage: Brindor.Server [--urls URL[;URL]] [--data-dir DIR] [--store sqlite|postgres] [--connection CONNECTION-STRING] [--Section:Key=value ...]";
 
     public static ServerArguments Parse(string[] args)
     {
@@ -84,6 +84,16 @@ internal sealed record ServerArguments(string? Urls, string? DataDirectory, bool
             {
                 if (value.Length == 0) return new(null, null, false, [], "--data-dir needs a folder.");
                 dataDirectory = value;
+            }
+            else if ((value = Named(arg, "--store", Value)) is not null)
+            {
+                if (value.Length == 0) return new(null, null, false, [], "--store needs sqlite or postgres.");
+                remaining.Add("--Storage:Provider=" + value);
+            }
+            else if ((value = Named(arg, "--connection", Value)) is not null)
+            {
+                if (value.Length == 0) return new(null, null, false, [], "--connection needs a PostgreSQL connection string.");
+                remaining.Add("--Storage:ConnectionString=" + value);
             }
             else remaining.Add(arg);
         }

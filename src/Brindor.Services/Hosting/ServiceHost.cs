@@ -130,7 +130,8 @@ public sealed class ServiceHost : IAsyncDisposable
         services.AddSingleton(settings);
         services.AddSingleton(MailSettings.FromConfiguration(configuration));
         services.AddSingleton<IMailSender, SmtpMailSender>();
-        services.AddSingleton<IServiceStore>(_ => new SqliteServiceStore(dataDirectory));
+        var storage = StoreSettings.FromConfiguration(configuration);
+        services.AddSingleton(_ => storage.Open(dataDirectory));
         services.AddSingleton(_ => new PasswordHasher(settings.PasswordIterations));
         services.AddSingleton(sp => new ServiceTokens(TokenKey.Load(configuration, dataDirectory), sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<SocialNetworkService>();

@@ -9,9 +9,11 @@ namespace Brindor.Services.Storage;
 /// </summary>
 public static class SchemaMigrations
 {
-    private static readonly string[] Steps =
+    // Each step in both dialects, side by side, so that neither store can gain a step the other lacks.
+    // PostgreSQL keeps an explicit insertion sequence where SQLite orders by its rowid.
+    private static readonly SchemaStep[] Steps =
     [
-        """
+        new(Sqlite: """
         CREATE TABLE accounts (
             id TEXT PRIMARY KEY,
             created_at INTEGER NOT NULL,
@@ -83,7 +85,84 @@ public static class SchemaMigrations
         );
         CREATE INDEX leaderboard_by_score ON leaderboard_scores (board, score DESC, updated_at);
         """,
+            Postgres: """
+        CREATE TABLE accounts (
+            id TEXT PRIMARY KEY,
+            created_at BIGINT NOT NULL,
+            display_name TEXT NULL,
+            custom_id TEXT NULL UNIQUE,
+            email TEXT NULL UNIQUE,
+            password_hash TEXT NULL,
+            social_user_id TEXT NULL UNIQUE
+        );
+        CREATE TABLE recovery_codes (
+            code_hash TEXT PRIMARY KEY,
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            expires_at BIGINT NOT NULL
+        );
+        CREATE TABLE record_entries (
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            key TEXT NOT NULL,
+            value TEXT NOT NULL,
+            updated_at BIGINT NOT NULL,
+            is_public BIGINT NOT NULL,
+            PRIMARY KEY (account_id, key)
+        );
+        CREATE TABLE friends (
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            friend_id TEXT NOT NULL REFERENCES accounts(id),
+            added_at BIGINT NOT NULL,
+            seq BIGINT GENERATED ALWAYS AS IDENTITY,
+            PRIMARY KEY (account_id, friend_id)
+        );
+        CREATE TABLE social_users (
+            id TEXT PRIMARY KEY,
+            name TEXT NOT NULL,
+            name_key TEXT NOT NULL UNIQUE,
+            password_hash TEXT NOT NULL,
+            created_at BIGINT NOT NULL
+        );
+        CREATE TABLE social_tokens (
+            token_hash TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL REFERENCES social_users(id),
+            permissions TEXT NOT NULL,
+            expires_at BIGINT NOT NULL
+        );
+        CREATE TABLE social_friends (
+            user_id TEXT NOT NULL REFERENCES social_users(id),
+            friend_id TEXT NOT NULL REFERENCES social_users(id),
+            PRIMARY KEY (user_id, friend_id)
+        );
+        CREATE TABLE social_app_requests (
+            id TEXT NOT NULL,
+            from_user TEXT NOT NULL,
+            to_user TEXT NOT NULL,
+            message TEXT NOT NULL,
+            created_at BIGINT NOT NULL,
+            PRIMARY KEY (id, to_user)
+        );
+        CREATE TABLE social_shares (
+            id TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL,
+            link TEXT NOT NULL,
+            title TEXT NULL,
+            description TEXT NULL,
+            created_at BIGINT NOT NULL
+        );
+        CREATE TABLE leaderboard_scores (
+            board TEXT NOT NULL,
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            score INTEGER NOT NULL,
+            updated_at BIGINT NOT NULL,
+            seq BIGINT GENERATED ALWAYS AS IDENTITY,
+            PRIMARY KEY (board, account_id)
+        );
+        CREATE INDEX leaderboard_by_score ON leaderboard_scores (board, score DESC, updated_at, seq);
+        """),
     ];
+
+    /// <summary>The SQL of step <paramref name="index"/> (0-based) for PostgreSQL.</summary>
+    internal static string PostgresStep(int index) => Steps[index].Postgres;
 
     public static int LatestVersion => Steps.Length;
 
@@ -102,7 +181,7 @@ public static class SchemaMigrations
             using (var command = connection.CreateCommand())
             {
                 command.Transaction = transaction;
-                command.CommandText = Steps[version];
+                command.CommandText = Steps[version].Sqlite;
                 command.ExecuteNonQuery();
             }
             using (var command = connection.CreateCommand())
@@ -124,3 +203,5 @@ public static class SchemaMigrations
         return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 }
+
+internal sealed record SchemaStep(string Sqlite, string Postgres);

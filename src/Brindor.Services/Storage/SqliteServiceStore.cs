@@ -39,7 +39,7 @@ public sealed class SqliteServiceStore : IServiceStore
     {
         using var connection = Open();
         using var transaction = connection.BeginTransaction(deferred: false);
-        var result = work(new SqliteStoreSession(connection, transaction));
+        var result = work(new StoreSession(connection, transaction, "rowid"));
         transaction.Commit();
         return result;
     }

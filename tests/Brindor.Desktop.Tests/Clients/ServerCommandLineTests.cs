@@ -10,6 +10,8 @@ public sealed class ServerCommandLineTests
     [InlineData(new[] { "--data-dir=" }, "--data-dir needs a folder.")]
     [InlineData(new[] { "--urls=" }, "--urls needs an address.")]
     [InlineData(new[] { "--data-dir", "/tmp/x", "--urls" }, "--urls needs an address.")]
+    [InlineData(new[] { "--store=" }, "--store needs sqlite or postgres.")]
+    [InlineData(new[] { "--store", "postgres", "--connection" }, "--connection needs a PostgreSQL connection string.")]
     public void An_option_without_its_value_is_refused_before_anything_starts(string[] args, string reason)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };

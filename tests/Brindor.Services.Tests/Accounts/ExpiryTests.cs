@@ -20,7 +20,7 @@ public sealed class ExpiryTests(HostFixture fixture) : IClassFixture<HostFixture
         _host = await ServiceHost.StartAsync(new ServiceHostOptions
         {
             DataDirectory = _dir,
-            Configuration = new ConfigurationBuilder().AddInMemoryCollection(fixture.Settings()).Build(),
+            Configuration = TestStore.Configuration(fixture.Settings(), _dir),
             Time = _time,
         });
         _client = new HttpClient { BaseAddress = _host.BaseAddress };

@@ -34,11 +34,11 @@ public sealed class LogSecrecyTests(HostFixture fixture) : IClassFixture<HostFix
             await using var host = await ServiceHost.StartAsync(new ServiceHostOptions
             {
                 DataDirectory = dir,
-                Configuration = new ConfigurationBuilder().AddInMemoryCollection(fixture.Settings(new Dictionary<string, string?>
+                Configuration = TestStore.Configuration(fixture.Settings(new Dictionary<string, string?>
                 {
                     ["Mail:Password"] = "mail-secret-9",
                     ["Mail:UserName"] = "",
-                })).Build(),
+                }), dir),
                 ConfigureLogging = logging => logging.AddProvider(capture).SetMinimumLevel(LogLevel.Trace),
             });
             using var client = new HttpClient { BaseAddress = host.BaseAddress };

@@ -138,7 +138,7 @@ public sealed class PlayerRecordTests(HostFixture host) : IClassFixture<HostFixt
             await using var clocked = await ServiceHost.StartAsync(new ServiceHostOptions
             {
                 DataDirectory = dir,
-                Configuration = new ConfigurationBuilder().AddInMemoryCollection(host.Settings()).Build(),
+                Configuration = TestStore.Configuration(host.Settings(), dir),
                 Time = new TickingTime(),
             });
             using var client = new HttpClient { BaseAddress = clocked.BaseAddress };

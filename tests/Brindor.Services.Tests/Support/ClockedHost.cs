@@ -30,7 +30,7 @@ public sealed class ClockedHost : IAsyncDisposable
         var host = await ServiceHost.StartAsync(new ServiceHostOptions
         {
             DataDirectory = dir,
-            Configuration = new ConfigurationBuilder().AddInMemoryCollection(fixture.Settings()).Build(),
+            Configuration = TestStore.Configuration(fixture.Settings(), dir),
             Time = time,
         });
         return new ClockedHost(host, time, dir);

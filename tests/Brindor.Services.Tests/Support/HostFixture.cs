@@ -71,7 +71,7 @@ public sealed class HostFixture : IAsyncLifetime
         ServiceHost.StartAsync(new ServiceHostOptions
         {
             DataDirectory = dataDirectory,
-            Configuration = new ConfigurationBuilder().AddInMemoryCollection(settings).Build(),
+            Configuration = TestStore.Configuration(settings, dataDirectory),
         });
 
     public static string NewDataDirectory() =>
