@@ -21,7 +21,7 @@ public sealed class VoiceCallTests : IDisposable
     private (DesktopVoiceAudio Audio, RecordingLoudspeaker Speaker, VoiceMember Member) Caller(string id, Func<long, float>? signal, Func<VoiceAudio, VoiceAudio?>? wire = null)
     {
         var speaker = new RecordingLoudspeaker();
-        var devices = new TestVoiceDevices(() => signal is null ? null : new SignalMicrophone(signal), () => speaker);
+        var devices = new StandInVoiceDevices(() => signal is null ? null : new SignalMicrophone(signal), () => speaker);
         var audio = new DesktopVoiceAudio(devices, null);
         _owned.Add(audio);
         var member = _channels.Connect(id, id, new Ears(audio), () => { });
@@ -136,7 +136,7 @@ public sealed class VoiceCallTests : IDisposable
     public void Without_a_sound_device_the_call_runs_silently_and_says_so_once()
     {
         var device = new Device();
-        var audio = new DesktopVoiceAudio(TestVoiceDevices.None(), device.Log);
+        var audio = new DesktopVoiceAudio(StandInVoiceDevices.None(), device.Log);
         _owned.Add(audio);
         for (int i = 0; i < 2; i++)
         {

@@ -1,11 +1,13 @@
 using System.Collections.Concurrent;
-using Brindor.Desktop.Voice;
 using Brindor.Protocol.Realtime;
 
-namespace Brindor.Desktop.Tests.Voice;
+namespace Brindor.Desktop.Voice;
 
-/// <summary>A microphone that "hears" a synthesized signal in real time, 20 ms at a time.</summary>
-internal sealed class SignalMicrophone(Func<long, float> sampleAt) : IVoiceCapture
+/// <summary>
+/// A microphone that "hears" a given signal (a tone, a recorded phrase) in real time, 20 ms at a time, for
+/// calls without a person at the machine. Keeps when it handed over each frame.
+/// </summary>
+public sealed class SignalMicrophone(Func<long, float> sampleAt) : IVoiceCapture
 {
     private FramePacer? _pacer;
     private long _sample;
@@ -31,8 +33,8 @@ internal sealed class SignalMicrophone(Func<long, float> sampleAt) : IVoiceCaptu
     public void Dispose() => Stop();
 }
 
-/// <summary>A loudspeaker that keeps everything it is given to play, with the time each piece was asked for.</summary>
-internal sealed class RecordingLoudspeaker : IVoicePlayback
+/// <summary>A loudspeaker that keeps everything it is given to play, with the time each 20 ms frame was asked for.</summary>
+public sealed class RecordingLoudspeaker : IVoicePlayback
 {
     private FramePacer? _pacer;
     private readonly List<float> _played = new();
@@ -59,28 +61,24 @@ internal sealed class RecordingLoudspeaker : IVoicePlayback
         lock (_played) return _played.ToArray();
     }
 
+    /// <summary>When each frame of <see cref="Played"/> was asked for, in order.</summary>
+    public double[] FrameTimes()
+    {
+        lock (_played) return _frameTimes.ToArray();
+    }
+
     public void Stop() => Interlocked.Exchange(ref _pacer, null)?.Dispose();
     public void Dispose() => Stop();
 }
 
-/// <summary>Devices a test hands out, or none at all.</summary>
-internal sealed class TestVoiceDevices(Func<IVoiceCapture?> capture, Func<IVoicePlayback?> playback) : IVoiceDevices
+/// <summary>Devices made by the given functions in place of the machine's; null stands for no such device.</summary>
+public sealed class StandInVoiceDevices(Func<IVoiceCapture?> capture, Func<IVoicePlayback?> playback) : IVoiceDevices
 {
-    public int CaptureOpened, PlaybackOpened;
+    public static StandInVoiceDevices None() => new(() => null, () => null);
 
-    public static TestVoiceDevices None() => new(() => null, () => null);
+    public IVoiceCapture OpenCapture() => capture() ?? new Absent();
 
-    public IVoiceCapture OpenCapture()
-    {
-        Interlocked.Increment(ref CaptureOpened);
-        return capture() ?? new Absent();
-    }
-
-    public IVoicePlayback OpenPlayback()
-    {
-        Interlocked.Increment(ref PlaybackOpened);
-        return playback() ?? new Absent();
-    }
+    public IVoicePlayback OpenPlayback() => playback() ?? new Absent();
 
     private sealed class Absent : IVoiceCapture, IVoicePlayback
     {

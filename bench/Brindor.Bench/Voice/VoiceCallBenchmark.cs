@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Globalization;
+using Brindor.Bench.Relay;
+using Brindor.Desktop.Voice;
+using Brindor.Engine;
+using Brindor.Game.Platform.Voice;
+using Brindor.Protocol.Realtime;
+
+namespace Brindor.Bench.Voice;
+
+/// <summary>
+/// One call through the host on loopback: a speaker whose microphone plays tone bursts, and a listener whose
+/// loudspeaker records. Measures mouth to ear (from a burst's first sample entering the microphone to its
+/// first sample leaving the loudspeaker, so the 20 ms frame, encoding, relay, jitter buffer, decoding and
+/// mixing all count), the audio bit rate one speaker sends, and the CPU both ends use.
+/// </summary>
+internal static class VoiceCallBenchmark
+{
+    // A burst of 200 ms every 500 ms; both are whole frames.
+    private const int BurstPeriod = VoiceLimits.SampleRate / 2;
+    private const int BurstLength = VoiceLimits.SampleRate / 5;
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        int seconds = 10;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+            if (args[i] == "--seconds") seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            else throw new ArgumentException($"unknown option {args[i]}");
+
+        var settings = new Dictionary<string, string> { ["Brindor__TitleId"] = VoiceHost.TitleId, ["Accounts__PasswordIterations"] = "1000" };
+        await using var server = await RelayServerProcess.StartAsync(settings, null);
+        Console.WriteLine($"server: {server.Description}, pid {server.Pid}, {server.Address}");
+        var serverMeter = new ProcessMeter(server.Pid);
+        var clientMeter = new ProcessMeter(Environment.ProcessId);
+        using var http = new HttpClient { BaseAddress = server.Address };
+        var clock = Stopwatch.StartNew();
+        double Now() => clock.Elapsed.TotalMilliseconds;
+
+        var microphone = new SignalMicrophone(n => n % BurstPeriod < BurstLength ? 0.3f * (float)Math.Sin(2 * Math.PI * 440 * n / VoiceLimits.SampleRate) : 0f) { Clock = Now };
+        var loudspeaker = new RecordingLoudspeaker { Clock = Now };
+        var speakerAudio = new DesktopVoiceAudio(new StandInVoiceDevices(() => microphone, () => null), null);
+        var listenerAudio = new DesktopVoiceAudio(new StandInVoiceDevices(() => null, () => loudspeaker), null);
+        var speaker = await Member(server.Address, http, speakerAudio, microphone: true);
+        var listener = await Member(server.Address, http, listenerAudio, microphone: false);
+        string channel = "bench-call-" + Guid.NewGuid().ToString("N");
+        listener.Engine.JoinChannel(channel, "extra", 0);
+        await Pump(() => listener.Engine.ChannelName is not null, listener.Device);
+        speaker.Engine.JoinChannel(channel, "extra", 0);
+        await Pump(() => speaker.Engine.ChannelName is not null, speaker.Device);
+
+        await Task.Delay(1000); // past the first bursts, while the jitter buffer settles
+        double cpuClient = clientMeter.CpuSeconds(), cpuServer = serverMeter.CpuSeconds();
+        var tx = speakerAudio.Traffic.TxBytes;
+        var wall = Stopwatch.StartNew();
+        await Task.Delay(TimeSpan.FromSeconds(seconds));
+        double elapsed = wall.Elapsed.TotalSeconds;
+        double kbps = (speakerAudio.Traffic.TxBytes - tx) * 8 / elapsed / 1000;
+        double clientCpu = (clientMeter.CpuSeconds() - cpuClient) / elapsed * 100;
+        double serverCpu = (serverMeter.CpuSeconds() - cpuServer) / elapsed * 100;
+        speaker.Engine.Destroy();
+        listener.Engine.Destroy();
+
+        var latencies = MouthToEar(microphone, loudspeaker);
+        latencies.Sort();
+        double P(double q) => latencies.Count == 0 ? double.NaN : latencies[Math.Min(latencies.Count - 1, (int)(q * latencies.Count))];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"voice-call bursts={latencies.Count} mouth_to_ear_p50_ms={P(0.5):F1} mouth_to_ear_p95_ms={P(0.95):F1} speaker_kbps={kbps:F1} client_cpu_pct={clientCpu:F2} server_cpu_pct={serverCpu:F2} concealed={listenerAudio.Losses.Concealed} late={listenerAudio.Losses.Late}"));
+        return 0;
+    }
+
+    private static async Task<(Device Device, VoiceEngine Engine)> Member(Uri server, HttpClient http, IVoiceAudio audio, bool microphone)
+    {
+        var device = new Device();
+        var engine = new VoiceEngine(new SignalRVoiceTransport(server), device.MainThread, VoiceHost.VoiceAppId, audio) { Token = await VoiceHost.VoiceTokenAsync(http) };
+        engine.EnableLocalAudio(microphone);
+        return (device, engine);
+    }
+
+    private static async Task Pump(Func<bool> done, Device device)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (deadline.Elapsed.TotalSeconds > 20) throw new TimeoutException("The call did not connect.");
+            device.Frame(1 / 60.0);
+            await Task.Delay(5);
+        }
+    }
+
+    /// <summary>For each burst heard: when its first loud sample left the loudspeaker, less when it entered the microphone.</summary>
+    private static List<double> MouthToEar(SignalMicrophone microphone, RecordingLoudspeaker loudspeaker)
+    {
+        var played = loudspeaker.Played();
+        var frameTimes = loudspeaker.FrameTimes();
+        int frame = VoiceLimits.SamplesPerFrame;
+        var onsets = new List<double>();
+        bool loud = false;
+        for (int f = 0; f < frameTimes.Length; f++)
+        {
+            int first = -1;
+            for (int i = 0; i < frame; i++)
+                if (Math.Abs(played[f * frame + i]) > 0.05f) { first = i; break; }
+            if (first >= 0 && !loud)
+                // The frame was asked for as the one before it ended, so its samples play over the next 20 ms.
+                onsets.Add(frameTimes[f] + first * 1000.0 / VoiceLimits.SampleRate);
+            if (first >= 0) loud = true;
+            else if (RunOfQuiet(played, f, frame)) loud = false;
+        }
+        // The microphone handed each frame over when its last sample was in; its first sample came 20 ms earlier.
+        var bursts = microphone.FrameTimes.Where(p => p.Key % BurstPeriod == 0).Select(p => p.Value - VoiceLimits.FrameMilliseconds).OrderBy(t => t).ToList();
+        var latencies = new List<double>();
+        foreach (double ear in onsets)
+        {
+            double mouth = bursts.LastOrDefault(b => b <= ear, double.NaN);
+            if (!double.IsNaN(mouth) && ear - mouth < 500) latencies.Add(ear - mouth);
+        }
+        return latencies;
+    }
+
+    // Quiet for 100 ms: the burst is over (a concealed frame inside a burst is never this long).
+    private static bool RunOfQuiet(float[] played, int f, int frame)
+    {
+        int from = Math.Max(0, (f - 4) * frame), to = (f + 1) * frame;
+        for (int i = from; i < to; i++)
+            if (Math.Abs(played[i]) > 0.05f) return false;
+        return true;
+    }
+}
