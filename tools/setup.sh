@@ -6,7 +6,7 @@
 set -euo pipefail
 
 packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libxrandr2 libxi6 libxcursor1
-          libxinerama1 libxkbcommon0 fontconfig fonts-dejavu-core libasound2)
+          libxinerama1 libxkbcommon0 fontconfig fonts-dejavu-core libasound2 libpulse0)
 
 missing=()
 for p in "${packages[@]}"; do

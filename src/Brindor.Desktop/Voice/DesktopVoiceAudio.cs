@@ -150,10 +150,12 @@ public sealed class DesktopVoiceAudio : IVoiceAudio
             if (_capturedCount < _captured.Length) break;
             _capturedCount = 0;
             _localVolume.Measure(_captured);
+            // Numbers count frames of time, muted ones too, so a listener can tell a pause from jitter.
+            int sequence = _sequence++;
             if (Muted || _send is not { } send || _encoder is not { } encoder) continue;
             var packet = encoder.Encode(_captured);
             Interlocked.Add(ref _txBytes, packet.Length);
-            send(new VoiceAudio { Sequence = _sequence++, Packets = [packet] });
+            send(new VoiceAudio { Sequence = sequence, Packets = [packet] });
         }
     }
 

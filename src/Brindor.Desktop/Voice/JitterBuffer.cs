@@ -132,7 +132,8 @@ public sealed class JitterBuffer
             if (frames is > 0 and < 50)
             {
                 double d = Math.Abs(arrivalMs - _lastArrival - frames * VoiceLimits.FrameMilliseconds);
-                _jitterMs += (d - _jitterMs) / 16;
+                // A stall of half a second is an outage, not jitter: the buffer should not stay deep after it.
+                if (d < 500) _jitterMs += (d - _jitterMs) / 16;
             }
         }
         if (!_sawAny || unchecked(sequence - _lastSequence) > 0)
