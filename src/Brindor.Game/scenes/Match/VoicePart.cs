@@ -8,7 +8,7 @@ namespace Brindor.Game.Scenes.Match;
 
 /// <summary>
 /// Voice chat at the table: the voice component, the microphone button at the top beside the share and leave
-/// buttons with its listen-only note, a speaking ring on each seat's card, and the window that asks for the
+/// buttons with its listen-only note, a speaking ring on each seat's card, and the panel that asks for the
 /// microphone.
 /// </summary>
 internal static class VoicePart
@@ -50,7 +50,7 @@ internal static class VoicePart
             ring.SetActive(false);
         }
 
-        voice.microphoneWindow = MicrophoneWindow(voice);
+        voice.microphoneWindow = MicrophoneWindow(root, voice);
         return voice;
     }
 
@@ -66,16 +66,30 @@ internal static class VoicePart
         return text;
     }
 
-    private static SceneObject MicrophoneWindow(TestSceneScript voice)
+    // Not a modal window: the match and its clock go on while the player decides.
+    private static SceneObject MicrophoneWindow(SceneObject root, TestSceneScript voice)
     {
-        var window = WindowWidgets.Backdrop("MicrophoneWindow", null, 30);
-        var panel = WindowWidgets.PanelAt("Panel", window, new Vector2(560, 260));
-        WindowWidgets.Label("Title", panel, "Voice chat", new Vector2(0, 40), new Vector2(500, 44), 30, bold: true);
-        WindowWidgets.Label("Question", panel, "Use your microphone so the other players at this table can hear you?",
-            new Vector2(0, 105), new Vector2(500, 70), 22);
-        WindowWidgets.ButtonAt("AllowMicrophone", panel, "ALLOW", new Vector2(-120, 200), new Vector2(200, 56)).OnClick.AddListener(voice.AllowMicrophone);
-        WindowWidgets.ButtonAt("RefuseMicrophone", panel, "NOT NOW", new Vector2(120, 200), new Vector2(200, 56)).OnClick.AddListener(voice.RefuseMicrophone);
+        var window = new SceneObject("MicrophoneWindow", root).Place(Vector2.Zero, new Vector2(1130, 112), new Vector2(290, 160));
+        window.SortingOrder = 12;
+        var back = window.AddComponent<Image>();
+        back.Color = WindowWidgets.Panel;
+        back.CornerRadius = 18;
+        back.RaycastTarget = true;
+        var question = new SceneObject("Question", window).Place(new Vector2(0.5f), new Vector2(0, -34), new Vector2(260, 76));
+        Caption(question, "Use your microphone so the others at this table can hear you?", 19);
+        Answer(window, "AllowMicrophone", "ALLOW", -68, WindowWidgets.Accent).OnClick.AddListener(voice.AllowMicrophone);
+        Answer(window, "RefuseMicrophone", "NOT NOW", 68, Color.FromHex(0x5A6472)).OnClick.AddListener(voice.RefuseMicrophone);
         window.SetActive(false);
         return window;
+    }
+
+    private static Button Answer(SceneObject window, string name, string caption, float x, Color colour)
+    {
+        var o = new SceneObject(name, window).Place(new Vector2(0.5f), new Vector2(x, 46), new Vector2(124, 44));
+        var image = o.AddComponent<Image>();
+        image.Color = colour;
+        image.CornerRadius = 22;
+        Caption(new SceneObject(name + "Label", o).Place(new Vector2(0.5f), Vector2.Zero, new Vector2(116, 36)), caption, 20, bold: true);
+        return o.AddComponent<Button>();
     }
 }
