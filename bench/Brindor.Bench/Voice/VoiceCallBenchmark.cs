@@ -23,9 +23,12 @@ internal static class VoiceCallBenchmark
     public static async Task<int> RunAsync(string[] args)
     {
         int seconds = 10;
+        bool throughCore = false;
         for (int i = 0; i + 1 < args.Length; i += 2)
             if (args[i] == "--seconds") seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            else if (args[i] == "--relay") throughCore = args[i + 1] == "core";
             else throw new ArgumentException($"unknown option {args[i]}");
+        if (throughCore) return await InCoreAsync(seconds);
 
         var settings = new Dictionary<string, string> { ["Brindor__TitleId"] = VoiceHost.TitleId, ["Accounts__PasswordIterations"] = "1000" };
         await using var server = await RelayServerProcess.StartAsync(settings, null);
@@ -36,7 +39,7 @@ internal static class VoiceCallBenchmark
         var clock = Stopwatch.StartNew();
         double Now() => clock.Elapsed.TotalMilliseconds;
 
-        var microphone = new SignalMicrophone(n => n % BurstPeriod < BurstLength ? 0.3f * (float)Math.Sin(2 * Math.PI * 440 * n / VoiceLimits.SampleRate) : 0f) { Clock = Now };
+        var microphone = new SignalMicrophone(Burst) { Clock = Now };
         var loudspeaker = new RecordingLoudspeaker { Clock = Now };
         var speakerAudio = new DesktopVoiceAudio(new StandInVoiceDevices(() => microphone, () => null), null);
         var listenerAudio = new DesktopVoiceAudio(new StandInVoiceDevices(() => null, () => loudspeaker), null);
@@ -60,12 +63,64 @@ internal static class VoiceCallBenchmark
         speaker.Engine.Destroy();
         listener.Engine.Destroy();
 
-        var latencies = MouthToEar(microphone, loudspeaker);
+        Print("host", MouthToEar(microphone, loudspeaker), kbps, clientCpu, serverCpu, listenerAudio);
+        return 0;
+    }
+
+    /// <summary>The same call with the host's relay rules called in this process: the audio path without sockets.</summary>
+    private static async Task<int> InCoreAsync(int seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        double Now() => clock.Elapsed.TotalMilliseconds;
+        var channels = new Brindor.Services.Voice.VoiceService();
+        var relay = new Brindor.Services.Voice.VoiceRelay();
+        var microphone = new SignalMicrophone(Burst) { Clock = Now };
+        var loudspeaker = new RecordingLoudspeaker { Clock = Now };
+        var speakerAudio = new DesktopVoiceAudio(new StandInVoiceDevices(() => microphone, () => null), null);
+        var listenerAudio = new DesktopVoiceAudio(new StandInVoiceDevices(() => null, () => loudspeaker), null);
+        var listener = channels.Connect("l", "listener", new CoreEars(listenerAudio), () => { });
+        var speaker = channels.Connect("s", "speaker", new CoreEars(speakerAudio), () => { });
+        channels.Join(listener, "call");
+        channels.Join(speaker, "call");
+        listenerAudio.Begin(false, _ => { });
+        speakerAudio.Begin(true, audio => relay.Relay(speaker, audio));
+        var meter = new ProcessMeter(Environment.ProcessId);
+        await Task.Delay(1000);
+        double cpu = meter.CpuSeconds();
+        long tx = speakerAudio.Traffic.TxBytes;
+        var wall = Stopwatch.StartNew();
+        await Task.Delay(TimeSpan.FromSeconds(seconds));
+        double elapsed = wall.Elapsed.TotalSeconds;
+        double kbps = (speakerAudio.Traffic.TxBytes - tx) * 8 / elapsed / 1000;
+        double cpuPct = (meter.CpuSeconds() - cpu) / elapsed * 100;
+        speakerAudio.Dispose();
+        listenerAudio.Dispose();
+        Print("core", MouthToEar(microphone, loudspeaker), kbps, cpuPct, double.NaN, listenerAudio);
+        return 0;
+    }
+
+    private static float Burst(long n) =>
+        n % BurstPeriod < BurstLength ? 0.3f * (float)Math.Sin(2 * Math.PI * 440 * n / VoiceLimits.SampleRate) : 0f;
+
+    private static void Print(string relay, List<double> latencies, double kbps, double clientCpu, double serverCpu, DesktopVoiceAudio listener)
+    {
         latencies.Sort();
         double P(double q) => latencies.Count == 0 ? double.NaN : latencies[Math.Min(latencies.Count - 1, (int)(q * latencies.Count))];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"voice-call bursts={latencies.Count} mouth_to_ear_p50_ms={P(0.5):F1} mouth_to_ear_p95_ms={P(0.95):F1} speaker_kbps={kbps:F1} client_cpu_pct={clientCpu:F2} server_cpu_pct={serverCpu:F2} concealed={listenerAudio.Losses.Concealed} late={listenerAudio.Losses.Late}"));
-        return 0;
+            $"voice-call relay={relay} bursts={latencies.Count} mouth_to_ear_p50_ms={P(0.5):F1} mouth_to_ear_p95_ms={P(0.95):F1} speaker_kbps={kbps:F1} client_cpu_pct={clientCpu:F2} server_cpu_pct={serverCpu:F2} concealed={listener.Losses.Concealed} late={listener.Losses.Late}"));
+    }
+
+    /// <summary>Hands what the relay passes on to one member's call.</summary>
+    private sealed class CoreEars(DesktopVoiceAudio audio) : IVoiceClient, IVoiceAudioClient
+    {
+        public Task UserJoined(int uid, string userId) => Task.CompletedTask;
+        public Task UserOffline(int uid, int reason) => Task.CompletedTask;
+
+        public Task AudioReceived(int uid, VoiceAudio received)
+        {
+            audio.Receive(uid, received);
+            return Task.CompletedTask;
+        }
     }
 
     private static async Task<(Device Device, VoiceEngine Engine)> Member(Uri server, HttpClient http, IVoiceAudio audio, bool microphone)

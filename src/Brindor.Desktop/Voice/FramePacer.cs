@@ -26,9 +26,9 @@ public sealed class FramePacer : IDisposable
         {
             frames++;
             double due = frames * VoiceLimits.FrameMilliseconds;
+            // Sleeping to the next whole millisecond is close enough for 20 ms frames, and costs no spinning.
             double wait = due - clock.Elapsed.TotalMilliseconds;
-            if (wait > 1) Thread.Sleep((int)wait);
-            while (clock.Elapsed.TotalMilliseconds < due && !_stop) Thread.SpinWait(50);
+            if (wait > 0) Thread.Sleep((int)Math.Ceiling(wait));
             if (_stop) break;
             // After a long stall (a suspended laptop), start the schedule again rather than catching up.
             if (clock.Elapsed.TotalMilliseconds - due > 10 * VoiceLimits.FrameMilliseconds)

@@ -38,8 +38,14 @@ public sealed class JitterBuffer
     private int _lateDepth;
     private int _onTime;
     private int _stretch;
+    private int _deepFor;
+
+    /// <summary>Frames in a row the queue must stay too deep before one is skipped.</summary>
+    public const int CatchUpAfter = 5;
 
     public int Late { get; private set; }
+    /// <summary>Frames dropped to bring the delay back down.</summary>
+    public int Skipped { get; private set; }
     public int Concealed { get; private set; }
     public int Queued => _queue.Count;
 
@@ -47,7 +53,7 @@ public sealed class JitterBuffer
     /// Frames kept before playback starts: two (the sender's and the player's 20 ms clocks run at unrelated
     /// phases), plus what the measured jitter needs, plus one for each recent packet that came too late.
     /// </summary>
-    public int TargetDepth => Math.Clamp(MinDepth + _lateDepth + (int)Math.Ceiling(2 * _jitterMs / VoiceLimits.FrameMilliseconds), MinDepth, MaxDepth);
+    public int TargetDepth => Math.Clamp(MinDepth + _lateDepth + (int)(2 * _jitterMs / VoiceLimits.FrameMilliseconds), MinDepth, MaxDepth);
 
     /// <summary>Adds a packet that arrived at <paramref name="arrivalMs"/> (any steady clock in milliseconds).</summary>
     public void Push(int sequence, byte[] packet, double arrivalMs)
@@ -99,6 +105,15 @@ public sealed class JitterBuffer
             Concealed++;
             return JitterOutcome.Lost;
         }
+        // A queue that stays deeper than needed (a burst after a stall) is only delay: skip a frame to catch up.
+        if (_queue.Count > TargetDepth + 1 && ++_deepFor >= CatchUpAfter)
+        {
+            _deepFor = 0;
+            _queue.Remove(_next);
+            _next = _queue.Keys.First();
+            Skipped++;
+        }
+        else if (_queue.Count <= TargetDepth + 1) _deepFor = 0;
         if (_queue.Remove(_next, out packet))
         {
             _next = unchecked(_next + 1);
@@ -119,6 +134,7 @@ public sealed class JitterBuffer
     {
         _playing = false;
         _stretch = 0;
+        _deepFor = 0;
         _missing = 0;
     }
 

@@ -27,8 +27,8 @@ public class JitterBufferTests
     [Theory]
     // In order: waits for two frames, plays one per tick, then guesses on while the speaker seems to pause.
     [InlineData("0|1|2|3|4|-|-", "- 0 1 2 3 4 L")]
-    // Swapped on the way: played in order all the same, one frame later as the buffer grows for the jitter.
-    [InlineData("0|2|1|3|4|-|-", "- - 0 1 2 3 4")]
+    // Swapped on the way: played in order all the same.
+    [InlineData("0|2|1|3|4|-|-", "- 0 1 2 3 4 L")]
     // A packet twice: played once.
     [InlineData("0|1|1|2|3|-|-", "- 0 1 2 3 L L")]
     // A gap: concealed, and the next one follows.
@@ -52,6 +52,22 @@ public class JitterBufferTests
         ticks.Add([]);
         string idle = string.Join(" ", Enumerable.Repeat("-", 34));
         Assert.Equal($"- 0 1 L L L L {idle} 40 41", Play(ticks.ToArray()));
+    }
+
+    [Fact]
+    public void A_burst_after_a_stall_is_caught_up_by_skipping_frames_rather_than_kept_as_delay()
+    {
+        var buffer = new JitterBuffer();
+        double now = 0;
+        for (int i = 0; i < 10; i++) buffer.Push(i, [(byte)i], now);
+        for (int tick = 0, next = 10; tick < 40; tick++, next++)
+        {
+            buffer.Pop(out _);
+            now += 20;
+            buffer.Push(next, [(byte)next], now);
+        }
+        Assert.InRange(buffer.Queued, 1, buffer.TargetDepth + 1);
+        Assert.InRange(buffer.Skipped, 1, 9);
     }
 
     [Fact]
