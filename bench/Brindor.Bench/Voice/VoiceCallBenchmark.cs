@@ -37,91 +37,83 @@ internal static class VoiceCallBenchmark
         var clientMeter = new ProcessMeter(Environment.ProcessId);
         using var http = new HttpClient { BaseAddress = server.Address };
         var clock = Stopwatch.StartNew();
-        double Now() => clock.Elapsed.TotalMilliseconds;
-
-        var microphone = new SignalMicrophone(Burst) { Clock = Now };
-        var loudspeaker = new RecordingLoudspeaker { Clock = Now };
-        var speakerAudio = new DesktopVoiceAudio(new StandInVoiceDevices(() => microphone, () => null), null);
-        var listenerAudio = new DesktopVoiceAudio(new StandInVoiceDevices(() => null, () => loudspeaker), null);
-        var speaker = await Member(server.Address, http, speakerAudio, microphone: true);
-        var listener = await Member(server.Address, http, listenerAudio, microphone: false);
+        var call = new Call(clock);
+        var speaker = await Member(server.Address, http, call.SpeakerAudio, microphone: true);
+        var listener = await Member(server.Address, http, call.ListenerAudio, microphone: false);
         string channel = "bench-call-" + Guid.NewGuid().ToString("N");
         listener.Engine.JoinChannel(channel, "extra", 0);
         await Pump(() => listener.Engine.ChannelName is not null, listener.Device);
         speaker.Engine.JoinChannel(channel, "extra", 0);
         await Pump(() => speaker.Engine.ChannelName is not null, speaker.Device);
 
-        await Task.Delay(1000); // past the first bursts, while the jitter buffer settles
-        double cpuClient = clientMeter.CpuSeconds(), cpuServer = serverMeter.CpuSeconds();
-        var tx = speakerAudio.Traffic.TxBytes;
-        var wall = Stopwatch.StartNew();
-        await Task.Delay(TimeSpan.FromSeconds(seconds));
-        double elapsed = wall.Elapsed.TotalSeconds;
-        double kbps = (speakerAudio.Traffic.TxBytes - tx) * 8 / elapsed / 1000;
-        double clientCpu = (clientMeter.CpuSeconds() - cpuClient) / elapsed * 100;
-        double serverCpu = (serverMeter.CpuSeconds() - cpuServer) / elapsed * 100;
+        var (kbps, clientCpu, serverCpu) = await call.MeasureAsync(seconds, clientMeter, serverMeter);
         speaker.Engine.Destroy();
         listener.Engine.Destroy();
-
-        Print("host", MouthToEar(microphone, loudspeaker), kbps, clientCpu, serverCpu, listenerAudio);
+        call.Print("host", clientCpu, serverCpu, kbps);
         return 0;
     }
 
     /// <summary>The same call with the host's relay rules called in this process: the audio path without sockets.</summary>
     private static async Task<int> InCoreAsync(int seconds)
     {
-        var clock = Stopwatch.StartNew();
-        double Now() => clock.Elapsed.TotalMilliseconds;
+        var call = new Call(Stopwatch.StartNew());
         var channels = new Brindor.Services.Voice.VoiceService();
         var relay = new Brindor.Services.Voice.VoiceRelay();
-        var microphone = new SignalMicrophone(Burst) { Clock = Now };
-        var loudspeaker = new RecordingLoudspeaker { Clock = Now };
-        var speakerAudio = new DesktopVoiceAudio(new StandInVoiceDevices(() => microphone, () => null), null);
-        var listenerAudio = new DesktopVoiceAudio(new StandInVoiceDevices(() => null, () => loudspeaker), null);
-        var listener = channels.Connect("l", "listener", new CoreEars(listenerAudio), () => { });
-        var speaker = channels.Connect("s", "speaker", new CoreEars(speakerAudio), () => { });
+        var listener = channels.Connect("l", "listener", new VoiceCallClient(call.ListenerAudio), () => { });
+        var speaker = channels.Connect("s", "speaker", new VoiceCallClient(call.SpeakerAudio), () => { });
         channels.Join(listener, "call");
         channels.Join(speaker, "call");
-        listenerAudio.Begin(false, _ => { });
-        speakerAudio.Begin(true, audio => relay.Relay(speaker, audio));
-        var meter = new ProcessMeter(Environment.ProcessId);
-        await Task.Delay(1000);
-        double cpu = meter.CpuSeconds();
-        long tx = speakerAudio.Traffic.TxBytes;
-        var wall = Stopwatch.StartNew();
-        await Task.Delay(TimeSpan.FromSeconds(seconds));
-        double elapsed = wall.Elapsed.TotalSeconds;
-        double kbps = (speakerAudio.Traffic.TxBytes - tx) * 8 / elapsed / 1000;
-        double cpuPct = (meter.CpuSeconds() - cpu) / elapsed * 100;
-        speakerAudio.Dispose();
-        listenerAudio.Dispose();
-        Print("core", MouthToEar(microphone, loudspeaker), kbps, cpuPct, double.NaN, listenerAudio);
+        call.ListenerAudio.Begin(false, _ => { });
+        call.SpeakerAudio.Begin(true, audio => relay.Relay(speaker, audio));
+        var (kbps, cpu, _) = await call.MeasureAsync(seconds, new ProcessMeter(Environment.ProcessId), new ProcessMeter(0));
+        call.SpeakerAudio.Dispose();
+        call.ListenerAudio.Dispose();
+        call.Print("core", cpu, double.NaN, kbps);
         return 0;
+    }
+
+    /// <summary>The two ends: a speaker whose microphone plays the bursts, a listener whose loudspeaker records.</summary>
+    private sealed class Call
+    {
+        public readonly SignalMicrophone Microphone;
+        public readonly RecordingLoudspeaker Loudspeaker;
+        public readonly DesktopVoiceAudio SpeakerAudio, ListenerAudio;
+
+        public Call(Stopwatch clock)
+        {
+            double Now() => clock.Elapsed.TotalMilliseconds;
+            Microphone = new SignalMicrophone(Burst) { Clock = Now };
+            Loudspeaker = new RecordingLoudspeaker { Clock = Now };
+            SpeakerAudio = new DesktopVoiceAudio(new StandInVoiceDevices(() => Microphone, () => null), null);
+            ListenerAudio = new DesktopVoiceAudio(new StandInVoiceDevices(() => null, () => Loudspeaker), null);
+        }
+
+        /// <summary>After a second to settle: the speaker's bit rate and the CPU of both processes, in percent of a core.</summary>
+        public async Task<(double Kbps, double ClientCpu, double ServerCpu)> MeasureAsync(int seconds, ProcessMeter client, ProcessMeter server)
+        {
+            await Task.Delay(1000);
+            double clientStart = client.CpuSeconds(), serverStart = server.CpuSeconds();
+            long tx = SpeakerAudio.Traffic.TxBytes;
+            var wall = Stopwatch.StartNew();
+            await Task.Delay(TimeSpan.FromSeconds(seconds));
+            double elapsed = wall.Elapsed.TotalSeconds;
+            return ((SpeakerAudio.Traffic.TxBytes - tx) * 8 / elapsed / 1000,
+                (client.CpuSeconds() - clientStart) / elapsed * 100,
+                (server.CpuSeconds() - serverStart) / elapsed * 100);
+        }
+
+        public void Print(string relay, double clientCpu, double serverCpu, double kbps)
+        {
+            var latencies = MouthToEar(Microphone, Loudspeaker);
+            latencies.Sort();
+            double P(double q) => latencies.Count == 0 ? double.NaN : latencies[Math.Min(latencies.Count - 1, (int)(q * latencies.Count))];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"voice-call relay={relay} bursts={latencies.Count} mouth_to_ear_p50_ms={P(0.5):F1} mouth_to_ear_p95_ms={P(0.95):F1} speaker_kbps={kbps:F1} client_cpu_pct={clientCpu:F2} server_cpu_pct={serverCpu:F2} concealed={ListenerAudio.Losses.Concealed} late={ListenerAudio.Losses.Late}"));
+        }
     }
 
     private static float Burst(long n) =>
         n % BurstPeriod < BurstLength ? 0.3f * (float)Math.Sin(2 * Math.PI * 440 * n / VoiceLimits.SampleRate) : 0f;
-
-    private static void Print(string relay, List<double> latencies, double kbps, double clientCpu, double serverCpu, DesktopVoiceAudio listener)
-    {
-        latencies.Sort();
-        double P(double q) => latencies.Count == 0 ? double.NaN : latencies[Math.Min(latencies.Count - 1, (int)(q * latencies.Count))];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"voice-call relay={relay} bursts={latencies.Count} mouth_to_ear_p50_ms={P(0.5):F1} mouth_to_ear_p95_ms={P(0.95):F1} speaker_kbps={kbps:F1} client_cpu_pct={clientCpu:F2} server_cpu_pct={serverCpu:F2} concealed={listener.Losses.Concealed} late={listener.Losses.Late}"));
-    }
-
-    /// <summary>Hands what the relay passes on to one member's call.</summary>
-    private sealed class CoreEars(DesktopVoiceAudio audio) : IVoiceClient, IVoiceAudioClient
-    {
-        public Task UserJoined(int uid, string userId) => Task.CompletedTask;
-        public Task UserOffline(int uid, int reason) => Task.CompletedTask;
-
-        public Task AudioReceived(int uid, VoiceAudio received)
-        {
-            audio.Receive(uid, received);
-            return Task.CompletedTask;
-        }
-    }
 
     private static async Task<(Device Device, VoiceEngine Engine)> Member(Uri server, HttpClient http, IVoiceAudio audio, bool microphone)
     {

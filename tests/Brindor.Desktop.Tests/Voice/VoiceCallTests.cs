@@ -24,7 +24,7 @@ public sealed class VoiceCallTests : IDisposable
         var devices = new StandInVoiceDevices(() => signal is null ? null : new SignalMicrophone(signal), () => speaker);
         var audio = new DesktopVoiceAudio(devices, null);
         _owned.Add(audio);
-        var member = _channels.Connect(id, id, new Ears(audio), () => { });
+        var member = _channels.Connect(id, id, new VoiceCallClient(audio), () => { });
         _channels.Join(member, "room-1");
         audio.Begin(capture: signal is not null, sent =>
         {
@@ -148,18 +148,5 @@ public sealed class VoiceCallTests : IDisposable
         var lines = device.Log.Entries.Select(e => e.Message).ToList();
         Assert.Single(lines, l => l == "No sound device answered; voice chat runs silently.");
         Assert.Single(lines, l => l == "No microphone answered; voice chat is listen-only.");
-    }
-
-    /// <summary>Hands what the channel relays to this member's call.</summary>
-    private sealed class Ears(DesktopVoiceAudio audio) : IVoiceClient, IVoiceAudioClient
-    {
-        public Task UserJoined(int uid, string userId) => Task.CompletedTask;
-        public Task UserOffline(int uid, int reason) => Task.CompletedTask;
-
-        public Task AudioReceived(int uid, VoiceAudio received)
-        {
-            audio.Receive(uid, received);
-            return Task.CompletedTask;
-        }
     }
 }
