@@ -23,6 +23,16 @@ public sealed class VoiceButtonController : Component
     private static readonly Color OnColour = Color.FromHex(0x2E9E58);
     private static readonly Color MutedColour = Color.FromHex(0xB84A4A);
 
+    // A table outside any room (the practice table) has no one to talk to.
+    protected override void Start()
+    {
+        if (Online.OnlineServices.Current?.Rooms.CurrentRoom is null || Online.OnlineServices.Current.Voice is null)
+        {
+            listenOnlyNote?.GameObject.SetActive(false);
+            GameObject.SetActive(false);
+        }
+    }
+
     public void Click()
     {
         if (voice is null) return;
