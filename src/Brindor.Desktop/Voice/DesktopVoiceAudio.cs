@@ -26,7 +26,7 @@ public sealed class DesktopVoiceAudio : IVoiceAudio
     private OpusFrameEncoder? _encoder;
     private int _sequence;
     private long _txBytes;
-    private Action<VoiceAudio>? _send;
+    private volatile Action<VoiceAudio>? _send;
 
     // Playback side, on the loudspeaker's thread.
     private readonly float[] _mixed = new float[VoiceLimits.SamplesPerFrame];
@@ -35,7 +35,7 @@ public sealed class DesktopVoiceAudio : IVoiceAudio
     private IVoiceCapture? _capture;
     private IVoicePlayback? _playback;
     private FramePacer? _silentClock;
-    private bool _inCall;
+    private volatile bool _inCall;
     private bool _wantCapture;
     private volatile bool _capturing;
     private bool _saidSilent;
