@@ -5,18 +5,6 @@ using Microsoft.Extensions.Logging;
 // The standalone service host: settings from appsettings.json beside the program, then BRINDOR_ environment
 // variables (e.g. BRINDOR_Mail__Password), then the command line.
 
-// Socket completions run on the socket event threads instead of waking a pool thread for each
-// read: on a relay of small messages that hand-off was most of a delivery's time. Read once, at the first
-// socket, so it is set before anything opens one; requests leave those threads first (SocketThreads).
-const string InlineSocketCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
-if (Environment.GetEnvironmentVariable(InlineSocketCompletions) is null) Environment.SetEnvironmentVariable(InlineSocketCompletions, "1");
-// Three socket event threads for every two cores rather than the default one per two: each thread then serves
-// few connections, and a message rarely waits behind another connection's relay on its thread. More than that
-// only added wakeups: on the relay at 15 cores, 24 threads kept p99 near 1.4 ms where 60 ran 2.0-2.5 ms.
-const string SocketThreadCount = "DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT";
-if (Environment.GetEnvironmentVariable(SocketThreadCount) is null)
-    Environment.SetEnvironmentVariable(SocketThreadCount, Math.Max(2, 3 * Environment.ProcessorCount / 2).ToString(System.Globalization.CultureInfo.InvariantCulture));
-
 var arguments = ServerArguments.Parse(args);
 if (arguments.Error is not null)
 {

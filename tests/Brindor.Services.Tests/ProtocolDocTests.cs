@@ -3,7 +3,6 @@ using Brindor.Protocol.Http;
 using Brindor.Protocol.Realtime;
 using Brindor.Services.Chat;
 using Brindor.Services.Http;
-using Brindor.Services.Realtime.Wire;
 using Brindor.Services.Rooms;
 using Brindor.Services.Voice;
 
@@ -22,9 +21,13 @@ public sealed class ProtocolDocTests
         var expected = new List<(string What, string Name)>();
         expected.AddRange(ApiOperations.All.Keys.Select(route => ("HTTP route", route)));
 
-        IHubMethods[] hubs = [new RoomsHub(new RoomService()), new ChatHub(new ChatService()), new VoiceHub(new VoiceService())];
-        foreach (var hub in hubs)
-            expected.AddRange(hub.Names.Select(name => ($"{hub.GetType().Name} method", name)));
+        // What a client may call: the methods of the shared hub interfaces each hub implements.
+        foreach (var hub in new[] { typeof(RoomsHub), typeof(ChatHub), typeof(VoiceHub) })
+        {
+            var contracts = hub.GetInterfaces().Where(i => i.Namespace == typeof(IRoomsHub).Namespace).ToList();
+            Assert.Single(contracts);
+            expected.AddRange(contracts.SelectMany(c => c.GetMethods()).Select(m => ($"{hub.Name} method", m.Name)));
+        }
 
         var clients = typeof(IRoomsClient).Assembly.GetExportedTypes()
             .Where(t => t.IsInterface && t.Namespace == typeof(IRoomsClient).Namespace && t.Name.EndsWith("Client", StringComparison.Ordinal))

@@ -1,7 +1,6 @@
 using Brindor.Protocol.Http;
 using Brindor.Services.Accounts;
 using Brindor.Services.Friends;
-using Brindor.Services.Hosting.Tcp;
 using Brindor.Services.Http;
 using Brindor.Services.Leaderboards;
 using Brindor.Services.Mail;
@@ -11,7 +10,6 @@ using Brindor.Services.Security;
 using Brindor.Services.Social;
 using Brindor.Services.Storage;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -69,11 +67,6 @@ public sealed class ServiceHost : IAsyncDisposable
             k.AddServerHeader = false;
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
         });
-        // Connections come from our own TCP transport: HTTP as Kestrel's socket transport serves it, and a hub
-        // connection reads its socket itself once upgraded. What a socket read or write wakes runs on the
-        // thread that finished it; requests leave socket event threads before they do anything that can
-        // block (UseRequestsOffSocketThreads).
-        builder.Services.AddSingleton<IConnectionListenerFactory, TcpTransport>();
 
         builder.Logging.ClearProviders();
         // Framework request logs print full addresses, where a client may have put a token; keep them quiet.
@@ -100,7 +93,6 @@ public sealed class ServiceHost : IAsyncDisposable
             await app.DisposeAsync();
             throw;
         }
-        app.UseRequestsOffSocketThreads();
         app.UseExceptionHandler(error => error.Run(WriteInternalError));
         app.MapBrindorApi();
         app.MapBrindorRealtime();

@@ -2,7 +2,6 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Brindor.Protocol.Http;
-using Brindor.Services.Hosting;
 
 namespace Brindor.Services.Http;
 
@@ -18,8 +17,6 @@ public static class JsonEndpoint
             try
             {
                 byte[] body = await JsonBody.ReadAsync(http.Request, http.RequestAborted);
-                // A body that came in a later packet resumes this on the socket thread that read it.
-                await SocketThreads.LeaveAsync();
                 byte[] answer = await operation.InvokeAsync(http.RequestServices, BearerToken(http), body, http.RequestAborted);
                 return Results.Bytes(answer, "application/json");
             }

@@ -1,9 +1,11 @@
 using Brindor.Protocol.Realtime;
 using Brindor.Services.Chat;
-using Brindor.Services.Realtime.Wire;
 using Brindor.Services.Rooms;
+using Brindor.Services.Security;
 using Brindor.Services.Voice;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
 
@@ -18,16 +20,56 @@ public static class RealtimeSetup
         services.AddSingleton(sp => new RoomService(sp.GetRequiredService<IOptions<RealtimeOptions>>().Value, sp.GetService<TimeProvider>()));
         services.AddSingleton(sp => new ChatService(sp.GetRequiredService<IOptions<RealtimeOptions>>().Value));
         services.AddSingleton(sp => new VoiceService(sp.GetRequiredService<IOptions<RealtimeOptions>>().Value));
+
+        services.AddServiceTokenAuthentication();
+        services.AddSingleton<RealtimeHubFilter>();
+        // The rooms hub writes to its members' connections itself; whatever lifetime manager delivers the
+        // rest (this node's own, or a scale-out one) sits under the directory.
+        services.AddSingleton<HubConnectionDirectory<RoomsHub>>(sp =>
+            new HubConnectionDirectory<RoomsHub>(ActivatorUtilities.CreateInstance<DefaultHubLifetimeManager<RoomsHub>>(sp)));
+        services.AddSingleton<HubLifetimeManager<RoomsHub>>(sp => sp.GetRequiredService<HubConnectionDirectory<RoomsHub>>());
+        services.AddSignalR().AddJsonProtocol().AddMessagePackProtocol();
+        services.AddOptions<HubOptions>().Configure<IOptions<RealtimeOptions>>((hub, realtime) =>
+        {
+            var o = realtime.Value;
+            hub.MaximumReceiveMessageSize = RealtimeLimits.MaxMessageBytes;
+            hub.KeepAliveInterval = o.KeepAliveInterval;
+            hub.ClientTimeoutInterval = o.ClientTimeout;
+            hub.HandshakeTimeout = o.HandshakeTimeout;
+            // Refusals reach the caller as HubExceptions with their reason; other faults stay on the host.
+            hub.EnableDetailedErrors = false;
+            hub.AddFilter<RealtimeHubFilter>();
+        });
+        // The hub drops a client that stopped pinging, but only once it has pinged at all; a peer that never
+        // did is held to the WebSocket's own keep-alive: pinged as often, and dropped when its pongs stop.
+        services.AddOptions<Microsoft.AspNetCore.Builder.WebSocketOptions>().Configure<IOptions<RealtimeOptions>>((socket, realtime) =>
+        {
+            socket.KeepAliveInterval = realtime.Value.KeepAliveInterval;
+            socket.KeepAliveTimeout = realtime.Value.ClientTimeout;
+        });
         return services;
     }
 
     public static WebApplication MapBrindorRealtime(this WebApplication app)
     {
-        app.UseMiddleware<ServiceTokenGate>();
-        var settings = app.Services.GetRequiredService<IOptions<RealtimeOptions>>().Value;
-        HubEndpoint.Map(app, RealtimePaths.Rooms, new RoomsHub(app.Services.GetRequiredService<RoomService>()), settings);
-        HubEndpoint.Map(app, RealtimePaths.Chat, new ChatHub(app.Services.GetRequiredService<ChatService>()), settings);
-        HubEndpoint.Map(app, RealtimePaths.Voice, new VoiceHub(app.Services.GetRequiredService<VoiceService>()), settings);
+        app.UseAuthentication();
+        app.UseAuthorization();
+        var options = app.Services.GetRequiredService<IOptions<RealtimeOptions>>().Value;
+        void Transport(HttpConnectionDispatcherOptions o)
+        {
+            o.Transports = HttpTransportType.WebSockets;
+            // A cut-off connection leaves at once rather than after a long wait for the close handshake of a
+            // peer that has stopped reading; a send stuck on a full socket gives up after the set time.
+            o.WebSockets.CloseTimeout = TimeSpan.FromSeconds(1);
+            o.TransportSendTimeout = options.SendTimeout;
+        }
+        app.MapHub<RoomsHub>(RealtimePaths.Rooms, Transport).RequireAuthorization(ServiceTokenAuthentication.PolicyFor(ServiceTokens.RoomsAudience));
+        app.MapHub<ChatHub>(RealtimePaths.Chat, Transport).RequireAuthorization(ServiceTokenAuthentication.PolicyFor(ServiceTokens.ChatAudience));
+        app.MapHub<VoiceHub>(RealtimePaths.Voice, Transport).RequireAuthorization(ServiceTokenAuthentication.PolicyFor(ServiceTokens.VoiceAudience));
         return app;
     }
+
+    /// <summary>The account the connection's token named; authentication put it there before the hub ran.</summary>
+    internal static string AccountIdOf(HubCallerContext context) =>
+        context.UserIdentifier ?? throw new HubException("A valid service token is required.");
 }

@@ -47,7 +47,8 @@ public sealed class PlayerRecordService(IServiceStore store, TimeProvider time)
         }
         return store.Run(s =>
         {
-            // Read under the write lock: a write that waited for it is stored after the ones it waited for.
+            // The time is read once the account is held: a write that waited for another is stamped after it.
+            s.LockAccount(callerId);
             var now = time.GetUtcNow();
             AccountService.RequireAccount(s, callerId);
             var existing = s.ReadRecordKeys(callerId);

@@ -5,6 +5,11 @@ public interface IStoreSession
 {
     // Accounts
     AccountRow? FindAccount(string accountId);
+    /// <summary>
+    /// Holds the account for the rest of the transaction: another transaction that takes it waits until this one
+    /// ends. SQLite holds the whole file from the start anyway; PostgreSQL holds the account's row.
+    /// </summary>
+    void LockAccount(string accountId);
     AccountRow? FindAccountByCustomId(string customId);
     AccountRow? FindAccountByEmail(string email);
     AccountRow? FindAccountBySocialUser(string socialUserId);

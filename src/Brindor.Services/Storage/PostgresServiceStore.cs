@@ -30,7 +30,7 @@ public sealed class PostgresServiceStore : IServiceStore
             {
                 using var connection = _dataSource.OpenConnection();
                 using var transaction = connection.BeginTransaction(IsolationLevel.Serializable);
-                var result = work(new StoreSession(connection, transaction, "seq"));
+                var result = work(new StoreSession(connection, transaction, StoreDialect.Postgres));
                 transaction.Commit();
                 return result;
             }

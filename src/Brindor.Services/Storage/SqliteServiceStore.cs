@@ -39,7 +39,7 @@ public sealed class SqliteServiceStore : IServiceStore
     {
         using var connection = Open();
         using var transaction = connection.BeginTransaction(deferred: false);
-        var result = work(new StoreSession(connection, transaction, "rowid"));
+        var result = work(new StoreSession(connection, transaction, StoreDialect.Sqlite));
         transaction.Commit();
         return result;
     }

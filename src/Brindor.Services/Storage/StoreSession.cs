@@ -4,15 +4,21 @@ namespace Brindor.Services.Storage;
 
 /// <summary>
 /// One transaction on either store: the SQL is what SQLite and PostgreSQL both speak. Every value reaches SQL
-/// as a parameter, never as text. <paramref name="insertionOrder"/> names the column that grows with every
-/// insert (SQLite's rowid, PostgreSQL's identity column).
+/// as a parameter, never as text. What differs between the two is in <see cref="StoreDialect"/>.
 /// </summary>
-internal sealed class StoreSession(DbConnection connection, DbTransaction transaction, string insertionOrder) : IStoreSession
+internal sealed class StoreSession(DbConnection connection, DbTransaction transaction, StoreDialect dialect) : IStoreSession
 {
+    private readonly string insertionOrder = dialect.InsertionOrder;
+
     private const string AccountColumns = "id, created_at, display_name, custom_id, email, password_hash, social_user_id";
 
     public AccountRow? FindAccount(string accountId) =>
         QuerySingle($"SELECT {AccountColumns} FROM accounts WHERE id = @v", ReadAccount, ("@v", accountId));
+
+    public void LockAccount(string accountId)
+    {
+        if (dialect.RowLocks) Query("SELECT id FROM accounts WHERE id = @v FOR UPDATE", r => r.GetString(0), ("@v", accountId));
+    }
 
     public AccountRow? FindAccountByCustomId(string customId) =>
         QuerySingle($"SELECT {AccountColumns} FROM accounts WHERE custom_id = @v", ReadAccount, ("@v", customId));
@@ -238,4 +244,13 @@ internal sealed class StoreSession(DbConnection connection, DbTransaction transa
         var rows = Query(sql, read, parameters);
         return rows.Count == 0 ? default : rows[0];
     }
+}
+
+/// <summary>What the SQL of the two stores differs in.</summary>
+/// <param name="InsertionOrder">The column that grows with every insert (SQLite's rowid, PostgreSQL's identity column).</param>
+/// <param name="RowLocks">Whether SELECT ... FOR UPDATE is needed to hold a row (SQLite holds the whole file).</param>
+internal sealed record StoreDialect(string InsertionOrder, bool RowLocks)
+{
+    public static readonly StoreDialect Sqlite = new("rowid", RowLocks: false);
+    public static readonly StoreDialect Postgres = new("seq", RowLocks: true);
 }

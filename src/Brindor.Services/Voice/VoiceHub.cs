@@ -1,49 +1,29 @@
 using Brindor.Protocol.Realtime;
-using Brindor.Services.Realtime.Wire;
+using Brindor.Services.Realtime;
+using Microsoft.AspNetCore.SignalR;
 
 namespace Brindor.Services.Voice;
 
-/// <summary>Voice channel membership on the wire.</summary>
-internal sealed class VoiceHub(VoiceService voice) : IHubMethods
+/// <summary>Voice channel membership over SignalR.</summary>
+public sealed class VoiceHub(VoiceService voice, IHubContext<VoiceHub, IVoiceClient> hub) : Hub<IVoiceClient>, IVoiceHub
 {
-    public IReadOnlyList<string> Names { get; } = [nameof(IVoiceHub.JoinChannel), nameof(IVoiceHub.LeaveChannel)];
+    private VoiceMember Member => (VoiceMember)Context.Items[typeof(VoiceMember)]!;
 
-    public object Connect(HubSocket socket, string accountId) =>
-        new Caller(voice, voice.Connect(socket.ConnectionId, accountId, new VoiceClient(socket), socket.Abort));
-
-    public void Disconnect(object state) => voice.Disconnect(((Caller)state).Member);
-
-    public void Invoke(ref HubCall call)
+    public override Task OnConnectedAsync()
     {
-        IVoiceHub hub = (Caller)call.State;
-        switch (call.Method)
-        {
-            case nameof(IVoiceHub.JoinChannel):
-            {
-                var channel = call.Argument<string?>();
-                call.EndOfArguments();
-                call.Answer(hub.JoinChannel(channel!));
-                break;
-            }
-            case nameof(IVoiceHub.LeaveChannel):
-                call.EndOfArguments();
-                call.Answer(hub.LeaveChannel());
-                break;
-        }
+        var context = Context;
+        Context.Items[typeof(VoiceMember)] = voice.Connect(Context.ConnectionId, RealtimeSetup.AccountIdOf(Context),
+            hub.Clients.Client(Context.ConnectionId), context.Abort);
+        return Task.CompletedTask;
     }
 
-    /// <summary>The hub as one connection calls it.</summary>
-    private sealed class Caller(VoiceService voice, VoiceMember member) : IVoiceHub
+    public override Task OnDisconnectedAsync(Exception? exception)
     {
-        public VoiceMember Member => member;
-        public Task<VoiceChannelJoined> JoinChannel(string channel) => Task.FromResult(voice.Join(member, channel));
-        public Task<bool> LeaveChannel() => Task.FromResult(voice.Leave(member));
+        if (Context.Items.TryGetValue(typeof(VoiceMember), out var member)) voice.Disconnect((VoiceMember)member!);
+        return Task.CompletedTask;
     }
 
-    /// <summary>What the voice service tells one connection, written to its socket.</summary>
-    private sealed class VoiceClient(HubSocket socket) : IVoiceClient
-    {
-        public Task UserJoined(int uid, string userId) => socket.Send(HubRecords.Invocation(nameof(IVoiceClient.UserJoined), uid, userId));
-        public Task UserOffline(int uid, int reason) => socket.Send(HubRecords.Invocation(nameof(IVoiceClient.UserOffline), uid, reason));
-    }
+    public Task<VoiceChannelJoined> JoinChannel(string channel) => Task.FromResult(voice.Join(Member, channel));
+
+    public Task<bool> LeaveChannel() => Task.FromResult(voice.Leave(Member));
 }

@@ -90,14 +90,15 @@ public sealed class HubFramingTests(HostFixture host) : IClassFixture<HostFixtur
                     await Task.Delay(200);
                 }
             });
-            // Pongs come back until the hub gives up on the handshake; then the socket ends. A hub that never gives
-            // up would answer forever, so the test stops reading after far more pongs than a second's worth.
+            // Pongs come back until the hub gives up on the handshake; then it says so and the socket ends. A hub
+            // that never gives up would answer forever, so the test stops reading after far more pongs than a
+            // second's worth.
             int pongs = 0;
-            while (await socket.ReadFrameAsync() is { } frame)
-            {
-                Assert.Equal(0xA, frame.Opcode);
+            var frame = await socket.ReadFrameAsync();
+            for (; frame is { Opcode: 0xA }; frame = await socket.ReadFrameAsync())
                 Assert.True(++pongs < 100, "the connection without a handshake was kept");
-            }
+            Assert.Equal((0x1, "{\"error\":\"Handshake was canceled.\"}\u001e"), (frame!.Value.Opcode, Encoding.UTF8.GetString(frame.Value.Payload)));
+            await socket.ReadCloseAndEndAsync(1000);
             pinging.Cancel();
             await pings;
             Assert.True(pongs > 0, "the pings were never answered");
@@ -125,12 +126,12 @@ public sealed class HubFramingTests(HostFixture host) : IClassFixture<HostFixtur
         var guest = await host.SignInGuestAsync();
         using var socket = await RawSocket.UpgradeAsync(host.BaseAddress, await host.RoomsTokenAsync(guest));
         await socket.SendFrameAsync(0x1, true, Encoding.UTF8.GetBytes(Handshake + $"{{\"type\":1,\"invocationId\":\"1\",\"target\":\"JoinRoom\",\"arguments\":[\"broken-{why.Replace(' ', '-')}\"]}}\u001e"));
-        // Both answers come from one read, so they leave in one frame.
-        Assert.Matches("^\\{\\}\u001e\\{\"type\":3,\"invocationId\":\"1\",\"result\":\\{\"succeeded\":true.*\u001e$", Encoding.UTF8.GetString((await socket.ReadFrameAsync())!.Value.Payload));
+        Assert.Matches("^\\{\\}\u001e\\{\"type\":3,\"invocationId\":\"1\",\"result\":\\{\"succeeded\":true.*\u001e$", await socket.ReadRecordsAsync(2));
 
         await socket.SendFrameAsync(opcode, final, payload, masked);
 
-        Assert.Null(await socket.ReadFrameAsync());
+        // The hub says why in a close frame (protocol error) and ends the connection.
+        await socket.ReadCloseAndEndAsync(1002);
         Assert.Equal(guest.AccountId, (await left.Task.WaitAsync(TimeSpan.FromSeconds(10))).NickName);
         await hub.DisposeAsync();
     }
@@ -185,6 +186,26 @@ public sealed class HubFramingTests(HostFixture host) : IClassFixture<HostFixtur
             var payload = _pending[header..(header + length)];
             Take(header + length);
             return (opcode, payload);
+        }
+
+        /// <summary>The next records the host sent, from as many frames as they took, joined with their separators.</summary>
+        public async Task<string> ReadRecordsAsync(int count)
+        {
+            var text = new StringBuilder();
+            while (text.ToString().Count(c => c == '\u001e') < count)
+                text.Append(Encoding.UTF8.GetString((await ReadFrameAsync())!.Value.Payload));
+            return text.ToString();
+        }
+
+        /// <summary>
+        /// A close frame with this status, then the end of the connection; pings still in flight may be answered
+        /// while the hub waits for the client's close, but nothing else comes.
+        /// </summary>
+        public async Task ReadCloseAndEndAsync(int status)
+        {
+            var close = await ReadFrameAsync();
+            Assert.Equal((0x8, status), (close!.Value.Opcode, (int)BinaryPrimitives.ReadUInt16BigEndian(close.Value.Payload)));
+            while (await ReadFrameAsync() is { } after) Assert.Equal(0xA, after.Opcode);
         }
 
         private async Task<string> ReadHeadAsync()

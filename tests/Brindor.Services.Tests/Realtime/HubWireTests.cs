@@ -11,16 +11,16 @@ namespace Brindor.Services.Tests.Realtime;
 public sealed class HubWireTests(HostFixture host) : IClassFixture<HostFixture>
 {
     [Theory]
-    [InlineData("{\"protocol\":\"messagepack\",\"version\":1}", "The protocol 'messagepack' is not supported.")]
-    [InlineData("{\"protocol\":\"json\"}", "The handshake is not valid JSON with a protocol and a version.")]
-    [InlineData("not json", "The handshake is not valid JSON with a protocol and a version.")]
+    [InlineData("{\"protocol\":\"xml\",\"version\":1}", "The protocol 'xml' is not supported.")]
+    [InlineData("{\"protocol\":\"json\"}", "An unexpected error occurred during connection handshake.")]
+    [InlineData("not json", "An unexpected error occurred during connection handshake.")]
     public async Task A_handshake_the_hub_cannot_speak_is_answered_with_the_reason_and_closed(string handshake, string reason)
     {
         using var socket = await ConnectAsync(await host.RoomsTokenAsync(await host.SignInGuestAsync()));
 
         await SendAsync(socket, handshake + "\u001e");
 
-        Assert.Equal($"{{\"error\":\"{reason.Replace("'", "\\u0027")}\"}}", await ReceiveRecordAsync(socket));
+        Assert.Equal($"{{\"error\":\"{reason}\"}}", await ReceiveRecordAsync(socket));
         Assert.Null(await ReceiveRecordAsync(socket));
     }
 
@@ -33,7 +33,7 @@ public sealed class HubWireTests(HostFixture host) : IClassFixture<HostFixture>
 
         Assert.Equal("{}", await ReceiveRecordAsync(socket));
         Assert.Equal("{\"type\":3,\"invocationId\":\"1\",\"result\":[]}", await ReceiveRecordAsync(socket));
-        Assert.Equal("{\"type\":3,\"invocationId\":\"2\",\"error\":\"Failed to invoke \\u0027NoSuchMethod\\u0027 due to an error on the server. HubException: Method does not exist.\"}",
+        Assert.Equal("{\"type\":3,\"invocationId\":\"2\",\"error\":\"Failed to invoke 'NoSuchMethod' due to an error on the server. HubException: Method does not exist.\"}",
             await ReceiveRecordAsync(socket));
         Assert.Contains("\"invocationId\":\"3\",\"result\":{\"succeeded\":false", await ReceiveRecordAsync(socket));
     }
@@ -49,7 +49,7 @@ public sealed class HubWireTests(HostFixture host) : IClassFixture<HostFixture>
 
         await SendAsync(socket, "{\"type\":1,\"target\":\u001e");
 
-        Assert.Equal("{\"type\":7,\"error\":\"Connection closed with an error. A message is not valid JSON of the hub protocol.\",\"allowReconnect\":false}",
+        Assert.Equal("{\"type\":7,\"error\":\"Connection closed with an error.\",\"allowReconnect\":true}",
             await ReceiveRecordAsync(socket));
         Assert.Equal(2, (await left.Task.WaitAsync(TimeSpan.FromSeconds(10))).ActorNumber);
         await hub.DisposeAsync();
@@ -147,7 +147,7 @@ public sealed class HubWireTests(HostFixture host) : IClassFixture<HostFixture>
         var negotiated = await http.PostAsync(RealtimePaths.Rooms + "/negotiate?negotiateVersion=1", null);
 
         Assert.Equal(System.Net.HttpStatusCode.BadRequest, plain.StatusCode);
-        Assert.Equal("This hub takes WebSocket connections only.", await plain.Content.ReadAsStringAsync());
+        Assert.Equal("Connection ID required", await plain.Content.ReadAsStringAsync());
         using var answer = System.Text.Json.JsonDocument.Parse(await negotiated.Content.ReadAsStringAsync());
         var transports = answer.RootElement.GetProperty("availableTransports");
         Assert.Equal("WebSockets", Assert.Single(transports.EnumerateArray()).GetProperty("transport").GetString());

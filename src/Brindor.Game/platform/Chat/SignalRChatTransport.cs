@@ -1,9 +1,10 @@
+using Brindor.Game.Platform.Hubs;
 using Brindor.Protocol.Realtime;
 using Microsoft.AspNetCore.SignalR.Client;
 
 namespace Brindor.Game.Platform.Chat;
 
-/// <summary>The chat hub ("/hubs/chat") of a service host, over SignalR.</summary>
+/// <summary>The chat hub ("/hubs/chat") of a service host, over SignalR with MessagePack.</summary>
 public sealed class SignalRChatTransport(Uri serviceAddress) : IChatTransport
 {
     private HubConnection? _hub;
@@ -13,16 +14,9 @@ public sealed class SignalRChatTransport(Uri serviceAddress) : IChatTransport
     public async Task ConnectAsync(string token, IChatClient notices, Action<string> closed)
     {
         if (_hub is not null) await _hub.DisposeAsync();
-        var hub = new HubConnectionBuilder()
-            .WithUrl(new Uri(serviceAddress, RealtimePaths.Chat), o => o.AccessTokenProvider = () => Task.FromResult<string?>(token))
-            .Build();
+        var hub = ServiceHubConnection.Build(serviceAddress, RealtimePaths.Chat, token, closed);
         hub.On<string, int, bool, string?>(nameof(IChatClient.StatusUpdated), notices.StatusUpdated);
         hub.On<string, string, string>(nameof(IChatClient.PrivateMessageReceived), notices.PrivateMessageReceived);
-        hub.Closed += e =>
-        {
-            closed(e is null ? "The connection was closed." : "The connection was lost: " + e.Message);
-            return Task.CompletedTask;
-        };
         _hub = hub;
         await hub.StartAsync();
     }

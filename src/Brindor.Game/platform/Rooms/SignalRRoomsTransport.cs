@@ -1,9 +1,10 @@
+using Brindor.Game.Platform.Hubs;
 using Brindor.Protocol.Realtime;
 using Microsoft.AspNetCore.SignalR.Client;
 
 namespace Brindor.Game.Platform.Rooms;
 
-/// <summary>The rooms hub ("/hubs/rooms") of a service host, over SignalR.</summary>
+/// <summary>The rooms hub ("/hubs/rooms") of a service host, over SignalR with MessagePack.</summary>
 public sealed class SignalRRoomsTransport(Uri serviceAddress) : IRoomsTransport
 {
     private HubConnection? _hub;
@@ -13,9 +14,7 @@ public sealed class SignalRRoomsTransport(Uri serviceAddress) : IRoomsTransport
     public async Task ConnectAsync(string token, IRoomsClient notices, Action<string> closed)
     {
         if (_hub is not null) await _hub.DisposeAsync();
-        var hub = new HubConnectionBuilder()
-            .WithUrl(new Uri(serviceAddress, RealtimePaths.Rooms), o => o.AccessTokenProvider = () => Task.FromResult<string?>(token))
-            .Build();
+        var hub = ServiceHubConnection.Build(serviceAddress, RealtimePaths.Rooms, token, closed);
         hub.On<byte, RoomValue, int>(nameof(IRoomsClient.EventReceived), notices.EventReceived);
         hub.On<RoomPlayer>(nameof(IRoomsClient.PlayerEntered), notices.PlayerEntered);
         hub.On<RoomPlayer>(nameof(IRoomsClient.PlayerLeft), notices.PlayerLeft);
@@ -23,11 +22,6 @@ public sealed class SignalRRoomsTransport(Uri serviceAddress) : IRoomsTransport
         hub.On<bool, bool>(nameof(IRoomsClient.RoomFlagsChanged), notices.RoomFlagsChanged);
         hub.On<Dictionary<string, RoomValue>>(nameof(IRoomsClient.RoomPropertiesChanged), notices.RoomPropertiesChanged);
         hub.On<LobbyRoom[]>(nameof(IRoomsClient.RoomListUpdated), notices.RoomListUpdated);
-        hub.Closed += e =>
-        {
-            closed(e is null ? "The connection was closed." : "The connection was lost: " + e.Message);
-            return Task.CompletedTask;
-        };
         _hub = hub;
         await hub.StartAsync();
     }

@@ -1,9 +1,10 @@
+using Brindor.Game.Platform.Hubs;
 using Brindor.Protocol.Realtime;
 using Microsoft.AspNetCore.SignalR.Client;
 
 namespace Brindor.Game.Platform.Voice;
 
-/// <summary>The voice hub ("/hubs/voice") of a service host, over SignalR.</summary>
+/// <summary>The voice hub ("/hubs/voice") of a service host, over SignalR with MessagePack.</summary>
 public sealed class SignalRVoiceTransport(Uri serviceAddress) : IVoiceTransport
 {
     private HubConnection? _hub;
@@ -13,16 +14,9 @@ public sealed class SignalRVoiceTransport(Uri serviceAddress) : IVoiceTransport
     public async Task ConnectAsync(string token, IVoiceClient notices, Action<string> closed)
     {
         if (_hub is not null) await _hub.DisposeAsync();
-        var hub = new HubConnectionBuilder()
-            .WithUrl(new Uri(serviceAddress, RealtimePaths.Voice), o => o.AccessTokenProvider = () => Task.FromResult<string?>(token))
-            .Build();
+        var hub = ServiceHubConnection.Build(serviceAddress, RealtimePaths.Voice, token, closed);
         hub.On<int, string>(nameof(IVoiceClient.UserJoined), notices.UserJoined);
         hub.On<int, int>(nameof(IVoiceClient.UserOffline), notices.UserOffline);
-        hub.Closed += e =>
-        {
-            closed(e is null ? "The connection was closed." : "The connection was lost: " + e.Message);
-            return Task.CompletedTask;
-        };
         _hub = hub;
         await hub.StartAsync();
     }

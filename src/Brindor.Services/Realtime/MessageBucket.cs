@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Brindor.Services.Realtime.Wire;
+namespace Brindor.Services.Realtime;
 
 /// <summary>How many calls one connection may make: refills continuously at the sustained rate, up to the burst size.</summary>
 internal sealed class MessageBucket(int perSecond, int burst)
@@ -9,7 +9,7 @@ internal sealed class MessageBucket(int perSecond, int burst)
     private double _tokens = burst;
     private long _last = Stopwatch.GetTimestamp();
 
-    /// <summary>Only the connection's own reading thread takes from it, one call at a time.</summary>
+    /// <summary>Taken by the connection's calls, which run one at a time.</summary>
     public bool TryTake()
     {
         long now = Stopwatch.GetTimestamp();
