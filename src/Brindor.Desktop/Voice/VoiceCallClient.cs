@@ -4,7 +4,7 @@ using Brindor.Protocol.Realtime;
 namespace Brindor.Desktop.Voice;
 
 /// <summary>A voice channel member reached in this process: what the channel relays goes straight to its call.</summary>
-public sealed class VoiceCallClient(IVoiceAudio audio) : IVoiceClient, IVoiceAudioClient
+public sealed class VoiceCallClient(IVoiceAudio audio) : IVoiceClient
 {
     public Task UserJoined(int uid, string userId) => Task.CompletedTask;
 

@@ -14,8 +14,8 @@ public sealed class VoiceUser
     public string UserId { get; set; } = "";
 }
 
-/// <summary>What a voice client may ask of the voice hub ("/hubs/voice"). Membership only; no audio is carried.</summary>
-public interface IVoiceHub
+/// <summary>What a voice client may ask of the voice hub ("/hubs/voice"): channel membership, and sending audio.</summary>
+public interface IVoiceHub : IVoiceAudioHub
 {
     Task<VoiceChannelJoined> JoinChannel(string channel);
 
@@ -29,8 +29,8 @@ public static class VoiceOfflineReason
     public const int Dropped = 1;
 }
 
-/// <summary>What the voice hub calls on its clients.</summary>
-public interface IVoiceClient
+/// <summary>What the voice hub calls on its clients: who comes and goes, and the others' audio.</summary>
+public interface IVoiceClient : IVoiceAudioClient
 {
     Task UserJoined(int uid, string userId);
     Task UserOffline(int uid, int reason);

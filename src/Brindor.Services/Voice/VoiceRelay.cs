@@ -51,8 +51,7 @@ public sealed class VoiceRelay(TimeProvider? time = null)
             lock (channel.Gate) others = channel.Members.Where(m => m != sender).ToArray();
         }
         foreach (var other in others)
-            if (other.Outbound.IsOpen && other.Client is IVoiceAudioClient listener)
-                other.Outbound.Track(listener.AudioReceived(admission.Uid, audio!));
+            if (other.Outbound.IsOpen) other.Outbound.Track(other.Client.AudioReceived(admission.Uid, audio!));
         return VoiceAudioVerdict.Relayed;
     }
 

@@ -108,7 +108,7 @@ public class VoiceRelayTests
     }
 
     /// <summary>A voice client that keeps the audio it is sent.</summary>
-    private sealed class ListeningVoiceClient : IVoiceClient, IVoiceAudioClient
+    private sealed class ListeningVoiceClient : IVoiceClient
     {
         public readonly ConcurrentQueue<(int Uid, VoiceAudio Audio)> Heard = new();
         public Task UserJoined(int uid, string userId) => Task.CompletedTask;

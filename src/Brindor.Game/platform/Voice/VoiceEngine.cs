@@ -160,9 +160,9 @@ public sealed class VoiceEngine(IVoiceTransport transport, MainThreadQueue mainT
     /// <summary>Hands the microphone's packets to the service; called on the audio thread.</summary>
     private void SendAudio(VoiceAudio packets)
     {
-        if (!_inCall || transport is not IVoiceAudioHub hub) return;
+        if (!_inCall) return;
         // Audio is best effort: a send that fails is simply not heard, and the connection reports its own end.
-        hub.SendAudio(packets).ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        transport.SendAudio(packets).ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
     }
 
     private void StartVolumeTimer()
@@ -207,7 +207,7 @@ public sealed class VoiceEngine(IVoiceTransport transport, MainThreadQueue mainT
         }));
     }
 
-    private sealed class Notices(VoiceEngine engine) : IVoiceClient, IVoiceAudioClient
+    private sealed class Notices(VoiceEngine engine) : IVoiceClient
     {
         public Task UserJoined(int uid, string userId)
         {

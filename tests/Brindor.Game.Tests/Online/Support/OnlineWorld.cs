@@ -37,6 +37,7 @@ public sealed class OnlineWorld : IDisposable
     public RoomService Rooms { get; } = new();
     public ChatService Chat { get; } = new();
     public Brindor.Services.Voice.VoiceService Voice { get; } = new();
+    public Brindor.Services.Voice.VoiceRelay VoiceRelay { get; } = new();
     /// <summary>The sound side of each device's voice calls; none by default (membership only).</summary>
     public Func<OnlineDevice, Brindor.Game.Platform.Voice.IVoiceAudio?> VoiceAudio { get; set; } = _ => null;
     public ServiceTokens Tokens { get; }
@@ -164,7 +165,7 @@ public sealed class OnlineDevice : IDisposable
         Chat = new CoreChatNetwork(world.Chat, world.Tokens);
         _world = world;
         Voice = new Brindor.Game.Platform.Voice.VoiceEngines(appId => new Brindor.Game.Platform.Voice.VoiceEngine(
-            new Brindor.Services.InProcess.Realtime.InProcessVoiceTransport(world.Voice, world.Tokens), host.Device.MainThread, appId, world.VoiceAudio(this)));
+            new Brindor.Services.InProcess.Realtime.InProcessVoiceTransport(world.Voice, world.Tokens, world.VoiceRelay), host.Device.MainThread, appId, world.VoiceAudio(this)));
         var backend = new GatedBackend(world.Services.CreateBackend(host.Device.MainThread, OnlineWorld.TitleId), world.Gate);
         var social = new GatedSocialNetwork(world.Services.CreateSocialNetwork(host.Device.MainThread, socialWindow, host.Device.Secrets), world.Gate);
         host.Device.Scenes.SceneLoaded += _ =>
