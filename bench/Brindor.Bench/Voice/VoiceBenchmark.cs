@@ -114,7 +114,7 @@ internal static class VoiceBenchmark
                     BitConverter.TryWriteBytes(packet, now);
                     filler.CopyTo(packet, 8);
                     if (now >= windowStart && now < windowEnd) sentInWindow();
-                    _ = speakers[s].SendAsync(nameof(IVoiceAudioHub.SendAudio), new VoiceAudio { Sequence = sequence, Packets = [packet] }, stop);
+                    _ = speakers[s].SendAsync(nameof(IVoiceHub.SendAudio), new VoiceAudio { Sequence = sequence, Packets = [packet] }, stop);
                 }
             }
         }

@@ -13,7 +13,7 @@ internal sealed class VoiceListener
     public VoiceListener(HubConnection hub)
     {
         Hub = hub;
-        hub.On<int, VoiceAudio>(nameof(IVoiceAudioClient.AudioReceived), (_, audio) => Heard(audio));
+        hub.On<int, VoiceAudio>(nameof(IVoiceClient.AudioReceived), (_, audio) => Heard(audio));
     }
 
     public HubConnection Hub { get; }

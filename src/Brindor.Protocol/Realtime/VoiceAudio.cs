@@ -12,17 +12,3 @@ public sealed class VoiceAudio
 
     public byte[][] Packets { get; set; } = [];
 }
-
-/// <summary>The audio half of the voice hub.</summary>
-public interface IVoiceAudioHub
-{
-    /// <summary>Sends audio to the other members of the caller's channel; dropped when it breaks the limits.</summary>
-    Task SendAudio(VoiceAudio audio);
-}
-
-/// <summary>The audio half of what the voice hub calls on its clients.</summary>
-public interface IVoiceAudioClient
-{
-    /// <summary>Audio from the member numbered <paramref name="uid"/> of the receiver's channel.</summary>
-    Task AudioReceived(int uid, VoiceAudio audio);
-}

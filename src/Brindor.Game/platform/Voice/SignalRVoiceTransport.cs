@@ -17,7 +17,7 @@ public sealed class SignalRVoiceTransport(Uri serviceAddress) : IVoiceTransport
         var hub = ServiceHubConnection.Build(serviceAddress, RealtimePaths.Voice, token, closed);
         hub.On<int, string>(nameof(IVoiceClient.UserJoined), notices.UserJoined);
         hub.On<int, int>(nameof(IVoiceClient.UserOffline), notices.UserOffline);
-        hub.On<int, VoiceAudio>(nameof(IVoiceAudioClient.AudioReceived), notices.AudioReceived);
+        hub.On<int, VoiceAudio>(nameof(IVoiceClient.AudioReceived), notices.AudioReceived);
         _hub = hub;
         await hub.StartAsync();
     }
@@ -27,7 +27,7 @@ public sealed class SignalRVoiceTransport(Uri serviceAddress) : IVoiceTransport
     public Task<bool> LeaveChannel() => Hub.InvokeAsync<bool>(nameof(IVoiceHub.LeaveChannel));
 
     // Sent without waiting for an answer: a frame is worth nothing by the time a round trip would confirm it.
-    public Task SendAudio(VoiceAudio audio) => Hub.SendAsync(nameof(IVoiceAudioHub.SendAudio), audio);
+    public Task SendAudio(VoiceAudio audio) => Hub.SendAsync(nameof(IVoiceHub.SendAudio), audio);
 
     public async ValueTask DisposeAsync()
     {
