@@ -25,7 +25,7 @@ internal static class VoiceHost
         return (await answer.Content.ReadFromJsonAsync<IssueTokenResult>(ProtocolJson.Options))!.Token;
     }
 
-    public static HubConnection Connection(Uri server, string token) => new HubConnectionBuilder()
-        .WithUrl(new Uri(server, RealtimePaths.Voice), o => o.AccessTokenProvider = () => Task.FromResult<string?>(token))
-        .Build();
+    /// <summary>Connected as the game connects (MessagePack over a WebSocket).</summary>
+    public static HubConnection Connection(Uri server, string token) =>
+        Brindor.Game.Platform.Hubs.ServiceHubConnection.Build(server, RealtimePaths.Voice, token, _ => { });
 }
