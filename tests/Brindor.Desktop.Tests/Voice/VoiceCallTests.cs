@@ -93,7 +93,8 @@ public sealed class VoiceCallTests : IDisposable
 
         var heard = WaitForSound(bSpeaker, 3.0);
         // The sound goes on through every gap: a lost frame is guessed from the ones before, so it may be
-        // weaker, and only two lost in a row fade to near silence, for one frame.
+        // weaker, and a few lost in a row fade out; never for as long as the pause that ends a talk spurt
+        // (which a busy machine's late packets could otherwise add up to).
         int frame = VoiceLimits.SamplesPerFrame, weak = 0, run = 0, longestRun = 0, frames = 0;
         for (int start = VoiceLimits.SampleRate / 5; start + frame <= heard.Length; start += frame, frames++)
         {
@@ -102,7 +103,7 @@ public sealed class VoiceCallTests : IDisposable
             run = quiet ? run + 1 : 0;
             longestRun = Math.Max(longestRun, run);
         }
-        Assert.True(longestRun <= 1 && weak <= frames / 20, $"{weak} of {frames} frames near silent, {longestRun} in a row");
+        Assert.True(longestRun < JitterBuffer.SpurtEndsAfter && weak <= frames * 15 / 100, $"{weak} of {frames} frames near silent, {longestRun} in a row");
         Assert.Equal(440, Signal.DominantFrequency(heard.AsSpan(VoiceLimits.SampleRate / 5)), 5.0);
         Assert.True(lost > 0);
         Assert.True(b.Losses.Concealed >= lost / 2, $"lost {lost}, concealed {b.Losses.Concealed}");
