@@ -43,13 +43,28 @@ public sealed class VoiceChatTests : IDisposable
     private int UidOf(OnlineDevice d, OnlineDevice other)
     {
         int uid = 0;
-        _world.RunUntil(() => (uid = d.Run(() => new[] { 1, 2 }.FirstOrDefault(u => Voice(d).mRtcEngine!.UserIdOf(u) == other.AccountId))) != 0, 10, "the other's number");
+        InRealTime(() => (uid = d.Run(() => new[] { 1, 2 }.FirstOrDefault(u => Voice(d).mRtcEngine!.UserIdOf(u) == other.AccountId))) != 0, "the other's number");
         return uid;
     }
 
     private void Joined(params OnlineDevice[] devices)
     {
-        foreach (var d in devices) _world.RunUntil(() => Channel(d) is not null && d.Run(() => Voice(d).State) != VoiceButtonState.Joining, 60, d.Device.Name + "'s voice channel");
+        foreach (var d in devices) InRealTime(() => Channel(d) is not null && d.Run(() => Voice(d).State) != VoiceButtonState.Joining, d.Device.Name + "'s voice channel");
+    }
+
+    /// <summary>
+    /// Every device at a real pace until the condition holds: the voice calls answer from threads of their own,
+    /// which a virtual clock running as fast as it can would outrun on a busy machine.
+    /// </summary>
+    private void InRealTime(Func<bool> condition, string what)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > 30) throw new TimeoutException($"{what} did not hold within 30 s.");
+            foreach (var d in _world.Devices) d.Host.Step(1.0 / 60);
+            Thread.Sleep(2);
+        }
     }
 
     [Fact]
@@ -71,7 +86,7 @@ public sealed class VoiceChatTests : IDisposable
             Assert.Contains(d.Log, l => l.StartsWith("joinChannel callback uid: ", StringComparison.Ordinal) && l.Contains($", channel: {room}, version: ", StringComparison.Ordinal));
         }
         // Whoever came first hears the other come; the second finds the first already there.
-        _world.RunUntil(() => Logged(a, "onUserJoined callback uid ") && Logged(b, "onUserJoined callback uid "), 10, "each seeing the other");
+        InRealTime(() => Logged(a, "onUserJoined callback uid ") && Logged(b, "onUserJoined callback uid "), "each seeing the other");
 
         // The first join asks for the microphone; until it is allowed the call is listen-only.
         Assert.True(a.Shows("MicrophoneWindow"));
@@ -117,6 +132,14 @@ public sealed class VoiceChatTests : IDisposable
 
         _audio[b].Loudness[aUid] = 0;
         b.RunUntilInRealTime(() => !aCard.Find(VoiceButtonController.SpeakingRingName)!.ActiveSelf, 10, "amy's ring going out");
+
+        // What amy's microphone sends reaches bob's call under amy's number, and never comes back to amy.
+        _audio[a].Send!(new Brindor.Protocol.Realtime.VoiceAudio { Sequence = 7, Packets = [new byte[60]] });
+        InRealTime(() => !_audio[b].Received.IsEmpty, "bob's call receiving amy's audio");
+        var (uid, audio) = Assert.Single(_audio[b].Received);
+        Assert.Equal(aUid, uid);
+        Assert.Equal(7, audio.Sequence);
+        Assert.Empty(_audio[a].Received);
     }
 
     [Fact]
@@ -128,8 +151,8 @@ public sealed class VoiceChatTests : IDisposable
 
         a.Host.Click("RefuseMicrophone");
         a.Host.Click("LeaveButton");
-        _world.RunUntil(() => Logged(b, $"onUserOffline callback uid {uid} 0"), 60, "bob hearing amy leave");
-        _world.RunUntil(() => Logged(a, "onLeaveChannel callback duration "), 60, "amy's leave");
+        InRealTime(() => Logged(b, $"onUserOffline callback uid {uid} 0"), "bob hearing amy leave");
+        InRealTime(() => Logged(a, "onLeaveChannel callback duration "), "amy's leave");
         Assert.Equal(Brindor.Game.Scenes.Menu.MenuScene.Name, a.Scene);
         Assert.Null(a.Run(() => a.Voice.GetEngine(Config.StaticStrings.VoiceAppID).ChannelName));
     }
@@ -138,16 +161,19 @@ public sealed class VoiceChatTests : IDisposable
     public void Leaving_before_ever_joining_leaves_quietly_and_an_empty_name_joins_nothing()
     {
         var (a, _) = TwoAtOneTable();
+        string room = RoomName(a);
         a.Host.Step();
         a.Run(() => Voice(a).JoinChannel(""));
         Assert.Contains("tap joinChannel with channel name ", a.Log);
         Assert.Equal(VoiceButtonState.Off, a.Run(() => Voice(a).State));
         Assert.False(a.Shows("MicrophoneWindow"));
 
+        // Out before the join two seconds in: the join that was due never comes, and nothing is reported left.
         a.Host.Click("LeaveButton");
         _world.RunFor(3);
         Assert.Equal(Brindor.Game.Scenes.Menu.MenuScene.Name, a.Scene);
+        Assert.DoesNotContain($"tap joinChannel with channel name {room}", a.Log);
+        Assert.DoesNotContain(a.Log, l => l.StartsWith("onLeaveChannel", StringComparison.Ordinal));
         Assert.Null(a.Run(() => a.Voice.GetEngine(Config.StaticStrings.VoiceAppID).ChannelName));
-        Assert.DoesNotContain(a.Log, l => l.StartsWith("tap joinChannel with channel name " + "r", StringComparison.Ordinal) || l.StartsWith("onLeaveChannel", StringComparison.Ordinal));
     }
 }
