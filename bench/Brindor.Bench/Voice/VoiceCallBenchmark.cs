@@ -28,6 +28,7 @@ internal static class VoiceCallBenchmark
             if (args[i] == "--seconds") seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--relay") throughCore = args[i + 1] == "core";
             else throw new ArgumentException($"unknown option {args[i]}");
+        CodecCost();
         if (throughCore) return await InCoreAsync(seconds);
 
         var settings = new Dictionary<string, string> { ["Brindor__TitleId"] = VoiceHost.TitleId, ["Accounts__PasswordIterations"] = "1000" };
@@ -51,6 +52,33 @@ internal static class VoiceCallBenchmark
         listener.Engine.Destroy();
         call.Print("host", clientCpu, serverCpu, kbps);
         return 0;
+    }
+
+    /// <summary>What one speaker costs in the codec alone: ten seconds of speech-like bursts encoded, and decoded once by a listener.</summary>
+    private static void CodecCost()
+    {
+        var encoder = new OpusFrameEncoder();
+        var decoder = new OpusFrameDecoder();
+        var frame = new float[VoiceLimits.SamplesPerFrame];
+        var heard = new float[VoiceLimits.SamplesPerFrame];
+        int frames = 10_000 / VoiceLimits.FrameMilliseconds;
+        var packets = new byte[frames][];
+        double encodeMs = 0, decodeMs = 0;
+        for (int pass = 0; pass < 2; pass++) // the first pass warms the JIT
+        {
+            var watch = Stopwatch.StartNew();
+            for (int f = 0; f < frames; f++)
+            {
+                for (int i = 0; i < frame.Length; i++) frame[i] = Burst((long)f * frame.Length + i);
+                packets[f] = encoder.Encode(frame);
+            }
+            encodeMs = watch.Elapsed.TotalMilliseconds;
+            watch.Restart();
+            foreach (var packet in packets) decoder.Decode(packet, heard);
+            decodeMs = watch.Elapsed.TotalMilliseconds;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"voice-codec encode_cpu_pct={encodeMs / 10_000 * 100:F2} decode_cpu_pct={decodeMs / 10_000 * 100:F2} (of one core, per speaker)"));
     }
 
     /// <summary>The same call with the host's relay rules called in this process: the audio path without sockets.</summary>
