@@ -117,6 +117,7 @@ public static class DesktopProgram
         {
             Frames = options.Frames,
             Screenshot = options.Screenshot,
+            Presses = options.Presses,
         }, fonts.GetAwaiter().GetResult(), ready.Textures, audio, () => stop.Requested);
         // The window goes first: stopping the embedded host may take a moment, and a window that no longer
         // answers should not stay on screen meanwhile.

@@ -17,6 +17,13 @@ public sealed record ServiceSettings
     public TimeSpan SocialTokenLifetime { get; init; } = TimeSpan.FromDays(60);
     public TimeSpan RecoveryCodeLifetime { get; init; } = TimeSpan.FromHours(1);
     public int PasswordIterations { get; init; } = Accounts.PasswordHasher.DefaultIterations;
+    /// <summary>The smallest balance a cash-out request may pay out.</summary>
+    public int CashOutThreshold { get; init; } = 400;
+    /// <summary>
+    /// The most coins one write can add under the game's rules (its largest prize or reward); a larger increase
+    /// is listed in the cash-out mail's journal summary for the operator.
+    /// </summary>
+    public int LargestExplainedIncrease { get; init; } = 20_000;
 
     public static ServiceSettings FromConfiguration(IConfiguration configuration)
     {
@@ -34,6 +41,8 @@ public sealed record ServiceSettings
             SocialTokenLifetime = Hours(tokens["SocialLifetimeHours"], defaults.SocialTokenLifetime),
             RecoveryCodeLifetime = Hours(tokens["RecoveryLifetimeHours"], defaults.RecoveryCodeLifetime),
             PasswordIterations = configuration.GetValue("Accounts:PasswordIterations", defaults.PasswordIterations),
+            CashOutThreshold = configuration.GetValue("CashOut:Threshold", defaults.CashOutThreshold),
+            LargestExplainedIncrease = configuration.GetValue("CashOut:LargestExplainedIncrease", defaults.LargestExplainedIncrease),
         };
     }
 

@@ -116,3 +116,35 @@ public class SceneTests
         Assert.Equal(new[] { "block0", "block1", "block2", "block3", "block4" }, piece.Entered);
     }
 }
+
+public class TemplateTests
+{
+    [Fact]
+    public void A_template_builds_active_copies_under_each_parent_counting_per_parent_and_stays_hidden_itself()
+    {
+        var host = TestDevices.Host(new SceneCatalog().Add("List", _ =>
+        {
+            var template = new SceneObject("RowTemplate");
+            template.AddComponent<Template>().Build = (parent, i) => new SceneObject("Row" + i, parent).Place(Vector2.Zero, new Vector2(0, 40 * i), new Vector2(100, 30));
+            template.SetActive(false);
+            new SceneObject("Left");
+            new SceneObject("Right");
+        }));
+        host.LoadScene("List");
+        host.Device.RunOutsideFrame(() =>
+        {
+            var template = host.Device.Scenes.FindIncludingInactive("RowTemplate")!.GetComponent<Template>()!;
+            var left = host.Device.Scenes.Find("Left")!;
+            var right = host.Device.Scenes.Find("Right")!;
+            template.Instantiate(left);
+            var second = template.Instantiate(left);
+            var first = template.Instantiate(right);
+            Assert.Equal(["Row0", "Row1"], left.Children.Select(c => c.Name));
+            Assert.Equal(new Vector2(0, 40), second.AnchoredPosition);
+            Assert.Equal("Row0", first.Name);
+            Assert.True(second.ActiveInHierarchy);
+            Assert.False(template.GameObject.ActiveSelf);
+            Assert.Throws<InvalidOperationException>(() => new SceneObject("Bare").AddComponent<Template>().Instantiate(left));
+        });
+    }
+}

@@ -39,5 +39,6 @@ internal sealed class SilentBackend(Device device) : IBackendService
     public void AddFriend(AddFriendRequest request, Action<EmptyResult> onSuccess, Action<ApiError> onError) => Fail(onError);
     public void RemoveFriend(RemoveFriendRequest request, Action<EmptyResult> onSuccess, Action<ApiError> onError) => Fail(onError);
     public void GetServiceToken(IssueTokenRequest request, Action<IssueTokenResult> onSuccess, Action<ApiError> onError) => Fail(onError);
+    public void SendCashOutRequest(CashOutRequest request, Action<CashOutResult> onSuccess, Action<ApiError> onError) => Fail(onError);
     public void SignOut() => Session.SignOut();
 }

@@ -7,6 +7,8 @@ public sealed record DesktopOptions
     public string? Scene { get; init; }
     public string? Screenshot { get; init; }
     public int? Frames { get; init; }
+    /// <summary>Objects to press in turn once they show ("Name" or "Name=typed text").</summary>
+    public IReadOnlyList<string>? Presses { get; init; }
     public bool Headless { get; init; }
     public Uri? Server { get; init; }
     public bool ShowHelp { get; init; }
@@ -17,6 +19,8 @@ public sealed record DesktopOptions
     public string? Stake { get; init; }
     public bool Create { get; init; }
     public string? Join { get; init; }
+    /// <summary>After the match, ask for one rematch and play it too.</summary>
+    public bool Rematch { get; init; }
     /// <summary>Computer seats of a practice table (1 or 3), opened after a guest sign-in.</summary>
     public int? Bots { get; init; }
 
@@ -38,6 +42,7 @@ public sealed record DesktopOptions
         Add("--stake", Stake);
         if (Create) args.Add("--create");
         Add("--join", Join);
+        if (Rematch) args.Add("--rematch");
         return args;
     }
 }

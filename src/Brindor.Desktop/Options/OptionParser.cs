@@ -22,6 +22,8 @@ public static class OptionParser
             (o, v) => o with { Scene = NonEmpty(v, "--scene needs a scene name") }),
         new("--screenshot", "FILE", "save the canvas as a PNG after the frames given by --frames, then exit",
             (o, v) => o with { Screenshot = NonEmpty(v, "--screenshot needs a file name") }),
+        new("--press", "NAMES", "with --screenshot: press these objects in turn once they show (comma-separated; Name=text types into a field)",
+            (o, v) => o with { Presses = Input.ScriptedPresses.Parse(NonEmpty(v, "--press needs object names")) }),
         new("--frames", "N", "run this many frames, then exit",
             (o, v) => o with { Frames = PositiveInt(v, "--frames") }),
         new("--headless", null, "run without a window",
@@ -40,6 +42,8 @@ public static class OptionParser
             (o, _) => o with { Create = true }),
         new("--join", "CODE", "with --guest --play private: join the private room with this code",
             (o, v) => o with { Join = NonEmpty(v, "--join needs a room code") }),
+        new("--rematch", null, "with --guest: after the match ask for one rematch, play it and print its places too",
+            (o, _) => o with { Rematch = true }),
         new("--bots", "N", "with --scene GameScene: sign in as a guest and play against 1 or 3 computer seats",
             (o, v) => o with { Bots = OneOf(v, "--bots", "1", "3") == "1" ? 1 : 3 }),
         new("--help", null, "show this text",
@@ -103,8 +107,8 @@ public static class OptionParser
             return Fail("--screenshot needs --frames N (how many frames to draw before saving).");
         if (options.Screenshot != null && options.Headless)
             return Fail("--screenshot needs a window; it cannot be used with --headless.");
-        if (options.Guest == null && (options.Play ?? options.Mode ?? options.Stake ?? options.Join) != null || options.Guest == null && options.Create)
-            return Fail("--play, --mode, --stake, --create and --join go with --guest ID.");
+        if (options.Guest == null && (options.Play ?? options.Mode ?? options.Stake ?? options.Join) != null || options.Guest == null && (options.Create || options.Rematch))
+            return Fail("--play, --mode, --stake, --create, --join and --rematch go with --guest ID.");
         if (options.Guest != null && (options.Server == null || options.DataDir == null))
             return Fail("--guest needs --server URL and --data-dir DIR.");
         if (options.Guest != null && (options.Bots != null || options.Scene != null || options.Screenshot != null))

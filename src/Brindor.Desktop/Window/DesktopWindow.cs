@@ -15,6 +15,7 @@ public sealed record WindowSettings
 {
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+    public IReadOnlyList<string>? Presses { get; init; }
 }
 
 /// <summary>The outcome of a window run, for the closing lines the program prints.</summary>
@@ -85,6 +86,7 @@ public sealed class DesktopWindow : IDisposable
         log.Log($"Text is drawn with {fontSet.Describe()} ({fontSet.AtlasSize.Width}x{fontSet.AtlasSize.Height} atlas).");
 
         var input = new WindowInput();
+        var presses = settings.Presses is { } items ? new ScriptedPresses(items) : null;
         var times = new FrameTimes();
         double? firstFrameMs = null;
         string? screenshotError = null;
@@ -97,6 +99,7 @@ public sealed class DesktopWindow : IDisposable
                 watch.Restart();
                 var box = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), canvasSize);
                 input.Pump(device, box);
+                presses?.BeforeFrame(device);
                 if (input.FullscreenToggled) Raylib.ToggleBorderlessWindowed();
                 if (device.Time.TargetFrameRate != targetFps)
                 {

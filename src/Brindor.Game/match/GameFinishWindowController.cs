@@ -26,6 +26,8 @@ public sealed class GameFinishWindowController : Component
     public SceneObject[] placeIndicators = Array.Empty<SceneObject>();
     /// <summary>The table, whose leave action the window's leave control uses.</summary>
     public GameGUIController? table;
+    /// <summary>"Rematch": offered when two people may play again (see <see cref="RematchOffer"/>).</summary>
+    public SceneObject? rematchEntry;
 
     private bool _shown;
 
@@ -38,10 +40,19 @@ public sealed class GameFinishWindowController : Component
     /// <summary>The leave control.</summary>
     public void LeaveTable() => table?.LeaveGame(true);
 
+    /// <summary>The rematch control: the result scene, with the outcome of this match.</summary>
+    public void Rematch()
+    {
+        if (table == null) return;
+        RematchOffer.RecordOutcome(GameManager.Instance, table.playersFinished, table.playerObjects, table.Channel.LocalPlayerName);
+        rematchEntry?.GetComponent<YouWinMessageChangeSprite>()?.loadWinnerScene();
+    }
+
     public void showWindow(List<PlayerObject> playersFinished, List<PlayerObject> otherPlayers, int firstPlacePrize, int secondPlacePrize)
     {
         _shown = true;
         foreach (var row in AvatarsMain) row.SetActive(false);
+        rematchEntry?.SetActive(table != null && RematchOffer.Offered(table.playerObjects, table.Channel, GameManager.Instance));
         if (secondPlacePrize == 0 && PrizeMainObjects.Length > 1) PrizeMainObjects[1].SetActive(false);
         if (firstPlacePrize == 0 && prizeText.Length > 0) prizeText[0].SetActive(false);
         if (prizeText.Length > 0) SetText(prizeText[0], firstPlacePrize.ToString(CultureInfo.InvariantCulture));
@@ -62,6 +73,8 @@ public sealed class GameFinishWindowController : Component
                     ShowText(toutxt, "You Loose");
                     store.SetInt("mytour", 0);
                     store.SetInt("istour", 0);
+                    // Out of the tournament in this run too, not only at the next start.
+                    GameConfigrationController.istournament = false;
                 }
                 else
                 {

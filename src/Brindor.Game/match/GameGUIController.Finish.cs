@@ -124,9 +124,12 @@ public sealed partial class GameGUIController
             }
             var session = GameManager.Instance;
             var record = session.myPlayerData;
-            if (place == 1)
+            // Whatever the place, the finish settles this match; the result scene will not pay it again.
+            bool unpaid = !session.matchPaid;
+            session.matchPaid = true;
+            if (place == 1) WinSound?.Play();
+            if (place == 1 && unpaid)
             {
-                WinSound?.Play();
                 var changes = new Dictionary<string, string>
                 {
                     [MyPlayerData.CoinsKey] = Decimal(record.GetCoins() + firstPlacePrize),
@@ -136,7 +139,7 @@ public sealed partial class GameGUIController
                 else if (session.type == MyGameType.FourPlayer) changes[MyPlayerData.FourPlayerWinsKey] = Decimal(record.GetFourPlayerWins() + 1);
                 record.UpdateUserData(changes);
             }
-            else if (place == 2)
+            else if (place == 2 && unpaid)
             {
                 record.UpdateUserData(new Dictionary<string, string>
                 {
@@ -246,34 +249,13 @@ public sealed partial class GameGUIController
     }
 
     /// <summary>The game's page in the app store.</summary>
-    public static string StoreLink => "https://play.google.com/store/apps/details?id=" + StaticStrings.AndroidPackageName;
+    public static string StoreLink => StoreLinkShare.StoreLink;
 
     /// <summary>The text a screenshot share would carry; nothing is sent.</summary>
     public string ShareScreenShot() => StaticStrings.ShareScreenShotText + " " + StoreLink;
 
     /// <summary>Shares the store link to the social network, for a player signed in through it.</summary>
-    public void FacebookShare()
-    {
-        if (Device.Store.GetString("LoggedType") != Online.PlayFabManager.FacebookKind) return;
-        var social = Online.OnlineServices.Current?.Social;
-        if (social == null) return;
-        social.ShareLink(new Uri(StoreLink), StaticStrings.facebookShareLinkTitle, "", null, ShareCallback);
-    }
+    public void FacebookShare() => StoreLinkShare.Share(Device, ShareCallback);
 
-    public void ShareCallback(Platform.Social.SocialShareResult result)
-    {
-        if (result.Cancelled || !string.IsNullOrEmpty(result.Error))
-        {
-            Log.Log("ShareLink Error: " + result.Error);
-        }
-        else if (!string.IsNullOrEmpty(result.PostId))
-        {
-            Log.Log(result.PostId);
-        }
-        else
-        {
-            GameManager.Instance.playfabManager?.addCoinsRequest(StaticStrings.rewardCoinsForShareViaFacebook);
-            Log.Log("ShareLink success!");
-        }
-    }
+    public void ShareCallback(Platform.Social.SocialShareResult result) => StoreLinkShare.Reward(Device, result);
 }

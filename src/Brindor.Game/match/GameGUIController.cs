@@ -122,8 +122,10 @@ public sealed partial class GameGUIController : Component
         // 3: this device's colours.
         ColourBoard(Device.Random.Range(0, 4));
 
-        // 4: the entry fee.
+        // 4: the entry fee. A new match has paid nothing yet and has no rematch asked for.
         TakeEntryFee(session, store);
+        session.matchPaid = false;
+        session.rematchAsked = false;
 
         // 5-6: the seats.
         currentPlayerIndex = 0;

@@ -14,6 +14,10 @@ public static class MatchEvents
     public const byte FriendRequest = 177;
     public const byte Finished = 178;
     public const byte Ready = 179;
+    // The result scene's: a quick-chat line, "not playing again", and a rematch request.
+    public const byte ResultPhrase = 193;
+    public const byte NotPlayingAgain = 194;
+    public const byte Rematch = 195;
 
     public static string Join(int a, int b) =>
         string.Create(CultureInfo.InvariantCulture, $"{a};{b}");

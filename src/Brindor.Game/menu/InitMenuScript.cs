@@ -48,15 +48,13 @@ public sealed partial class InitMenuScript : Component
 
     private int? _shownCoins;
 
-    /// <summary>The balance changes from many places (rewards, prizes, the shop); the labels follow it, formatted only when it moved.</summary>
+    /// <summary>The balance changes from many places (rewards, prizes, the shop); the label follows it, formatted only when it moved. The shop's counter follows it on its own.</summary>
     protected override void Update()
     {
         int coins = GameManager.Instance.myPlayerData.GetCoins();
         if (_shownCoins == coins) return;
         _shownCoins = coins;
-        string shown = coins.ToString("#,0", CoinGroups);
-        if (coinsText is not null) coinsText.Value = shown;
-        if (coinsTextShop is not null) coinsTextShop.Value = shown;
+        if (coinsText is not null) coinsText.Value = coins.ToString("#,0", CoinGroups);
     }
 
     /// <summary>0, 1, 2 open the configuration screen for two seats, four seats or a private room; 3 only picks two seats.</summary>

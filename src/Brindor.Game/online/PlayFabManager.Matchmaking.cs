@@ -98,7 +98,9 @@ public sealed partial class PlayFabManager
         isInLobby = false;
         // Losing the room network means signing in again from the login scene; the notice of a connection
         // an earlier manager closed is not this one's to act on.
-        if (!GameObject.IsDestroyed && _roomsConnectRequested) switchUser();
+        if (GameObject.IsDestroyed || !_roomsConnectRequested) return;
+        GameManager.Instance.reconnectingWindow?.SetActive(true);
+        switchUser();
     }
 
     private bool Ready => isInLobby && isInMaster;
@@ -501,6 +503,9 @@ public sealed partial class PlayFabManager
         session.gameSceneStarted = true;
     }
 
+    /// <summary>A new match in the same room (a rematch) is starting: its ready signals count afresh.</summary>
+    public void NextMatchInRoom() => _readySenders.Clear();
+
     /// <summary>Lets the match scene's table speak through this device's room.</summary>
     private void BindMatchRoom()
     {
@@ -526,6 +531,10 @@ public sealed partial class PlayFabManager
                 break;
             case ReadyEvent when content.Kind == RoomValueKind.Integer:
                 if (_readySenders.Add(sender)) GameManager.Instance.readyPlayersCount++;
+                break;
+            // Kept for a result scene that is not up yet (this player may still look at the finish window).
+            case Match.MatchEvents.Rematch when content.Kind == RoomValueKind.Integer:
+                GameManager.Instance.rematchAsked = true;
                 break;
         }
     }

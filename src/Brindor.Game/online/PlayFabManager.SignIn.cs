@@ -301,6 +301,7 @@ public sealed partial class PlayFabManager
     private IEnumerator WaitForLobbyThenMenu()
     {
         while (!(isInMaster && isInLobby)) yield return new WaitForSeconds(0.1f);
+        GameManager.Instance.reconnectingWindow?.SetActive(false);
         Device.Scenes.LoadScene(MenuSceneName);
     }
 
@@ -374,6 +375,7 @@ public sealed partial class PlayFabManager
     private void SignInFailed(ApiError error)
     {
         Device.Log.Log(error.Message);
+        GameManager.Instance.reconnectingWindow?.SetActive(false);
         if (!isPaused) GameManager.Instance.connectionLost?.showDialog();
     }
 

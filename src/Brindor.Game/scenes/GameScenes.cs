@@ -15,6 +15,7 @@ public static class GameScenes
         catalog.Add(Local.LocalMenuScene.Name, Local.LocalMenuScene.Build);
         catalog.Add(Local.LudoScene.Name, Local.LudoScene.Build);
         catalog.Add(Match.GameScene.Name, Match.GameScene.Build);
+        catalog.Add(Winner.WinnerScene.Name, Winner.WinnerScene.Build);
         return catalog;
     }
 }

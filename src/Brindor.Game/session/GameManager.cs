@@ -89,11 +89,15 @@ public sealed partial class GameManager
     public bool opponentDisconnected;
     public bool readyToAnimateCoins;
 
-    // ---- read by the result screen; this game leaves them at their defaults ----
+    // ---- the result scene: the outcome the finish window records for it, and its handshake ----
     public bool iWon;
     public bool iDraw;
     public string nameOpponent = "";
     public Sprite? avatarOpponent;
+    /// <summary>The running match has paid this device's player (the finish or the result scene); it pays once.</summary>
+    public bool matchPaid;
+    /// <summary>The opponent asked for a rematch before this device's result scene was there to hear it.</summary>
+    public bool rematchAsked;
 
     // ---- matchmaking screen ----
     public Component? controlAvatars;
@@ -146,6 +150,8 @@ public sealed partial class GameManager
         iDraw = false;
         nameOpponent = "";
         avatarOpponent = null;
+        matchPaid = false;
+        rematchAsked = false;
     }
 
     public void resetTurnVariables()

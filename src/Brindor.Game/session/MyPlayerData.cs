@@ -85,7 +85,13 @@ public sealed class MyPlayerData
     // ---- the one write ----
 
     /// <summary>Changes the cached entries that exist, then sends every change in one public write.</summary>
-    public void UpdateUserData(Dictionary<string, string> changes)
+    public void UpdateUserData(Dictionary<string, string> changes) => UpdateUserData(changes, null, null);
+
+    /// <summary>
+    /// As <see cref="UpdateUserData(Dictionary{string, string})"/>, and tells the caller how the write ended, on
+    /// the main thread: for changes that must land together or not at all (a purchase).
+    /// </summary>
+    public void UpdateUserData(Dictionary<string, string> changes, Action? saved, Action<ApiError>? failed)
     {
         ArgumentNullException.ThrowIfNull(changes);
         var device = Device.Current;
@@ -101,8 +107,23 @@ public sealed class MyPlayerData
         }
         var request = new UpdateUserDataRequest(new Dictionary<string, string>(changes), UserDataPermission.Public);
         GameManager.Instance.RequireBackend().UpdateUserData(request,
-            _ => device.Log.Log("Data updated successfull "),
-            error => device.Log.Log("Data updated error " + error.Message));
+            _ =>
+            {
+                device.Log.Log("Data updated successfull ");
+                saved?.Invoke();
+            },
+            error =>
+            {
+                device.Log.Log("Data updated error " + error.Message);
+                failed?.Invoke(error);
+            });
+    }
+
+    /// <summary>Takes into the cache a value the backend already holds (it wrote it itself); nothing is sent.</summary>
+    public void CacheValue(string key, string value)
+    {
+        if (data is not null && data.TryGetValue(key, out var entry))
+            data[key] = entry with { Value = value, LastUpdated = Device.Current.WallClock.UtcNow };
     }
 
     /// <summary>The values a new account starts with; fb is true for an account created through the social network.</summary>

@@ -33,6 +33,8 @@ public static class ApiRoutes
     /// <summary>Profile pictures: GET "/social/pictures/{userId}?width=W&amp;height=H" answers a PNG.</summary>
     public const string SocialPictures = "/social/pictures";
 
+    public const string CashOut = "/cash-out/request";
+
     public const string SubmitScore = "/leaderboards/submit";
     public const string GetLeaderboard = "/leaderboards/get";
 }

@@ -56,4 +56,8 @@ public static class ErrorCodes
     public const string InvalidLink = "InvalidLink";
 
     public const string InvalidLeaderboard = "InvalidLeaderboard";
+
+    public const string BalanceTooLow = "BalanceTooLow";
+    public const string BalanceChanged = "BalanceChanged";
+    public const string CashOutInProgress = "CashOutInProgress";
 }

@@ -10,5 +10,6 @@ public static class ApiOperations
             .Concat(TokenEndpoints.Operations())
             .Concat(SocialEndpoints.Operations())
             .Concat(LeaderboardEndpoints.Operations())
+            .Concat(CashOutEndpoints.Operations())
             .ToDictionary(o => o.Route, StringComparer.Ordinal);
 }

@@ -16,7 +16,8 @@ public static class ErrorStatus
         ErrorCodes.AccountNotFound or ErrorCodes.FriendNotFound or ErrorCodes.SocialUserNotFound
             or ErrorCodes.NotFriends or ErrorCodes.NotFound => StatusCodes.Status404NotFound,
         ErrorCodes.EmailAddressNotAvailable or ErrorCodes.AlreadyFriends or ErrorCodes.LinkedAccountAlreadyClaimed
-            or ErrorCodes.AccountAlreadyLinked or ErrorCodes.SocialNameNotAvailable => StatusCodes.Status409Conflict,
+            or ErrorCodes.AccountAlreadyLinked or ErrorCodes.SocialNameNotAvailable or ErrorCodes.BalanceChanged
+            or ErrorCodes.CashOutInProgress => StatusCodes.Status409Conflict,
         ErrorCodes.RequestTooLarge => StatusCodes.Status413PayloadTooLarge,
         ErrorCodes.UnsupportedMediaType => StatusCodes.Status415UnsupportedMediaType,
         ErrorCodes.MethodNotAllowed => StatusCodes.Status405MethodNotAllowed,

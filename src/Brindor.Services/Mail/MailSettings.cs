@@ -11,6 +11,8 @@ public sealed record MailSettings
     public string Sender { get; init; } = "no-reply@brindor.invalid";
     public string? UserName { get; init; }
     public string? Password { get; init; }
+    /// <summary>The operator's mailbox for cash-out requests; the sender's own address when unset.</summary>
+    public string? CashOutRecipient { get; init; }
 
     public bool IsConfigured => !string.IsNullOrWhiteSpace(Host);
 
@@ -26,9 +28,10 @@ public sealed record MailSettings
             Sender = section["Sender"] ?? defaults.Sender,
             UserName = section["UserName"],
             Password = section["Password"],
+            CashOutRecipient = section["CashOutRecipient"],
         };
     }
 
     // Records print every property; keep the password out of any log that formats these settings.
-    public override string ToString() => $"MailSettings {{ Host = {Host}, Port = {Port}, UseTls = {UseTls}, Sender = {Sender} }}";
+    public override string ToString() => $"MailSettings {{ Host = {Host}, Port = {Port}, UseTls = {UseTls}, Sender = {Sender}, CashOutRecipient = {CashOutRecipient} }}";
 }

@@ -55,6 +55,8 @@ public sealed class PlayerRecordService(IServiceStore store, TimeProvider time)
             int total = existing.Count + data.Keys.Count(k => !existing.Contains(k));
             if (total > RecordLimits.MaxKeysPerRecord)
                 throw new ServiceFailure(ErrorCodes.TooManyKeys, $"A record holds at most {RecordLimits.MaxKeysPerRecord} keys.");
+            if (data.TryGetValue(CoinJournal.CoinsKey, out string? coins))
+                CoinJournal.Note(s, callerId, coins, ApiRoutes.UpdateUserData, now);
             foreach (var (key, value) in data)
                 s.UpsertRecordEntry(callerId, new RecordEntryRow(key, value, now, permission == UserDataPermission.Public));
             return new UpdateUserDataResult(data.Count);

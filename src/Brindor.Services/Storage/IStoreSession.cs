@@ -27,6 +27,18 @@ public interface IStoreSession
     IReadOnlyList<RecordEntryRow> ReadRecord(string accountId, bool publicOnly);
     IReadOnlySet<string> ReadRecordKeys(string accountId);
     void UpsertRecordEntry(string accountId, RecordEntryRow entry);
+    RecordEntryRow? ReadRecordEntry(string accountId, string key);
+
+    // The coin journal (append-only)
+    void AppendCoinJournal(string accountId, CoinJournalRow row);
+    /// <summary>Oldest first.</summary>
+    IReadOnlyList<CoinJournalRow> ReadCoinJournal(string accountId);
+
+    // Cash-out requests
+    CashOutRow? FindCashOut(string accountId, string requestId);
+    void InsertCashOut(string accountId, CashOutRow row);
+    void MarkCashOutSent(string accountId, string requestId, DateTimeOffset at);
+    void DeleteCashOut(string accountId, string requestId);
 
     // Friends
     IReadOnlyList<FriendRow> ReadFriends(string accountId);

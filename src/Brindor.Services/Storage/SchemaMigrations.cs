@@ -159,6 +159,59 @@ public static class SchemaMigrations
         );
         CREATE INDEX leaderboard_by_score ON leaderboard_scores (board, score DESC, updated_at, seq);
         """),
+        // Every change of a balance, appended and never changed, and the cash-out requests with their state.
+        new(Sqlite: """
+        CREATE TABLE coin_journal (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            at INTEGER NOT NULL,
+            old_value TEXT NULL,
+            new_value TEXT NOT NULL,
+            via TEXT NOT NULL
+        );
+        CREATE INDEX coin_journal_by_account ON coin_journal (account_id, id);
+        CREATE TRIGGER coin_journal_no_update BEFORE UPDATE ON coin_journal
+            BEGIN SELECT RAISE(ABORT, 'the coin journal is append-only'); END;
+        CREATE TRIGGER coin_journal_no_delete BEFORE DELETE ON coin_journal
+            BEGIN SELECT RAISE(ABORT, 'the coin journal is append-only'); END;
+        CREATE TABLE cash_out_requests (
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            request_id TEXT NOT NULL,
+            text TEXT NOT NULL,
+            balance INTEGER NOT NULL,
+            pays_out INTEGER NOT NULL,
+            created_at INTEGER NOT NULL,
+            sent_at INTEGER NULL,
+            PRIMARY KEY (account_id, request_id)
+        );
+        """,
+            Postgres: """
+        CREATE TABLE coin_journal (
+            id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            at BIGINT NOT NULL,
+            old_value TEXT NULL,
+            new_value TEXT NOT NULL,
+            via TEXT NOT NULL
+        );
+        CREATE INDEX coin_journal_by_account ON coin_journal (account_id, id);
+        CREATE FUNCTION coin_journal_append_only() RETURNS trigger LANGUAGE plpgsql AS $$
+            BEGIN RAISE EXCEPTION 'the coin journal is append-only'; END $$;
+        CREATE TRIGGER coin_journal_no_change BEFORE UPDATE OR DELETE ON coin_journal
+            FOR EACH ROW EXECUTE FUNCTION coin_journal_append_only();
+        CREATE TRIGGER coin_journal_no_truncate BEFORE TRUNCATE ON coin_journal
+            FOR EACH STATEMENT EXECUTE FUNCTION coin_journal_append_only();
+        CREATE TABLE cash_out_requests (
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            request_id TEXT NOT NULL,
+            text TEXT NOT NULL,
+            balance INTEGER NOT NULL,
+            pays_out BIGINT NOT NULL,
+            created_at BIGINT NOT NULL,
+            sent_at BIGINT NULL,
+            PRIMARY KEY (account_id, request_id)
+        );
+        """),
     ];
 
     /// <summary>The SQL of step <paramref name="index"/> (0-based) for PostgreSQL.</summary>

@@ -18,3 +18,9 @@ public sealed record SocialUserRow(string Id, string Name, string PasswordHash, 
 public sealed record SocialTokenRow(string UserId, IReadOnlyList<string> Permissions, DateTimeOffset ExpiresAt);
 
 public sealed record ScoreRow(int Rank, string AccountId, string? DisplayName, int Score);
+
+/// <summary>One change of an account's coin balance: the values before (none for the first) and after, and the call that made it.</summary>
+public sealed record CoinJournalRow(DateTimeOffset At, string? OldValue, string NewValue, string Via);
+
+/// <summary>A cash-out request; SentAt stays empty until the operator's mailbox has accepted it.</summary>
+public sealed record CashOutRow(string RequestId, string Text, int Balance, bool PaysOut, DateTimeOffset CreatedAt, DateTimeOffset? SentAt);

@@ -74,6 +74,41 @@ internal sealed class StoreSession(DbConnection connection, DbTransaction transa
         """,
         ("@a", accountId), ("@k", e.Key), ("@v", e.Value), ("@t", Millis(e.UpdatedAt)), ("@p", e.IsPublic ? 1L : 0L));
 
+    public RecordEntryRow? ReadRecordEntry(string accountId, string key) => QuerySingle(
+        "SELECT key, value, updated_at, is_public FROM record_entries WHERE account_id = @a AND key = @k",
+        r => new RecordEntryRow(r.GetString(0), r.GetString(1), FromMillis(r.GetInt64(2)), r.GetInt64(3) != 0),
+        ("@a", accountId), ("@k", key));
+
+    public void AppendCoinJournal(string accountId, CoinJournalRow row) => Execute(
+        "INSERT INTO coin_journal (account_id, at, old_value, new_value, via) VALUES (@a, @t, @o, @n, @v)",
+        ("@a", accountId), ("@t", Millis(row.At)), ("@o", row.OldValue), ("@n", row.NewValue), ("@v", row.Via));
+
+    public IReadOnlyList<CoinJournalRow> ReadCoinJournal(string accountId) => Query(
+        "SELECT at, old_value, new_value, via FROM coin_journal WHERE account_id = @a ORDER BY id",
+        r => new CoinJournalRow(FromMillis(r.GetInt64(0)), NullableString(r, 1), r.GetString(2), r.GetString(3)),
+        ("@a", accountId));
+
+    public CashOutRow? FindCashOut(string accountId, string requestId) => QuerySingle(
+        "SELECT request_id, text, balance, pays_out, created_at, sent_at FROM cash_out_requests WHERE account_id = @a AND request_id = @r",
+        r => new CashOutRow(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3) != 0, FromMillis(r.GetInt64(4)),
+            r.IsDBNull(5) ? null : FromMillis(r.GetInt64(5))),
+        ("@a", accountId), ("@r", requestId));
+
+    public void InsertCashOut(string accountId, CashOutRow row) => Execute(
+        """
+        INSERT INTO cash_out_requests (account_id, request_id, text, balance, pays_out, created_at, sent_at)
+        VALUES (@a, @r, @t, @b, @p, @c, @s)
+        """,
+        ("@a", accountId), ("@r", row.RequestId), ("@t", row.Text), ("@b", row.Balance), ("@p", row.PaysOut ? 1L : 0L),
+        ("@c", Millis(row.CreatedAt)), ("@s", row.SentAt is { } sent ? Millis(sent) : null));
+
+    public void MarkCashOutSent(string accountId, string requestId, DateTimeOffset at) => Execute(
+        "UPDATE cash_out_requests SET sent_at = @s WHERE account_id = @a AND request_id = @r",
+        ("@s", Millis(at)), ("@a", accountId), ("@r", requestId));
+
+    public void DeleteCashOut(string accountId, string requestId) => Execute(
+        "DELETE FROM cash_out_requests WHERE account_id = @a AND request_id = @r", ("@a", accountId), ("@r", requestId));
+
     // In the order added: the rowid grows with every insert, while added_at repeats within a millisecond and
     // goes back with the clock.
     public IReadOnlyList<FriendRow> ReadFriends(string accountId) => Query(

@@ -22,6 +22,8 @@ public class OptionParserTests
             new DesktopOptions { Guest = "g", Server = new Uri("http://h"), DataDir = "d", Play = "private", Join = "01234567" } },
         { ["--guest", "g", "--server", "http://h", "--data-dir", "d", "--play", "private", "--create"],
             new DesktopOptions { Guest = "g", Server = new Uri("http://h"), DataDir = "d", Play = "private", Create = true } },
+        { ["--guest", "g", "--server", "http://h", "--data-dir", "d", "--play", "private", "--join", "01234567", "--rematch"],
+            new DesktopOptions { Guest = "g", Server = new Uri("http://h"), DataDir = "d", Play = "private", Join = "01234567", Rematch = true } },
         { ["--scene", "GameScene", "--bots", "3"], new DesktopOptions { Scene = "GameScene", Bots = 3 } },
         { ["--bots=1", "--scene=GameScene", "--server", "http://h"], new DesktopOptions { Scene = "GameScene", Bots = 1, Server = new Uri("http://h") } },
         // Help wins over what would otherwise be incomplete.
@@ -64,6 +66,7 @@ public class OptionParserTests
     [InlineData(new[] { "--guest", "g", "--server", "http://h", "--data-dir", "d", "--scene", "GameScene", "--bots", "1" }, "cannot be used with --bots")]
     [InlineData(new[] { "--play", "two" }, "go with --guest ID")]
     [InlineData(new[] { "--create" }, "go with --guest ID")]
+    [InlineData(new[] { "--rematch" }, "go with --guest ID")]
     [InlineData(new[] { "--guest", "g", "--server", "http://h", "--data-dir", "d", "--play", "six" }, "--play is two, four or private, not 'six'")]
     [InlineData(new[] { "--guest", "g", "--server", "http://h", "--data-dir", "d", "--mode", "fast" }, "--mode is classic, quick or master")]
     [InlineData(new[] { "--guest", "g", "--server", "http://h", "--data-dir", "d", "--stake", "0" }, "--stake needs a whole number above 0")]
@@ -78,7 +81,16 @@ public class OptionParserTests
     [Fact]
     public void Usage_names_every_option()
     {
-        foreach (var name in new[] { "--data-dir DIR", "--scene NAME", "--screenshot FILE", "--frames N", "--headless", "--server URL", "--guest ID", "--play KIND", "--mode MODE", "--stake COINS", "--create", "--join CODE", "--bots N", "--help" })
+        foreach (var name in new[] { "--data-dir DIR", "--scene NAME", "--screenshot FILE", "--frames N", "--headless", "--server URL", "--guest ID", "--play KIND", "--mode MODE", "--stake COINS", "--create", "--join CODE", "--rematch", "--bots N", "--press NAMES", "--help" })
             Assert.Contains(name, OptionParser.Usage);
+    }
+
+    [Fact]
+    public void Presses_are_object_names_in_order_and_a_name_may_carry_text_to_type()
+    {
+        var result = OptionParser.Parse(["--screenshot", "a.png", "--frames", "300", "--press", "MyAvatar, ProfileNameInput=Ann Lee ,SaveProfileButton"]);
+        Assert.Null(result.Error);
+        Assert.Equal(["MyAvatar", "ProfileNameInput=Ann Lee", "SaveProfileButton"], result.Options!.Presses);
+        Assert.Contains("--press needs object names", OptionParser.Parse(["--press", " "]).Error);
     }
 }

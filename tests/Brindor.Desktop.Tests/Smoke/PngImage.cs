@@ -27,6 +27,19 @@ public sealed class PngImage
         }
     }
 
+    /// <summary>How many pixels of the box lie within 24 of the colour in every channel.</summary>
+    public int CountNear((int R, int G, int B) colour, int x0, int y0, int w, int h)
+    {
+        int n = 0;
+        for (int y = y0; y < y0 + h; y++)
+            for (int x = x0; x < x0 + w; x++)
+            {
+                var p = this[x, y];
+                if (Math.Abs(p.R - colour.R) < 24 && Math.Abs(p.G - colour.G) < 24 && Math.Abs(p.B - colour.B) < 24) n++;
+            }
+        return n;
+    }
+
     public int DistinctColours() =>
         Enumerable.Range(0, Width * Height).Select(i => BinaryPrimitives.ReadInt32LittleEndian(Pixels.AsSpan(i * 4))).Distinct().Count();
 

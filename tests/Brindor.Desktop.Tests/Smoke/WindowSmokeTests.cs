@@ -43,29 +43,37 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void Draws_the_showcase_with_its_widgets()
     {
-        string xvfb = DesktopProcess.Find("xvfb-run")
-            ?? throw new InvalidOperationException("xvfb-run is missing: install xvfb (apt-get install -y xvfb) to run the window test.");
-        string home = DesktopProcess.SilentHome(Path.Combine(_folder, "home"));
-        string shot = Path.Combine(_folder, "showcase.png");
-        var run = DesktopProcess.Run(["--scene", "Showcase", "--screenshot", shot, "--frames", "10", "--data-dir", Path.Combine(_folder, "data"),
-            "--server", "http://127.0.0.1:9"], home, wrapper: xvfb, wrapperArgs: ["-a"]);
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
-        var png = PngImage.Decode(File.ReadAllBytes(shot));
+        var png = DrawScene("Showcase");
         // The title is gold, its outline dark; the board's four seat colours sit in their corners.
         Assert.True(CountNear(png, (255, 204, 64), 380, 30, 520, 110) > 2000, "the gold title is drawn");
         Assert.True(CountNear(png, (226, 60, 64), 750, 320, 100, 100) > 5000, "the red corner of the board is drawn");
         Assert.True(CountNear(png, (48, 116, 224), 750, 480, 100, 100) > 5000, "the blue corner of the board is drawn");
     }
 
-    private static int CountNear(PngImage png, (int R, int G, int B) colour, int x0, int y0, int w, int h)
+    [Fact]
+    public void Draws_the_result_scene_with_its_prize_and_both_pedestals()
     {
-        int n = 0;
-        for (int y = y0; y < y0 + h; y++)
-            for (int x = x0; x < x0 + w; x++)
-            {
-                var p = png[x, y];
-                if (Math.Abs(p.R - colour.R) < 24 && Math.Abs(p.G - colour.G) < 24 && Math.Abs(p.B - colour.B) < 24) n++;
-            }
-        return n;
+        var png = DrawScene("WinnerScene");
+        // The gold "VS" between the two figures, the coin of the prize, and a pedestal on each side.
+        Assert.True(CountNear(png, (0xF2, 0xB1, 0x38), 590, 330, 100, 80) > 800, "the VS is drawn");
+        Assert.True(CountNear(png, (0xFF, 0xC8, 0x3D), 540, 80, 60, 60) > 600, "the prize coin is drawn");
+        Assert.True(CountNear(png, (0x5B, 0x3C, 0x8E), 200, 480, 240, 40) > 1500, "the left pedestal is drawn");
+        Assert.True(CountNear(png, (0x5B, 0x3C, 0x8E), 840, 480, 240, 40) > 1500, "the right pedestal is drawn");
     }
+
+    /// <summary>The real program started in a scene under Xvfb, ten frames drawn and the canvas saved.</summary>
+    private PngImage DrawScene(string scene)
+    {
+        string xvfb = DesktopProcess.Find("xvfb-run")
+            ?? throw new InvalidOperationException("xvfb-run is missing: install xvfb (apt-get install -y xvfb) to run the window test.");
+        string home = DesktopProcess.SilentHome(Path.Combine(_folder, "home-" + scene));
+        string shot = Path.Combine(_folder, scene + ".png");
+        var run = DesktopProcess.Run(["--scene", scene, "--screenshot", shot, "--frames", "10", "--data-dir", Path.Combine(_folder, "data-" + scene),
+            "--server", "http://127.0.0.1:9"], home, wrapper: xvfb, wrapperArgs: ["-a"]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+        return PngImage.Decode(File.ReadAllBytes(shot));
+    }
+
+    private static int CountNear(PngImage png, (int R, int G, int B) colour, int x0, int y0, int w, int h) =>
+        png.CountNear(colour, x0, y0, w, h);
 }

@@ -89,5 +89,8 @@ public sealed class RecordingBackend(Device device) : IBackendService
     public void GetServiceToken(IssueTokenRequest request, Action<IssueTokenResult> onSuccess, Action<ApiError> onError) =>
         Record(nameof(GetServiceToken), request, onSuccess, onError);
 
+    public void SendCashOutRequest(CashOutRequest request, Action<CashOutResult> onSuccess, Action<ApiError> onError) =>
+        Record(nameof(SendCashOutRequest), request, onSuccess, onError);
+
     public void SignOut() => Session.SignOut();
 }

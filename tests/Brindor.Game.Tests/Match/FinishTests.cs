@@ -8,19 +8,6 @@ namespace Brindor.Game.Tests.Match;
 /// <summary>The end of a match: fees, prizes, places, the decision rules and the finish window.</summary>
 public sealed class FinishTests
 {
-    /// <summary>Three pawns home and the fourth four squares away; a roll of 4 brings it in.</summary>
-    private static void FinishLocal(MatchWorld world)
-    {
-        world.UntilMyRoll();
-        for (int i = 0; i < 3; i++) world.Place(world.Pawn(MatchWorld.Me, i), 56);
-        world.SeatObject(MatchWorld.Me).finishedPawns = 3;
-        world.Place(world.Pawn(MatchWorld.Me, 3), 52);
-        world.Roll(4);
-        world.Host.RunFor(3.2);
-        world.Quiet();
-        Assert.True(world.Table.iFinished);
-    }
-
     private static Dictionary<string, string> LastWrite(MatchWorld world) => world.Backend.Updates.Last().Data;
 
     [Theory]
@@ -32,7 +19,7 @@ public sealed class FinishTests
         var world = new MatchWorld(ids, firstSeat: opponents, stake: stake, coins: 1000);
         Assert.Equal(banner, world.Host.Find("PrizeFirstText").GetComponent<Brindor.Engine.Text>()!.Value);
         Assert.Equal(secondPrize, world.Device.Scenes.FindIncludingInactive("PrizeSecond")!.ActiveSelf);
-        FinishLocal(world);
+        world.FinishLocal();
         var write = LastWrite(world);
         Assert.Equal(coins, write[MyPlayerData.CoinsKey]);
         Assert.Equal(earnings, write[MyPlayerData.TotalEarningsKey]);
@@ -48,7 +35,7 @@ public sealed class FinishTests
         var world = new MatchWorld(["amy", "bob", "cat"], firstSeat: 3, stake: 100, coins: 1000);
         world.Host.RunUntil(() => world.Table.AllPlayersReady, 5);
         world.Run(() => world.Room.Deliver(MatchEvents.Finished, "amy", "amy"));
-        FinishLocal(world);
+        world.FinishLocal();
         var write = LastWrite(world);
         Assert.Equal("1300", write[MyPlayerData.CoinsKey]);
         Assert.Equal("300", write[MyPlayerData.TotalEarningsKey]);
@@ -139,7 +126,7 @@ public sealed class FinishTests
         world.Host.RunUntil(() => world.Table.AllPlayersReady, 5);
         world.Run(() => world.Room.Deliver(MatchEvents.Finished, "amy", "amy"));
         world.Run(() => world.Room.Leave("amy"));
-        FinishLocal(world);
+        world.FinishLocal();
         // Only a computer seat would still play: the match is decided now and it takes the last place.
         Assert.True(world.Table.FinishWindowActive);
         Assert.Equal(["amy", "me", "_BOT0"], world.Table.playersFinished.Select(p => p.id));
@@ -151,7 +138,7 @@ public sealed class FinishTests
     {
         var world = new MatchWorld(["amy", "bob", "cat"], firstSeat: 3, stake: 100);
         world.Host.RunUntil(() => world.Table.AllPlayersReady, 5);
-        FinishLocal(world);
+        world.FinishLocal();
         world.Run(() => world.Table.LeaveGame(false));
         Assert.True(world.Table.FinishWindowActive);
         Assert.True(world.Host.Find("Row0").ActiveSelf);
@@ -177,11 +164,50 @@ public sealed class FinishTests
             store.SetInt("tour", 1);
             store.SetInt("mytour", streak);
         });
-        FinishLocal(world);
+        world.FinishLocal();
         Assert.True(world.Table.FinishWindowActive);
         Assert.Equal(tournamentsWon, world.Device.Store.GetInt("tournamentwon"));
         Assert.Equal(expectedStreak, world.Device.Store.GetInt("mytour"));
         Assert.Equal(wonLine, world.Device.Scenes.FindIncludingInactive("TournamentWon")!.ActiveSelf);
         Assert.True(world.Host.Find("TournamentPanel").ActiveSelf);
+    }
+
+    [Fact]
+    public void A_tournament_second_place_ends_the_run()
+    {
+        var world = new MatchWorld(["amy"], firstSeat: 1, prepare: (_, store) =>
+        {
+            GameConfigrationController.istournament = true;
+            store.SetInt("tour", 1);
+            store.SetInt("istour", 1);
+            store.SetInt("mytour", 4);
+        });
+        world.Host.RunUntil(() => world.Table.AllPlayersReady, 5);
+        world.Run(() => world.Room.Deliver(MatchEvents.Finished, "amy", "amy"));
+        world.Host.RunUntil(() => world.Table.FinishWindowActive, 5);
+        Assert.Equal(["amy", "me"], world.Table.playersFinished.Select(p => p.id));
+        Assert.Equal("You Loose", world.Host.Find("TournamentText").GetComponent<Brindor.Engine.Text>()!.Value);
+        Assert.Equal((0, 0, 0), (world.Device.Store.GetInt("mytour"), world.Device.Store.GetInt("istour"), world.Device.Store.GetInt("tournamentwon")));
+        Assert.False(world.Device.Scenes.FindIncludingInactive("TournamentWon")!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true, "you Won", 3)]
+    [InlineData(false, "you Loose", 2)]
+    public void A_championship_match_shows_the_result_and_counts_the_wins(bool first, string line, int championWins)
+    {
+        var world = new MatchWorld(["amy"], firstSeat: 1, prepare: (_, store) =>
+        {
+            GameConfigrationController.ischampion = true;
+            store.SetInt("championwon", 2);
+        });
+        world.Host.RunUntil(() => world.Table.AllPlayersReady, 5);
+        if (first) world.Run(() => world.Room.Leave("amy"));
+        else world.Run(() => world.Room.Deliver(MatchEvents.Finished, "amy", "amy"));
+        world.Host.RunUntil(() => world.Table.FinishWindowActive, 5);
+        Assert.True(world.Host.Find("ChampionPanel").ActiveSelf);
+        Assert.Equal(line, world.Host.Find("ChampionText").GetComponent<Brindor.Engine.Text>()!.Value);
+        Assert.Equal(championWins, world.Device.Store.GetInt("championwon"));
+        Assert.False(world.Device.Scenes.FindIncludingInactive("TournamentPanel")!.ActiveSelf);
     }
 }

@@ -32,7 +32,8 @@ public sealed class MatchWorld
         int seed = 7, string me = Me)
     {
         Random = new ScriptedRandom(new SeededRandom(seed));
-        Host = HeadlessHost.Create(new SceneCatalog().Add(GameScene.Name, GameScene.Build).Add(GameGUIController.MenuSceneName, _ => { }),
+        Host = HeadlessHost.Create(new SceneCatalog().Add(GameScene.Name, GameScene.Build).Add(GameGUIController.MenuSceneName, _ => { })
+                .Add(Scenes.Winner.WinnerScene.Name, Scenes.Winner.WinnerScene.Build),
             new DeviceOptions { Random = Random });
         Backend = new RecordingBackend(Device);
         Backend.Session.SignIn(me, "ticket");
@@ -130,6 +131,19 @@ public sealed class MatchWorld
     /// <summary>Runs until no pawn is moving and the dice is at rest.</summary>
     public void Quiet(double seconds = 10) =>
         Host.RunUntil(() => !Device.Tweens.AnyActive && !MyDice.IsRolling, seconds, what: "a quiet board");
+
+    /// <summary>Three pawns home and the fourth four squares away; a roll of 4 brings it in.</summary>
+    public void FinishLocal()
+    {
+        UntilMyRoll();
+        for (int i = 0; i < 3; i++) Place(Pawn(Me, i), 56);
+        SeatObject(Me).finishedPawns = 3;
+        Place(Pawn(Me, 3), 52);
+        Roll(4);
+        Host.RunFor(3.2);
+        Quiet();
+        Assert.True(Table.iFinished);
+    }
 
     /// <summary>The seat index whose turn it is.</summary>
     public int Current => Table.currentPlayerIndex;

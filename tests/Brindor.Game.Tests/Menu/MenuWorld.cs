@@ -12,9 +12,9 @@ using Brindor.Game.Tests.Online.Support;
 namespace Brindor.Game.Tests.MainMenu;
 
 /// <summary>A guest signed in against the in-process service core and standing in the menu, with recording ads and boards.</summary>
-public sealed class MenuWorld : IDisposable
+public sealed class MenuWorld(IDictionary<string, string?>? hostSettings = null) : IDisposable
 {
-    public OnlineWorld Online { get; } = new();
+    public OnlineWorld Online { get; } = new(hostSettings);
     public RecordingAds Ads { get; } = new();
     public RecordingLeaderboards Boards { get; } = new();
 

@@ -16,6 +16,8 @@ public sealed class HeadlessClientTests
     {
         var o = HeadlessClientOptions.Parse(line.Split(' '));
         Assert.Equal((type, mode, stake, create, join), (o.Play, o.Mode, o.Stake, o.Create, o.JoinCode));
+        Assert.False(o.Rematch);
+        Assert.True(HeadlessClientOptions.Parse((line + " --rematch").Split(' ')).Rematch);
     }
 
     [Theory]
@@ -79,6 +81,30 @@ public sealed class HeadlessClientTests
     [Fact]
     public async Task Two_guests_meet_in_a_private_room_by_its_code_over_loopback_and_agree_on_the_places()
     {
+        var (a, b) = await PlayInAPrivateRoom("private", rematch: false);
+        Assert.Equal(a.Places, b.Places);
+        Assert.Equal(2, a.Places.Count);
+        Assert.NotEqual(a.Me, b.Me);
+        Assert.Contains(a.Me, a.Places);
+        Assert.Contains(b.Me, a.Places);
+        Assert.Null(a.Rematch);
+    }
+
+    [Fact]
+    public async Task Two_guests_in_a_private_room_ask_for_a_rematch_play_it_and_agree_on_the_places_of_both_matches()
+    {
+        var (a, b) = await PlayInAPrivateRoom("rematch", rematch: true);
+        Assert.Equal(a.Places, b.Places);
+        Assert.Equal(a.Rematch, b.Rematch);
+        Assert.Equal(2, a.Rematch!.Count);
+        Assert.Equal(a.Places.OrderBy(p => p), a.Rematch.OrderBy(p => p));
+        Assert.Contains(b.Me, a.Rematch);
+    }
+
+    /// <summary>One guest opens a private room, the other joins it by the printed code; both lines of places.</summary>
+    private static async Task<((string Me, List<string?> Places, List<string?>? Rematch) Host, (string Me, List<string?> Places, List<string?>? Rematch) Guest)>
+        PlayInAPrivateRoom(string prefix, bool rematch)
+    {
         string data = Directory.CreateTempSubdirectory("brindor-headless-host-").FullName;
         await using var host = await ServiceHost.StartAsync(new ServiceHostOptions
         {
@@ -91,23 +117,17 @@ public sealed class HeadlessClientTests
         HeadlessClientOptions For(string guest) => new()
         {
             Server = host.BaseAddress, DataDirectory = Directory.CreateTempSubdirectory("brindor-headless-client-").FullName,
-            GuestId = guest, Play = MyGameType.Private, Stake = 5, Speed = 400,
+            GuestId = guest, Play = MyGameType.Private, Stake = 5, Speed = 400, Rematch = rematch,
         };
-        var hosting = OnOwnThread(() => HeadlessClient.Run(For("private-host") with { Create = true }, hostOut, errors));
+        var hosting = OnOwnThread(() => HeadlessClient.Run(For(prefix + "-host") with { Create = true }, hostOut, errors));
         var first = await Task.WhenAny(hostOut.Code.Task, hosting, Task.Delay(30000));
         Assert.True(first == hostOut.Code.Task, "no room code: " + errors + " / " + hostOut);
         string code = await hostOut.Code.Task;
-        var joining = OnOwnThread(() => HeadlessClient.Run(For("private-guest") with { JoinCode = code }, guestOut, errors));
-        int[] codes = await Task.WhenAll(hosting, joining).WaitAsync(TimeSpan.FromSeconds(120));
+        var joining = OnOwnThread(() => HeadlessClient.Run(For(prefix + "-guest") with { JoinCode = code }, guestOut, errors));
+        int[] codes = await Task.WhenAll(hosting, joining).WaitAsync(TimeSpan.FromSeconds(rematch ? 240 : 120));
         Assert.True(codes.All(c => c == 0), errors.ToString());
-        var a = Places(hostOut.ToString());
-        var b = Places(guestOut.ToString());
-        Assert.Equal(a.Places, b.Places);
-        Assert.Equal(2, a.Places.Count);
-        Assert.NotEqual(a.Me, b.Me);
-        Assert.Contains(a.Me, a.Places);
-        Assert.Contains(b.Me, a.Places);
         try { Directory.Delete(data, true); } catch (IOException) { }
+        return (Places(hostOut.ToString()), Places(guestOut.ToString()));
     }
 
     // A headless client blocks its thread for the whole match, as its own process would; on a pool thread it
@@ -115,10 +135,13 @@ public sealed class HeadlessClientTests
     private static Task<int> OnOwnThread(Func<int> run) =>
         Task.Factory.StartNew(run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
-    private static (string Me, List<string?> Places) Places(string output)
+    private static (string Me, List<string?> Places, List<string?>? Rematch) Places(string output)
     {
         using var json = JsonDocument.Parse(output.TrimEnd().Split('\n')[^1]);
-        return (json.RootElement.GetProperty("me").GetString()!, json.RootElement.GetProperty("places").EnumerateArray().Select(e => e.GetString()).ToList());
+        var root = json.RootElement;
+        List<string?> Ids(JsonElement list) => list.EnumerateArray().Select(e => e.GetString()).ToList();
+        return (root.GetProperty("me").GetString()!, Ids(root.GetProperty("places")),
+            root.TryGetProperty("rematch", out var rematch) ? Ids(rematch) : null);
     }
 
     /// <summary>Output that hands over the room code as soon as the host prints it.</summary>

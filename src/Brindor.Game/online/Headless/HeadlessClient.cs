@@ -14,7 +14,8 @@ namespace Brindor.Game.Online.Headless;
 /// <summary>
 /// One device without a window, for tests and load: signs in as a guest with a fixed id, opens or joins the
 /// chosen table through the menu as a player would, plays its own seat to the end of the match and prints
-/// the places as its last line: <c>{"me":"ID","places":["ID",...]}</c> (ids in finishing order).
+/// the places as its last line: <c>{"me":"ID","places":["ID",...]}</c> (ids in finishing order). With a rematch
+/// asked for, it plays the second match in the same room too and the line gains <c>"rematch":["ID",...]</c>.
 /// </summary>
 public sealed class HeadlessClient
 {
@@ -119,26 +120,59 @@ public sealed class HeadlessClient
             if (!InMatch) _host.Click("StartPrivateButton");
         }
         RunUntil(() => InMatch, "the match");
+        var places = PlayToTheEnd();
+        string me = Device.RunOutsideFrame(() => GameManager.Instance.playfabManager?.PlayFabId ?? "");
+        List<string>? rematch = null;
+        if (o.Rematch)
+        {
+            AskForRematch();
+            rematch = PlayToTheEnd();
+        }
+        // The last events of the match (a finish, a turn pass) must reach the others before the client goes:
+        // they wait for them, and a closed connection is noticed only after a while.
+        Linger(TimeSpan.FromSeconds(2));
+        _output.WriteLine(rematch is null ? JsonSerializer.Serialize(new { me, places }) : JsonSerializer.Serialize(new { me, places, rematch }));
+        _output.Flush();
+        return 0;
+    }
+
+    /// <summary>Plays the own seat until the finish window opens; the ids in finishing order, then those still playing.</summary>
+    private List<string> PlayToTheEnd()
+    {
         RunUntil(() =>
         {
             _player.PlayOwnTurn();
             return Table is { FinishWindowActive: true };
         }, "the end of the match");
-
-        var places = Device.RunOutsideFrame(() =>
+        return Device.RunOutsideFrame(() =>
         {
             var table = Table!;
             var order = table.playersFinished.Select(p => p.id).ToList();
             order.AddRange(table.playerObjects.Select(p => p.id).Where(id => !order.Contains(id)));
             return order;
         });
-        string me = Device.RunOutsideFrame(() => GameManager.Instance.playfabManager?.PlayFabId ?? "");
-        // The last events of the match (a finish, a turn pass) must reach the others before the client goes:
-        // they wait for them, and a closed connection is noticed only after a while.
-        Linger(TimeSpan.FromSeconds(2));
-        _output.WriteLine(JsonSerializer.Serialize(new { me, places }));
-        _output.Flush();
-        return 0;
+    }
+
+    /// <summary>From the finish window through the result scene's rematch control into the next match in the room.</summary>
+    private void AskForRematch()
+    {
+        Frames(2);
+        if (!_host.CanClick("FinishRematch"))
+            throw new InvalidOperationException("no rematch is offered: only two people still in the room can play again.");
+        _host.Click("FinishRematch");
+        RunUntil(() => Device.Scenes.ActiveSceneName == Menu.WinnerControllerScript.SceneName, "the result scene");
+        // The scene's components start in the frame after the load.
+        Frames(2);
+        if (!_host.CanClick("RematchButton"))
+            throw new InvalidOperationException("the opponent will not play again, or the stake is more than this player's coins.");
+        _host.Click("RematchButton");
+        RunUntil(() =>
+        {
+            if (InMatch && Table is { FinishWindowActive: false }) return true;
+            if (Device.Scenes.Find("OppoMessageBubbleText")?.GetComponent<Text>()?.Value == StaticStrings.cantPlayRightNow)
+                throw new InvalidOperationException("the opponent will not play again.");
+            return false;
+        }, "the rematch");
     }
 
     private void Linger(TimeSpan span)

@@ -6,7 +6,7 @@ namespace Brindor.Game.Online.Headless;
 /// <summary>
 /// What a headless client does: sign in as a guest with a fixed id on a service host, play one online match
 /// of the given kind, and print the places.
-/// <c>--server URL --data-dir DIR --guest ID --play two|four|private --mode classic|quick|master --stake N [--create | --join CODE]</c>
+/// <c>--server URL --data-dir DIR --guest ID --play two|four|private --mode classic|quick|master --stake N [--create | --join CODE] [--rematch]</c>
 /// </summary>
 public sealed record HeadlessClientOptions
 {
@@ -20,6 +20,8 @@ public sealed record HeadlessClientOptions
     public bool Create { get; init; }
     /// <summary>... or join the one with this code.</summary>
     public string? JoinCode { get; init; }
+    /// <summary>After the match, ask the opponent for one rematch from the result scene and play it too.</summary>
+    public bool Rematch { get; init; }
     /// <summary>
     /// How much device time the whole run may take. A device waiting for the others' events jumps its clock
     /// at up to <see cref="MatchSpeed"/> times real time, so four clients that keep in step through the network
@@ -44,7 +46,7 @@ public sealed record HeadlessClientOptions
     public static HeadlessClientOptions Parse(IReadOnlyList<string> args)
     {
         string? server = null, dataDir = null, guest = null, play = null, mode = null, stake = null, join = null;
-        bool create = false;
+        bool create = false, rematch = false;
         for (int i = 0; i < args.Count; i++)
         {
             string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -59,6 +61,7 @@ public sealed record HeadlessClientOptions
                 case "--stake": stake = Value(); break;
                 case "--create": create = true; break;
                 case "--join": join = Value(); break;
+                case "--rematch": rematch = true; break;
                 default: throw new ArgumentException($"Unknown option {args[i]}.");
             }
         }
@@ -93,7 +96,7 @@ public sealed record HeadlessClientOptions
         return new HeadlessClientOptions
         {
             Server = uri, DataDirectory = dataDir, GuestId = guest, Play = type, Mode = gameMode, Stake = stakeValue,
-            Create = create, JoinCode = join,
+            Create = create, JoinCode = join, Rematch = rematch,
         };
     }
 }

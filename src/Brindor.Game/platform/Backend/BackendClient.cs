@@ -57,11 +57,25 @@ public sealed class BackendClient : IBackendService
     {
         ArgumentNullException.ThrowIfNull(onSuccess);
         ArgumentNullException.ThrowIfNull(onError);
+        AfterEarlierWrites(ApiRoutes.UpdateUserData, request, onSuccess, onError);
+    }
+
+    // Behind the record writes made before it: the host checks the balance the request names against the
+    // stored one, which a write still on its way would change.
+    public void SendCashOutRequest(CashOutRequest request, Action<CashOutResult> onSuccess, Action<ApiError> onError)
+    {
+        ArgumentNullException.ThrowIfNull(onSuccess);
+        ArgumentNullException.ThrowIfNull(onError);
+        AfterEarlierWrites(ApiRoutes.CashOut, request, onSuccess, onError);
+    }
+
+    private void AfterEarlierWrites<TRequest, TResult>(string route, TRequest request, Action<TResult> onSuccess, Action<ApiError> onError)
+    {
         string? ticket = Session.SessionTicket;
         lock (_writeLock)
         {
             _lastWrite = _lastWrite.ContinueWith(
-                _ => ticket is null ? NotSignedIn(onError) : _calls.Post(ApiRoutes.UpdateUserData, request, ticket, onSuccess, onError),
+                _ => ticket is null ? NotSignedIn(onError) : _calls.Post(route, request, ticket, onSuccess, onError),
                 CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
         }
     }

@@ -41,6 +41,12 @@ public interface IBackendService
     /// <summary>A token for the rooms, chat or voice service, chosen by its application id.</summary>
     void GetServiceToken(IssueTokenRequest request, Action<IssueTokenResult> onSuccess, Action<ApiError> onError);
 
+    /// <summary>
+    /// Hands a cash-out request to the host, which mails it to the operator and, for a request that pays out,
+    /// sets the balance to 0 in the same step. The same request id again is answered without a second mail.
+    /// </summary>
+    void SendCashOutRequest(CashOutRequest request, Action<CashOutResult> onSuccess, Action<ApiError> onError);
+
     /// <summary>Forgets the session; later calls that need one fail with NotAuthenticated.</summary>
     void SignOut();
 }

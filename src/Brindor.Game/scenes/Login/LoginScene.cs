@@ -43,6 +43,8 @@ public static class LoginScene
         var manager = new SceneObject("PlayFabManager").AddComponent<PlayFabManager>();
         var social = new SceneObject("FacebookManager").AddComponent<FacebookManager>();
         ConnectionLostPart.Build();
+        // Made once for the device; it stays across scenes and shows while a lost room network signs in again.
+        if (session.reconnectingWindow is null) ReconnectWindowPart.Build();
 
         var splash = Screen("SplashCanvas", null, 10);
         Label("GameTitle", splash, "Brindor", new Vector2(0, -120), new Vector2(800, 120), 84, bold: true, color: Accent);

@@ -116,6 +116,26 @@ internal static class OnlineWidgets
         return toggle;
     }
 
+    /// <summary>An empty object over the whole of its parent: a page, or a group shown and hidden together.</summary>
+    public static SceneObject Layer(string name, SceneObject parent)
+    {
+        var layer = new SceneObject(name, parent);
+        layer.Stretch();
+        return layer;
+    }
+
+    /// <summary>A rounded tile that is pressed as a whole; its pictures and captions go on top.</summary>
+    public static Button TileButton(string name, SceneObject parent, Vector2 offset, Vector2 size, float cornerRadius, Action onClick)
+    {
+        var obj = new SceneObject(name, parent).Place(new Vector2(0.5f), offset, size);
+        var image = obj.AddComponent<Image>();
+        image.Color = Color.FromHex(0x2E4470);
+        image.CornerRadius = cornerRadius;
+        var button = obj.AddComponent<Button>();
+        button.OnClick.AddListener(onClick);
+        return button;
+    }
+
     public static Image Picture(string name, SceneObject parent, Vector2 offset, Vector2 size, Sprite? sprite = null)
     {
         var obj = new SceneObject(name, parent).Place(new Vector2(0.5f), offset, size);

@@ -282,6 +282,11 @@ public static class GameScene
                 bubbleImages[c] = bubbleImage;
             }
 
+            // The player's own card (corner 0) opens the profile; what is saved shows on the card at once.
+            var ownCard = cards[0].GetComponent<PlayerAvatarController>()!;
+            var profile = Parts.ProfileWindowPart.Build(ownCard.Name?.GetComponent<Text>(), ownCard.Avatar?.GetComponent<Image>(), 95);
+            avatarButtons[0].GetComponent<Button>()!.OnClick.AddListener(() => profile.GameObject.SetActive(true));
+
             // Prize banner.
             var firstPrize = Obj("PrizeFirst", root, new Vector2(150, 330), new Vector2(230, 72));
             Img(firstPrize, MatchPictures.Banner);
@@ -472,6 +477,8 @@ public static class GameScene
             Txt(Obj("Title", window, new Vector2(0, -240), new Vector2(500, 50)), "MATCH RESULTS", 36, Color.FromHex(0x5B2C83), bold: true);
 
             var controller = overlay.AddComponent<GameFinishWindowController>();
+            // The end of a match is where the match's interstitial shows, when the window first opens.
+            overlay.AddComponent<Extras.Ads.winloosead>();
             controller.table = gui;
             controller.Window = window;
             var rows = new SceneObject[4];
@@ -540,6 +547,13 @@ public static class GameScene
             Img(leave, MatchPictures.Button, raycast: true);
             Txt(Obj("Label", leave, Vector2.Zero, new Vector2(190, 44)), "LEAVE", 26, Color.White, bold: true);
             leave.AddComponent<Button>().OnClick.AddListener(controller.LeaveTable);
+            var rematch = Obj("FinishRematch", window, new Vector2(215, 248), new Vector2(160, 56));
+            Img(rematch, Winner.WinnerPictures.RematchEntry, raycast: true);
+            Txt(Obj("Label", rematch, Vector2.Zero, new Vector2(150, 44)), "REMATCH", 24, Color.White, bold: true);
+            rematch.AddComponent<Brindor.Game.Menu.YouWinMessageChangeSprite>().other = Winner.WinnerPictures.RematchAsked;
+            rematch.AddComponent<Button>().OnClick.AddListener(controller.Rematch);
+            rematch.SetActive(false);
+            controller.rematchEntry = rematch;
             overlay.SetActive(false);
             return overlay;
         }

@@ -181,12 +181,7 @@ public static partial class MenuScene
 
     // ---- widgets ----
 
-    private static SceneObject View(string name, SceneObject parent)
-    {
-        var view = new SceneObject(name, parent);
-        view.Stretch();
-        return view;
-    }
+    private static SceneObject View(string name, SceneObject parent) => Layer(name, parent);
 
     /// <summary>A window that grows in when opened and shrinks out when closed.</summary>
     private static WindowTransitionController Transition(SceneObject window, SceneObject panel)
@@ -223,14 +218,20 @@ public static partial class MenuScene
         return button;
     }
 
+    /// <summary>A round picture with its caption below: the way into one of the menu's extras.</summary>
+    private static Button ExtraButton(string name, SceneObject parent, string caption, Sprite icon, Vector2 offset, Action onClick)
+    {
+        var button = TileButton(name, parent, offset, new Vector2(112, 122), 24, onClick);
+        Picture(name + "Icon", button.GameObject, new Vector2(0, -14), new Vector2(76, 76), icon).RaycastTarget = false;
+        Label(name + "Label", button.GameObject, caption, new Vector2(0, 42), new Vector2(108, 30), 21, bold: true, color: Accent).BestFit = true;
+        return button;
+    }
+
     /// <summary>A big play card: a picture above its caption.</summary>
     private static Button Card(string name, SceneObject parent, string caption, Sprite icon, Vector2 offset, Action onClick)
     {
-        var obj = new SceneObject(name, parent).Place(new Vector2(0.5f), offset, new Vector2(300, 200));
-        var image = obj.AddComponent<Image>();
-        image.Color = Color.FromHex(0x2E4470);
-        image.CornerRadius = 28;
-        var button = obj.AddComponent<Button>();
+        var button = TileButton(name, parent, offset, new Vector2(300, 200), 28, onClick);
+        var obj = button.GameObject;
         var picture = Picture(name + "Icon", obj, new Vector2(0, -25), new Vector2(200, 110), icon);
         picture.CornerRadius = 0;
         picture.RaycastTarget = false;
@@ -241,7 +242,6 @@ public static partial class MenuScene
         stripImage.RaycastTarget = false;
         var label = Label(name + "Label", strip, caption, Vector2.Zero, new Vector2(280, 56), 30, bold: true, color: Panel);
         label.GameObject.Stretch();
-        button.OnClick.AddListener(onClick);
         return button;
     }
 

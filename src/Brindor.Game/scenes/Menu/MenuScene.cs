@@ -40,6 +40,10 @@ public static partial class MenuScene
         var name = Label("MyName", bar, "", new Vector2(-390, -12), new Vector2(260, 36), 26, bold: true);
         name.Alignment = TextAnchor.MiddleLeft;
         name.BestFit = true;
+        // The avatar opens the profile; a pencil on it says so.
+        var profile = ProfileWindowPart.Build(name, avatar, 34);
+        avatar.GameObject.AddComponent<Button>().OnClick.AddListener(() => profile.GameObject.SetActive(true));
+        Picture("EditProfileMark", avatar.GameObject, new Vector2(26, 26), new Vector2(26, 26), ExtrasPictures.Pencil()).RaycastTarget = false;
         var renameButton = ButtonAt("ChangeNameButton", bar, "Change name", new Vector2(-450, 20), new Vector2(140, 28), controller.showChangeDialog);
         Caption(renameButton).FontSize = 16;
         var purse = PanelAt("CoinsPanel", bar, new Vector2(330, 0), new Vector2(250, 56));
@@ -84,6 +88,13 @@ public static partial class MenuScene
         tournamentPanel.leaderboards = new SceneObject("Leaderboards").AddComponent<GPGDemo>();
 
         var noCoins = BuildNotEnoughCoins();
+        // The extras: the wheel and the shop on the left, the cash-out form on the right.
+        var wheel = FortuneWheelWindow.Build(noCoins);
+        ExtraButton("FortuneWheelButton", menu, "Wheel", ExtrasPictures.WheelIcon(), new Vector2(-565, -150), () => wheel.SetActive(true));
+        var cashOut = CashOutWindow.Build();
+        ExtraButton("CashOutButton", menu, "Cash out", ExtrasPictures.CashOutIcon(), new Vector2(565, -150), cashOut.getme);
+        var shop = ShopWindow.Build(() => wheel.SetActive(true), controller.ShowRewardedAd, cashOut.getme);
+        ExtraButton("ShopButton", menu, "Shop", ExtrasPictures.ShopIcon(), new Vector2(-565, -20), () => shop.SetActive(true));
         var (matchCanvas, matchPlayer, back) = BuildMatchmaking();
         var (renameDialog, field, hint) = BuildChangeName(controller);
         var rate = BuildRatePrompt(controller);
@@ -100,6 +111,7 @@ public static partial class MenuScene
         controller.videoRewardText = videoReward;
         controller.rewardDialogText = offer.Find("VideoOfferPanel/VideoOfferText")?.GetComponent<Text>();
         controller.dialog = noCoins;
+        controller.coinsTextShop = shop.Find("ShopPanel/ShopCoinsPanel/ShopCoinsText")?.GetComponent<Text>();
         controller.matchPlayerObject = matchPlayer;
         controller.backButtonMatchPlayers = back;
         controller.MatchPlayersCanvas = matchCanvas;
@@ -233,6 +245,8 @@ public static partial class MenuScene
         screen.CancelButton.SetActive(false);
         screen.cancelGameButton = ButtonAt("CancelMatchingButton", canvas, "Cancel", new Vector2(0, 218), new Vector2(240, 60), screen.cancelMatching).GameObject;
         var back = ButtonAt("MatchPlayersBackButton", canvas, "<", new Vector2(-590, -300), new Vector2(64, 64), screen.cancelMatching).GameObject;
+        // Hidden once the room fills; the next random game shows it again through here.
+        setMyData.backButton = back;
 
         var failed = PanelAt("FailedToJoinRoomWindow", canvas, Vector2.Zero, new Vector2(560, 300));
         screen.FailedToJoinRoomText = Label("FailedToJoinRoomText", failed, "The room is closed", new Vector2(0, -60), new Vector2(500, 60), 28, bold: true).GameObject;

@@ -48,15 +48,18 @@ public sealed class OnlineWorld : IDisposable
     /// <summary>What the match scene holds in these tests: the starter of the real match scene.</summary>
     public Action<Device> MatchScene { get; set; } = _ => new SceneObject("GameInit").AddComponent<GameInitScript>();
 
-    public OnlineWorld()
+    /// <param name="hostSettings">Further settings of the service core (its mail, for example).</param>
+    public OnlineWorld(IDictionary<string, string?>? hostSettings = null)
     {
-        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        var settings = new Dictionary<string, string?>
         {
             ["Brindor:TitleId"] = TitleId,
             ["Brindor:RoomsAppId"] = RoomsAppId,
             ["Brindor:ChatAppId"] = ChatAppId,
             ["Accounts:PasswordIterations"] = "1000",
-        }).Build();
+        };
+        foreach (var (key, value) in hostSettings ?? new Dictionary<string, string?>()) settings[key] = value;
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(settings).Build();
         Services = InProcessServices.Create(_dataDirectory, configuration);
         Tokens = Services.Services.GetRequiredService<ServiceTokens>();
     }
@@ -71,6 +74,7 @@ public sealed class OnlineWorld : IDisposable
             .Add(LoginScene.Name, LoginScene.Build)
             .Add(MenuScene.Name, MenuScene.Build)
             .Add(PlayFabManager.GameSceneName, d => MatchScene(d))
+            .Add(Scenes.Winner.WinnerScene.Name, Scenes.Winner.WinnerScene.Build)
             .Add(LoginScene.LocalMenuScene, _ => new SceneObject("LocalMenu"));
         var host = HeadlessHost.Create(catalog, new DeviceOptions
         {

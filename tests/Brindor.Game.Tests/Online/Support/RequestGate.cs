@@ -51,6 +51,7 @@ public sealed class GatedBackend(IBackendService inner, RequestGate gate) : IBac
     public void AddFriend(AddFriendRequest r, Action<EmptyResult> ok, Action<ApiError> e) => Call((a, b) => inner.AddFriend(r, a, b), ok, e);
     public void RemoveFriend(RemoveFriendRequest r, Action<EmptyResult> ok, Action<ApiError> e) => Call((a, b) => inner.RemoveFriend(r, a, b), ok, e);
     public void GetServiceToken(IssueTokenRequest r, Action<IssueTokenResult> ok, Action<ApiError> e) => Call((a, b) => inner.GetServiceToken(r, a, b), ok, e);
+    public void SendCashOutRequest(CashOutRequest r, Action<CashOutResult> ok, Action<ApiError> e) => Call((a, b) => inner.SendCashOutRequest(r, a, b), ok, e);
     public void SignOut() => inner.SignOut();
 }
 

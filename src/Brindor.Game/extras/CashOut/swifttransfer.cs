@@ -1,0 +1,17 @@
+using Brindor.Engine;
+
+namespace Brindor.Game.Extras.CashOut;
+
+// The game names this component in lower case.
+#pragma warning disable CS8981
+
+/// <summary>The Skrill form: the account holder's name and the Skrill address, mailed as they are; the balance stays.</summary>
+public sealed class swifttransfer : Component
+{
+    public InputField? txt1, tx2;
+    public CashOutSender? sender;
+
+    public void mymoney() => SendEmails("Skrill Transfer:  Name=" + (txt1?.Text ?? "") + " skrill emaill is  " + (tx2?.Text ?? ""));
+
+    public void SendEmails(string ss) => sender?.Send(ss, paysOut: false, () => { });
+}

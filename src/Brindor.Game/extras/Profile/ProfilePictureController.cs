@@ -1,0 +1,13 @@
+using Brindor.Engine;
+
+namespace Brindor.Game.Extras.Profile;
+
+/// <summary>One avatar button of the profile window: the picture and the frame that turns green when it is the choice.</summary>
+public sealed class ProfilePictureController : Component
+{
+    public static readonly Color Chosen = Color.FromHex(0x49B86B);
+    public static readonly Color NotChosen = Color.White;
+
+    public Image? picture;
+    public Image? frame;
+}
