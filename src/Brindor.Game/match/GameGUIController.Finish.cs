@@ -237,7 +237,7 @@ public sealed partial class GameGUIController
         else Device.Platform.Quit();
         Channel.SetBackgroundTimeout(StaticStrings.photonDisconnectTimeoutLong);
         Channel.LeaveRoom();
-        Device.Scenes.FindObjectOfType<Extras.Voice.TestSceneScript>()?.LeaveChannel();
+        Extras.Voice.TestSceneScript.LeaveVoiceChannel(Device);
         var session = GameManager.Instance;
         session.roomOwner = false;
         session.resetAllData();

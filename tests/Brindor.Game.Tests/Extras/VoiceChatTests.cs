@@ -176,4 +176,28 @@ public sealed class VoiceChatTests : IDisposable
         Assert.DoesNotContain(a.Log, l => l.StartsWith("onLeaveChannel", StringComparison.Ordinal));
         Assert.Null(a.Run(() => a.Voice.GetEngine(Config.StaticStrings.VoiceAppID).ChannelName));
     }
+
+    [Fact]
+    public void The_result_screen_leaves_the_channel_without_a_voice_component_and_does_nothing_when_none_was_joined()
+    {
+        var a = _world.NewDevice("amy", seed: 1);
+        var b = _world.NewDevice("bob", seed: 2);
+        // Screens without the voice component: nothing to leave yet, and asking is harmless.
+        a.Run(() => TestSceneScript.LeaveVoiceChannel(a.Device));
+        var engines = new[] { a, b }.Select(d => d.Run(() =>
+        {
+            var engine = d.Voice.GetEngine(Config.StaticStrings.VoiceAppID);
+            engine.Token = _world.Tokens.Issue(d.Device.Name, Brindor.Services.Security.ServiceTokens.VoiceAudience, TimeSpan.FromHours(1));
+            engine.JoinChannel("room-9", TestSceneScript.ExtraInfo, 0);
+            return engine;
+        })).ToArray();
+        var seen = new List<string>();
+        b.Run(() => engines[1].OnUserOffline += (uid, reason) => seen.Add($"offline {uid} {reason}"));
+        InRealTime(() => engines.All(e => e.ChannelName == "room-9"), "both in the channel");
+
+        a.Run(() => TestSceneScript.LeaveVoiceChannel(a.Device));
+        InRealTime(() => seen.Count == 1, "bob seeing amy leave");
+        Assert.Null(engines[0].ChannelName);
+        Assert.Equal("room-9", engines[1].ChannelName);
+    }
 }

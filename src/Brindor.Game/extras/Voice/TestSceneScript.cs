@@ -102,6 +102,16 @@ public sealed class TestSceneScript : Component
         if (engine.JoinChannel(name, ExtraInfo, 0) < 0) _joining = false;
     }
 
+    /// <summary>
+    /// Leaves the voice channel from any scene: through the voice component where the scene has one, else
+    /// straight through the engine (the result screen has no component, and may follow a call or none).
+    /// </summary>
+    public static void LeaveVoiceChannel(Device device)
+    {
+        if (device.Scenes.FindObjectOfType<TestSceneScript>() is { } voice) voice.LeaveChannel();
+        else OnlineServices.Current?.Voice?.Find(StaticStrings.VoiceAppID)?.LeaveChannel();
+    }
+
     public void LeaveChannel()
     {
         _waitingChannel = null;

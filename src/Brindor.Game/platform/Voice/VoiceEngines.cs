@@ -14,6 +14,9 @@ public sealed class VoiceEngines(Func<string, IVoiceEngine> create)
         return engine;
     }
 
+    /// <summary>The engine made for the id, without making one.</summary>
+    public IVoiceEngine? Find(string appId) => _engines.GetValueOrDefault(appId);
+
     /// <summary>Destroys every engine made; a later request makes a new one.</summary>
     public void Destroy()
     {
