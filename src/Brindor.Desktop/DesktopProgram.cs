@@ -140,6 +140,8 @@ public static class DesktopProgram
 
         public void Dispose()
         {
+            // Quitting destroys the voice engine: its call is left and the microphone let go.
+            Device.RunOutsideFrame(() => OnlineServices.Current?.Voice?.Destroy());
             notifications.Dispose();
             relay?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             host?.DisposeAsync().AsTask().GetAwaiter().GetResult();
