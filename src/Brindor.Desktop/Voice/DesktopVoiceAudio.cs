@@ -41,11 +41,12 @@ public sealed class DesktopVoiceAudio : IVoiceAudio
     private bool _saidSilent;
     private bool _saidNoMicrophone;
 
-    public DesktopVoiceAudio(IVoiceDevices devices, DeviceLog? log)
+    /// <param name="nowMs">The clock packets are timed by on arrival; a steady real clock unless given.</param>
+    public DesktopVoiceAudio(IVoiceDevices devices, DeviceLog? log, Func<double>? nowMs = null)
     {
         _devices = devices;
         _log = log;
-        _mixer = new VoiceMixer(() => _clock.Elapsed.TotalMilliseconds);
+        _mixer = new VoiceMixer(nowMs ?? (() => _clock.Elapsed.TotalMilliseconds));
     }
 
     public bool Capturing => _capturing;

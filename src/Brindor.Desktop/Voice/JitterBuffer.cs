@@ -39,6 +39,7 @@ public sealed class JitterBuffer
     private int _onTime;
     private int _stretch;
     private int _deepFor;
+    private int _shallowFor;
 
     /// <summary>Frames in a row the queue must stay too deep before one is skipped.</summary>
     public const int CatchUpAfter = 5;
@@ -114,6 +115,15 @@ public sealed class JitterBuffer
             Skipped++;
         }
         else if (_queue.Count <= TargetDepth + 1) _deepFor = 0;
+        // Each lost packet leaves one frame less waiting; a buffer left too shallow grows back by one guessed
+        // frame, or the next late packet would be a gap.
+        if (_queue.Count + 1 < TargetDepth && _queue.Count > 0 && ++_shallowFor >= CatchUpAfter)
+        {
+            _shallowFor = 0;
+            Concealed++;
+            return JitterOutcome.Lost;
+        }
+        if (_queue.Count + 1 >= TargetDepth) _shallowFor = 0;
         if (_queue.Remove(_next, out packet))
         {
             _next = unchecked(_next + 1);
@@ -135,6 +145,7 @@ public sealed class JitterBuffer
         _playing = false;
         _stretch = 0;
         _deepFor = 0;
+        _shallowFor = 0;
         _missing = 0;
     }
 

@@ -81,20 +81,28 @@ public sealed class VoiceCallTests : IDisposable
     [Fact]
     public void Playback_continues_through_a_tenth_of_the_packets_lost()
     {
+        // In lockstep, so only the dropped packets are missing, however busy the machine is.
         var random = new Random(7);
         int lost = 0;
-        Caller("A", Signal.Tone(440), sent =>
+        var speakerDevices = new LockstepDevices(Signal.Tone(440));
+        var listenerDevices = new LockstepDevices(_ => 0);
+        double now = 0;
+        var speaker = new DesktopVoiceAudio(speakerDevices, null);
+        var listener = new DesktopVoiceAudio(listenerDevices, null, () => now);
+        _owned.Add(speaker);
+        _owned.Add(listener);
+        listener.Begin(capture: false, _ => { });
+        // Straight across: the relay's own clock would take a run this fast for a flood.
+        speaker.Begin(capture: true, sent =>
         {
-            if (random.NextDouble() >= 0.1) return sent;
-            Interlocked.Increment(ref lost);
-            return null;
+            if (random.NextDouble() < 0.1) lost++;
+            else listener.Receive(1, sent);
         });
-        var (b, bSpeaker, _) = Caller("B", null);
+        for (int i = 0; i < 200; i++, now += VoiceLimits.FrameMilliseconds) speakerDevices.Step(listenerDevices);
 
-        var heard = WaitForSound(bSpeaker, 3.0);
+        var heard = Signal.FromFirstSound(listenerDevices.Played);
         // The sound goes on through every gap: a lost frame is guessed from the ones before, so it may be
-        // weaker, and a few lost in a row fade out; never for as long as the pause that ends a talk spurt
-        // (which a busy machine's late packets could otherwise add up to).
+        // weaker, and two lost in a row fade; never as long as the pause that ends a talk spurt.
         int frame = VoiceLimits.SamplesPerFrame, weak = 0, run = 0, longestRun = 0, frames = 0;
         for (int start = VoiceLimits.SampleRate / 5; start + frame <= heard.Length; start += frame, frames++)
         {
@@ -103,10 +111,13 @@ public sealed class VoiceCallTests : IDisposable
             run = quiet ? run + 1 : 0;
             longestRun = Math.Max(longestRun, run);
         }
-        Assert.True(longestRun < JitterBuffer.SpurtEndsAfter && weak <= frames * 15 / 100, $"{weak} of {frames} frames near silent, {longestRun} in a row");
+        Assert.True(frames > 150, $"only {frames} frames heard");
+        Assert.True(longestRun <= 2 && weak <= frames / 20, $"{weak} of {frames} frames near silent, {longestRun} in a row");
         Assert.Equal(440, Signal.DominantFrequency(heard.AsSpan(VoiceLimits.SampleRate / 5)), 5.0);
-        Assert.True(lost > 0);
-        Assert.True(b.Losses.Concealed >= lost / 2, $"lost {lost}, concealed {b.Losses.Concealed}");
+        Assert.InRange(lost, 10, 40);
+        // Every lost packet concealed, plus the few guessed frames that grow the buffer back after losses.
+        Assert.Equal(0, listener.Losses.Late);
+        Assert.InRange(listener.Losses.Concealed, lost, lost + lost / 2 + 2);
     }
 
     [Fact]
