@@ -28,6 +28,7 @@ public sealed class VoiceEngine(IVoiceTransport transport, MainThreadQueue mainT
     private Timer? _volumeTimer;
     private int _volumeInterval;
     private bool _wasHeard;
+    private readonly object _volumeGate = new();
 
     public string AppId { get; } = appId;
     public string? Token { get; set; }
@@ -170,23 +171,31 @@ public sealed class VoiceEngine(IVoiceTransport transport, MainThreadQueue mainT
         _volumeTimer?.Dispose();
         _volumeTimer = null;
         if (_volumeInterval <= 0) return;
-        _volumeTimer = new Timer(_ => mainThread.Post(IndicateVolumes), null, _volumeInterval, _volumeInterval);
+        _volumeTimer = new Timer(_ => MeasureVolumes(), null, _volumeInterval, _volumeInterval);
     }
 
-    // Silence is reported once when it begins, not every interval after.
-    private void IndicateVolumes()
+    // Measured on the timer's thread, and only handed to the main thread when there is something to say:
+    // silence is reported once when it begins, and a silent table leaves the device's frames alone.
+    private void MeasureVolumes()
     {
         if (!_inCall) return;
-        var volumes = _audio.TakeVolumes();
-        var heard = volumes.Where(v => v.Uid != 0 && v.Volume > 0).ToArray();
-        int local = volumes.FirstOrDefault(v => v.Uid == 0).Volume;
-        if (_audio.Muted || !_audio.Capturing) local = 0;
-        int total = Math.Max(local, heard.Length == 0 ? 0 : heard.Max(v => v.Volume));
-        bool anything = total > 0;
-        if (!anything && !_wasHeard) return;
-        _wasHeard = anything;
-        var speakers = local > 0 ? heard.Append(new VoiceVolume(0, local)).ToArray() : heard;
-        OnVolumeIndication?.Invoke(speakers, speakers.Length, total);
+        VoiceVolume[] speakers;
+        int total;
+        lock (_volumeGate)
+        {
+            var volumes = _audio.TakeVolumes();
+            var heard = volumes.Where(v => v.Uid != 0 && v.Volume > 0).ToArray();
+            int local = _audio.Muted || !_audio.Capturing ? 0 : volumes.FirstOrDefault(v => v.Uid == 0).Volume;
+            total = Math.Max(local, heard.Length == 0 ? 0 : heard.Max(v => v.Volume));
+            bool anything = total > 0;
+            if (!anything && !_wasHeard) return;
+            _wasHeard = anything;
+            speakers = local > 0 ? heard.Append(new VoiceVolume(0, local)).ToArray() : heard;
+        }
+        mainThread.Post(() =>
+        {
+            if (_inCall) OnVolumeIndication?.Invoke(speakers, speakers.Length, total);
+        });
     }
 
     private void EnsureConnected()
