@@ -1,3 +1,4 @@
+using Brindor.Game.Online.Headless;
 using Brindor.Game.Config;
 using Brindor.Game.Match;
 using Brindor.Game.Menu;
@@ -70,6 +71,17 @@ public sealed class RematchTests : IDisposable
             Assert.Equal(string.Join(",", histories[0].Pawns[p]), string.Join(",", histories[1].Pawns[p]));
     }
 
+    /// <summary>The finish window's "Rematch", once the end-of-match ad in front of it is closed as a player would.</summary>
+    private void ClickRematchEntry(OnlineDevice device)
+    {
+        WaitClearOfAds(device, () => device.Host.CanClick("FinishRematch"), "the rematch entry");
+        device.Host.Click("FinishRematch");
+    }
+
+    /// <summary>Runs until the condition holds, closing any ad that comes in front of the screen meanwhile.</summary>
+    private void WaitClearOfAds(OnlineDevice device, Func<bool> condition, string what) =>
+        _world.RunUntil(() => !AdScreens.Dismiss(device.Host) && condition(), 30, what);
+
     [Fact]
     public void Both_ask_for_a_rematch_and_the_second_match_runs_in_the_same_room_on_both_devices_to_the_end()
     {
@@ -83,16 +95,15 @@ public sealed class RematchTests : IDisposable
         var firstPlaces = Places(a);
 
         // a asks while b still reads the finish window; b's result scene must still learn of it.
-        _world.RunUntil(() => a.Host.CanClick("FinishRematch"), 5, "a's rematch entry");
-        a.Host.Click("FinishRematch");
-        _world.RunUntil(() => a.Scene == WinnerControllerScript.SceneName && a.Host.CanClick("RematchButton"), 5, "a's result scene");
+        ClickRematchEntry(a);
+        WaitClearOfAds(a, () => a.Scene == WinnerControllerScript.SceneName && a.Host.CanClick("RematchButton"), "a's result scene");
         a.Host.Click("RematchButton");
         _world.RunFor(1);
         Assert.Equal(PlayFabManager.GameSceneName, b.Scene);
         Assert.Equal(StaticStrings.IWantPlayAgain, a.TextOf("MyMessageBubbleText"));
 
-        b.Host.Click("FinishRematch");
-        _world.RunUntil(() => b.Scene == WinnerControllerScript.SceneName && b.Host.CanClick("RematchButton"), 5, "b's result scene");
+        ClickRematchEntry(b);
+        WaitClearOfAds(b, () => b.Scene == WinnerControllerScript.SceneName && b.Host.CanClick("RematchButton"), "b's result scene");
         _world.RunFor(0.1);
         Assert.Equal(StaticStrings.IWantPlayAgain, b.TextOf("OppoMessageBubbleText"));
         int loadsBefore = a.Run(() => a.Device.Scenes.LoadCount);
@@ -117,8 +128,8 @@ public sealed class RematchTests : IDisposable
         var (a, b) = (devices[0], devices[1]);
         _world.RunUntil(() => devices.All(d => d.Scene == PlayFabManager.GameSceneName), 30, "both match scenes");
         PlayMatch(devices);
-        a.Host.Click("FinishRematch");
-        _world.RunUntil(() => a.Host.CanClick("RematchButton"), 5, "a's result scene");
+        ClickRematchEntry(a);
+        WaitClearOfAds(a, () => a.Host.CanClick("RematchButton"), "a's result scene");
         a.Host.Click("RematchButton");
         _world.RunFor(0.5);
 

@@ -157,12 +157,15 @@ public sealed class HeadlessClient
     private void AskForRematch()
     {
         Frames(2);
+        // The end of a match may bring an interstitial over the finish window: a player closes it first.
+        RunUntil(() => AdScreens.Dismiss(_host) ? false : !AdScreens.Showing(_host), "the finish window clear of ads");
         if (!_host.CanClick("FinishRematch"))
             throw new InvalidOperationException("no rematch is offered: only two people still in the room can play again.");
         _host.Click("FinishRematch");
         RunUntil(() => Device.Scenes.ActiveSceneName == Menu.WinnerControllerScript.SceneName, "the result scene");
-        // The scene's components start in the frame after the load.
+        // The scene's components start in the frame after the load; the finish window's ad may still be up.
         Frames(2);
+        RunUntil(() => AdScreens.Dismiss(_host) ? false : !AdScreens.Showing(_host), "the result scene clear of ads");
         if (!_host.CanClick("RematchButton"))
             throw new InvalidOperationException("the opponent will not play again, or the stake is more than this player's coins.");
         _host.Click("RematchButton");
