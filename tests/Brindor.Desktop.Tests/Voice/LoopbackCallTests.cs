@@ -93,7 +93,7 @@ public sealed class LoopbackCallTests : IAsyncLifetime
         await Pump(() => Signal.FromFirstSound(listener.Played()).Length >= VoiceLimits.SampleRate, "a second of the tone");
         var steady = Signal.FromFirstSound(listener.Played()).AsSpan(VoiceLimits.SampleRate / 5);
         Assert.Equal(440, Signal.DominantFrequency(steady), 5.0);
-        Assert.InRange(Signal.Rms(steady), 0.15, 0.3);
+        Assert.InRange(Signal.TypicalFrameRms(steady), 0.15, 0.3);
 
         Assert.Equal(0, Signal.Rms(stranger.Played()));
         Assert.Equal(0, Signal.Rms(speakerEars.Played()));

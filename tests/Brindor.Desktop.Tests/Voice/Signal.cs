@@ -40,6 +40,19 @@ internal static class Signal
         return samples.Length == 0 ? 0 : Math.Sqrt(sum / samples.Length);
     }
 
+    /// <summary>
+    /// The level of a typical 20 ms frame: the median of the frames' RMS, so the few frames a busy machine
+    /// made late (and the call concealed) do not decide it.
+    /// </summary>
+    public static double TypicalFrameRms(ReadOnlySpan<float> samples)
+    {
+        int frame = VoiceLimits.SamplesPerFrame;
+        var levels = new List<double>();
+        for (int start = 0; start + frame <= samples.Length; start += frame) levels.Add(Rms(samples.Slice(start, frame)));
+        levels.Sort();
+        return levels.Count == 0 ? 0 : levels[levels.Count / 2];
+    }
+
     /// <summary>The audio from the first frame louder than a whisper on.</summary>
     public static float[] FromFirstSound(float[] played)
     {

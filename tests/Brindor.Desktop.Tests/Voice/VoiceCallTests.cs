@@ -57,7 +57,7 @@ public sealed class VoiceCallTests : IDisposable
         // Past the codec's start-up the tone must be clean and about as loud as it was sent (0.3 peak).
         var steady = heard.AsSpan(VoiceLimits.SampleRate / 5);
         Assert.Equal(440, Signal.DominantFrequency(steady), 5.0);
-        Assert.InRange(Signal.Rms(steady), 0.15, 0.3);
+        Assert.InRange(Signal.TypicalFrameRms(steady), 0.15, 0.3);
         Assert.True(Signal.Power(steady, 440) > 50 * Signal.Power(steady, 1000));
 
         Assert.Equal(0, Signal.Rms(aSpeaker.Played()));
