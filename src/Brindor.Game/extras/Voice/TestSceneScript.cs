@@ -17,6 +17,8 @@ public sealed class TestSceneScript : Component
     public const string ExtraInfo = "extra";
     /// <summary>How long a speaker's indicator stays lit after they were last heard.</summary>
     public const double SpeakingHoldSeconds = 0.4;
+    /// <summary>The volume (0 to 255) from which a voice counts as speaking rather than room noise.</summary>
+    public const int SpeakingVolume = 130;
 
     public SceneObject? mChannelNameInputField;
     public SceneObject? mShownMessage;
@@ -216,9 +218,6 @@ public sealed class TestSceneScript : Component
             if (id is not null) _heardAt[id] = now;
         }
     }
-
-    /// <summary>The volume from which a voice counts as speaking rather than room noise.</summary>
-    public const int SpeakingVolume = 130;
 
     private void OnWarning(int code, string message) =>
         Log.Log($"onWarning callback {code} {message} {mRtcEngine?.GetErrorDescription(code)}");
