@@ -1,11 +1,12 @@
 #!/usr/bin/env bash
-# Installs what the game and its tests need from the system, once: a virtual display for the window
+# Installs what the game and its tests need from the system, once: a virtual display and a pointer driver for the window
 # tests, OpenGL (Mesa's software renderer works), the X11 libraries the window opens at run time,
-# a TTF font, the sound library and a PostgreSQL server for the service tests. Safe to run again; it only
+# a TTF font, the sound libraries (ALSA, and the PulseAudio client that voice chat's audio library opens, which
+# PipeWire desktops answer too) and a PostgreSQL server for the service tests. Safe to run again; it only
 # installs what is missing.
 set -euo pipefail
 
-packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libxrandr2 libxi6 libxcursor1
+packages=(xvfb xauth xdotool libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libxrandr2 libxi6 libxcursor1
           libxinerama1 libxkbcommon0 fontconfig fonts-dejavu-core libasound2 libpulse0)
 
 missing=()

@@ -123,6 +123,7 @@ public static class DesktopProgram
         // answers should not stay on screen meanwhile.
         audio.Dispose();
         window.Dispose();
+        if (options.DumpScene) PrintScene(prepared.Device);
         if (options.Frames != null)
         {
             using var self = Process.GetCurrentProcess();
@@ -203,9 +204,15 @@ public static class DesktopProgram
         {
             var device = prepared.Device;
             var times = new HeadlessLoop(device, (HeadlessPlatform)device.Platform).Run(StartScene(options), options.Frames, () => stop.Requested);
+            if (options.DumpScene) PrintScene(device);
             if (options.Frames != null) Console.WriteLine(times.Summary());
             return 0;
         }
+    }
+
+    private static void PrintScene(Device device)
+    {
+        foreach (string line in SceneDump.Lines(device)) Console.WriteLine(line);
     }
 
     /// <summary>A practice table starts at the login: the table needs a signed-in player.</summary>

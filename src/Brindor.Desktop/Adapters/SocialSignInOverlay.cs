@@ -6,8 +6,9 @@ namespace Brindor.Desktop.Adapters;
 
 /// <summary>
 /// The social network's sign-in window on the desktop: a panel over whatever scene is showing, with the
-/// name and password fields, a choice to create the account, and Sign in / Cancel (Escape cancels too).
-/// It survives scene loads until it is answered, and answers exactly once.
+/// name and password fields, a choice to create the account, and Sign in / Cancel (Enter signs in,
+/// Escape cancels). It stays open while the network checks the password and says why when it refuses,
+/// so the player can try again; it survives scene loads until it closes.
 /// </summary>
 public sealed class SocialSignInOverlay : ISocialSignInWindow
 {
@@ -20,10 +21,34 @@ public sealed class SocialSignInOverlay : ISocialSignInWindow
     private readonly Device _device;
     private SceneObject? _open;
     private Action<SocialSignInAnswer?>? _pending;
+    private Text? _status;
+    private Button? _submit;
+
+    public const string Checking = "Signing in…";
+    private static readonly Color Refused = new(255, 150, 160);
 
     public SocialSignInOverlay(Device device) => _device = device;
 
     public bool IsOpen => _open != null;
+
+    public bool AsksAgain => true;
+
+    public void Verdict(string? refusal)
+    {
+        if (_open == null) return;
+        if (refusal == null)
+        {
+            _pending = null;
+            Close();
+            return;
+        }
+        if (_status != null)
+        {
+            _status.Value = refusal;
+            _status.Color = Refused;
+        }
+        if (_submit != null) _submit.Interactable = true;
+    }
 
     public void Show(IReadOnlyList<string> permissions, Action<SocialSignInAnswer?> onAnswer)
     {
@@ -38,10 +63,11 @@ public sealed class SocialSignInOverlay : ISocialSignInWindow
     {
         var root = new SceneObject(_device, RootName) { SortingOrder = SortingOrder }.Stretch();
         root.DontDestroyOnLoad();
-        root.AddComponent<Image>().Color = Color.Black.WithAlpha(0.65f); // takes every touch behind the panel
-        root.AddComponent<EscapeCancels>().Cancel = () => Answer(null);
+        var dim = root.AddComponent<Image>();
+        dim.Color = Color.Black.WithAlpha(0.65f);
+        dim.RaycastTarget = true; // takes every touch behind the panel
 
-        var panel = new SceneObject("Panel", root).Place(new Vector2(0.5f), Vector2.Zero, new Vector2(560, 430));
+        var panel = new SceneObject("Panel", root).Place(new Vector2(0.5f), Vector2.Zero, new Vector2(560, 450));
         var back = panel.AddComponent<Image>();
         back.Color = new Color(38, 48, 78);
         back.CornerRadius = 22;
@@ -65,9 +91,18 @@ public sealed class SocialSignInOverlay : ISocialSignInWindow
         toggle.SetIsOnWithoutNotify(false);
         Label(create, "Label", new Vector2(30, 0), new Vector2(380, 36), "Create a new account", 22).Alignment = TextAnchor.MiddleLeft;
 
-        Button(panel, "SignInSubmit", new Vector2(-120, 145), "Sign in", new Color(46, 158, 88),
-            () => Answer(new SocialSignInAnswer(name.Text, password.Text, toggle.IsOn)));
-        Button(panel, "SignInCancel", new Vector2(120, 145), "Cancel", new Color(120, 124, 140), () => Answer(null));
+        _status = Label(panel, "SignInStatus", new Vector2(0, 95), new Vector2(500, 30), "", 20);
+        _submit = Button(panel, "SignInSubmit", new Vector2(-120, 155), "Sign in", new Color(46, 158, 88), Submit);
+        _submit.IsDefault = true;
+        void Submit()
+        {
+            if (_pending == null) return;
+            _submit!.Interactable = false;
+            _status!.Value = Checking;
+            _status.Color = Cream;
+            _pending(new SocialSignInAnswer(name.Text, password.Text, toggle.IsOn));
+        }
+        Button(panel, "SignInCancel", new Vector2(120, 155), "Cancel", new Color(120, 124, 140), () => Answer(null)).IsCancel = true;
         return root;
     }
 
@@ -75,9 +110,16 @@ public sealed class SocialSignInOverlay : ISocialSignInWindow
     {
         var pending = _pending;
         _pending = null;
+        Close();
+        pending?.Invoke(answer);
+    }
+
+    private void Close()
+    {
         _open?.Destroy();
         _open = null;
-        pending?.Invoke(answer);
+        _status = null;
+        _submit = null;
     }
 
     private static Text Label(SceneObject parent, string name, Vector2 offset, Vector2 size, string value, float fontSize, bool bold = false)
@@ -115,28 +157,19 @@ public sealed class SocialSignInOverlay : ISocialSignInWindow
         return field;
     }
 
-    private static void Button(SceneObject parent, string name, Vector2 offset, string label, Color fill, Action onClick)
+    private static Button Button(SceneObject parent, string name, Vector2 offset, string label, Color fill, Action onClick)
     {
         var obj = new SceneObject(name, parent).Place(new Vector2(0.5f), offset, new Vector2(200, 54));
         var image = obj.AddComponent<Image>();
         image.Color = fill;
         image.CornerRadius = 14;
-        obj.AddComponent<Button>().OnClick.AddListener(onClick);
+        var button = obj.AddComponent<Button>();
+        button.OnClick.AddListener(onClick);
         var text = new SceneObject("Label", obj).Stretch(8, 4, 8, 4).AddComponent<Text>();
         text.Value = label;
         text.FontSize = 24;
         text.Bold = true;
         text.BestFit = true;
-    }
-
-    /// <summary>Escape is the back key: it closes the window as a cancel.</summary>
-    private sealed class EscapeCancels : Component
-    {
-        public Action? Cancel { get; set; }
-
-        protected override void Update()
-        {
-            if (Device.Input.GetKeyDown(Key.Escape)) Cancel?.Invoke();
-        }
+        return button;
     }
 }

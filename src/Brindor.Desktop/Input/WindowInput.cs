@@ -31,13 +31,14 @@ public sealed class WindowInput
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PostPointer(PointerAction.Up, pointer);
 
         bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         FullscreenToggled = false;
         foreach (var (windowKey, key) in KeyMap.Keys)
         {
             bool pressed = Raylib.IsKeyPressed(windowKey) || (KeyMap.Repeats(key) && Raylib.IsKeyPressedRepeat(windowKey));
             if (pressed)
             {
-                input.PostKeyDown(key, control);
+                input.PostKeyDown(key, control, shift);
                 if (key == Key.F11) FullscreenToggled = true;
                 if (key == Key.V && control) Paste(input);
             }

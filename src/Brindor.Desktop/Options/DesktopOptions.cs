@@ -10,6 +10,8 @@ public sealed record DesktopOptions
     /// <summary>Objects to press in turn once they show ("Name" or "Name=typed text").</summary>
     public IReadOnlyList<string>? Presses { get; init; }
     public bool Headless { get; init; }
+    /// <summary>Print the active scene's objects as JSON lines after the frames given by <see cref="Frames"/>.</summary>
+    public bool DumpScene { get; init; }
     public Uri? Server { get; init; }
     public bool ShowHelp { get; init; }
     /// <summary>Play one online match as this guest without a window, then print the places.</summary>
@@ -19,6 +21,8 @@ public sealed record DesktopOptions
     public string? Stake { get; init; }
     public bool Create { get; init; }
     public string? Join { get; init; }
+    /// <summary>With a guest run: a line to say at the table once the match has started.</summary>
+    public string? Say { get; init; }
     /// <summary>After the match, ask for one rematch and play it too.</summary>
     public bool Rematch { get; init; }
     /// <summary>Computer seats of a practice table (1 or 3), opened after a guest sign-in.</summary>
@@ -42,6 +46,7 @@ public sealed record DesktopOptions
         Add("--stake", Stake);
         if (Create) args.Add("--create");
         Add("--join", Join);
+        Add("--say", Say);
         if (Rematch) args.Add("--rematch");
         return args;
     }

@@ -26,6 +26,8 @@ public static class OptionParser
             (o, v) => o with { Presses = Input.ScriptedPresses.Parse(NonEmpty(v, "--press needs object names")) }),
         new("--frames", "N", "run this many frames, then exit",
             (o, v) => o with { Frames = PositiveInt(v, "--frames") }),
+        new("--dump-scene", null, "after the frames given by --frames, print the scene's objects as JSON lines (path, active, interactable, text, components)",
+            (o, _) => o with { DumpScene = true }),
         new("--headless", null, "run without a window",
             (o, _) => o with { Headless = true }),
         new("--server", "URL", "use this service host instead of starting the embedded one",
@@ -42,6 +44,8 @@ public static class OptionParser
             (o, _) => o with { Create = true }),
         new("--join", "CODE", "with --guest --play private: join the private room with this code",
             (o, v) => o with { Join = NonEmpty(v, "--join needs a room code") }),
+        new("--say", "TEXT", "with --guest: say this line at the table once the match has started; the last line lists every line heard",
+            (o, v) => o with { Say = NonEmpty(v, "--say needs a line to say") }),
         new("--rematch", null, "with --guest: after the match ask for one rematch, play it and print its places too",
             (o, _) => o with { Rematch = true }),
         new("--bots", "N", "with --scene GameScene: sign in as a guest and play against 1 or 3 computer seats",
@@ -105,10 +109,12 @@ public static class OptionParser
         if (options.ShowHelp) return new OptionParseResult(options, null);
         if (options.Screenshot != null && options.Frames == null)
             return Fail("--screenshot needs --frames N (how many frames to draw before saving).");
+        if (options.DumpScene && options.Frames == null)
+            return Fail("--dump-scene needs --frames N (how many frames to run before printing the scene).");
         if (options.Screenshot != null && options.Headless)
             return Fail("--screenshot needs a window; it cannot be used with --headless.");
-        if (options.Guest == null && (options.Play ?? options.Mode ?? options.Stake ?? options.Join) != null || options.Guest == null && (options.Create || options.Rematch))
-            return Fail("--play, --mode, --stake, --create, --join and --rematch go with --guest ID.");
+        if (options.Guest == null && (options.Play ?? options.Mode ?? options.Stake ?? options.Join ?? options.Say) != null || options.Guest == null && (options.Create || options.Rematch))
+            return Fail("--play, --mode, --stake, --create, --join, --say and --rematch go with --guest ID.");
         if (options.Guest != null && (options.Server == null || options.DataDir == null))
             return Fail("--guest needs --server URL and --data-dir DIR.");
         if (options.Guest != null && (options.Bots != null || options.Scene != null || options.Screenshot != null))

@@ -200,6 +200,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        // Back to quads before anything else is drawn: a quad drawn next sets its texture before it begins,
+        // and the change of mode would start its draw call on the plain texture (a white box in place of the
+        // next glyph or picture).
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.End();
     }
 
     private void Vertex(Vector2 unit, Vector2 min, Vector2 size, bool plain)
@@ -238,7 +243,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (face.FakeBold) DrawGlyphs(face, layout, min + new Vector2(MathF.Max(1f, layout.Size / 28f) * scale.X, 0), scale, color);
         if (caret)
         {
-            var at = min + layout.End * scale;
+            var at = min + layout.CaretAt(field!.CaretPosition) * scale;
             float h = layout.Size * scale.Y;
             Raylib.DrawRectangleRec(new Rectangle(at.X + 1, at.Y, MathF.Max(2f, h / 14f), h), color);
         }

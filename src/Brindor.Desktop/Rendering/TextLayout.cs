@@ -39,6 +39,11 @@ public sealed class TextLayout
     /// <summary>Where a caret after the last character would stand (top of its line).</summary>
     public Vector2 End { get; private set; }
     public Vector2 Extent { get; private set; }
+    private Vector2[] _pens = [];
+    private int _decoded;
+
+    /// <summary>Where a caret before the character at this index would stand (top of its line); past the end, <see cref="End"/>.</summary>
+    public Vector2 CaretAt(int index) => index >= 0 && index < _decoded ? _pens[index] : End;
 
     /// <summary>Builds the layout unless it already stands for exactly these inputs. Returns whether it rebuilt.</summary>
     public bool Update(string text, float fontSize, Vector2 box, TextAnchor alignment, bool wrap, bool bestFit, IGlyphMetrics metrics)
@@ -167,6 +172,8 @@ public sealed class TextLayout
     private void Place(int n, float size, Vector2 box, TextAnchor alignment, IGlyphMetrics metrics)
     {
         if (_codepoints.Length < n) { _codepoints = new int[n]; _positions = new Vector2[n]; }
+        if (_pens.Length < n) _pens = new Vector2[n];
+        _decoded = n;
         float lineHeight = size * LineSpacing;
         float total = _lines.Count * lineHeight;
         int column = (int)alignment % 3, row = (int)alignment / 3;
@@ -184,6 +191,7 @@ public sealed class TextLayout
             for (int i = start; i < stop; i++)
             {
                 int c = _scratch[i];
+                _pens[i] = new Vector2(x, y);
                 if (c != ' ')
                 {
                     _codepoints[count] = c;

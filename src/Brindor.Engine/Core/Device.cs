@@ -117,7 +117,9 @@ public sealed class Device
             Physics.Step();
             Animators.Step(this);
             Lifecycle.FlushDestroyed();
-            Scenes.ApplyPendingLoad();
+            // A scene loaded at a frame's end starts in that frame: the picture drawn next is the scene as
+            // its components set it up, never the builder's placeholders.
+            if (Scenes.ApplyPendingLoad()) Lifecycle.RunStarts();
             SaveStore();
         }
         finally

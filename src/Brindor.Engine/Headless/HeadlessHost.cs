@@ -161,9 +161,9 @@ public sealed class HeadlessHost
         Device.Frame(FixedStep);
     }
 
-    public void PressKey(Key key)
+    public void PressKey(Key key, bool shift = false)
     {
-        Device.Input.PostKeyDown(key);
+        Device.Input.PostKeyDown(key, shift: shift);
         Device.Input.PostKeyUp(key);
         Device.Frame(FixedStep);
     }

@@ -11,7 +11,7 @@ public enum Key
 
 public enum PointerAction { Down, Up, Move }
 
-internal readonly record struct InputEvent(int Kind, Vector2 Position, PointerAction Pointer, Key Key, char Char, bool Control);
+internal readonly record struct InputEvent(int Kind, Vector2 Position, PointerAction Pointer, Key Key, char Char, bool Control, bool Shift = false);
 
 /// <summary>
 /// Input of one device. The host posts raw events (pointer in canvas units, keys, typed characters);
@@ -29,13 +29,13 @@ public sealed class InputState
     public void PostPointer(PointerAction action, Vector2 canvasPosition) =>
         _queue.Enqueue(new InputEvent(0, canvasPosition, action, Key.None, '\0', false));
 
-    public void PostKeyDown(Key key, bool control = false) => _queue.Enqueue(new InputEvent(1, default, default, key, '\0', control));
+    public void PostKeyDown(Key key, bool control = false, bool shift = false) => _queue.Enqueue(new InputEvent(1, default, default, key, '\0', control, shift));
     public void PostKeyUp(Key key) => _queue.Enqueue(new InputEvent(2, default, default, key, '\0', false));
     public void PostChar(char c) => _queue.Enqueue(new InputEvent(3, default, default, Key.None, c, false));
 
     public bool HasPending => !_queue.IsEmpty;
 
-    /// <summary>True in the frame the key went down.</summary>
+    /// <summary>True in the frame the key went down, unless a widget took it (a field being edited, a default or cancel button).</summary>
     public bool GetKeyDown(Key key) => _downThisFrame.Contains(key);
     public bool GetKey(Key key) => _held.Contains(key);
 
@@ -53,9 +53,8 @@ public sealed class InputState
                     router.Pointer(e.Pointer, e.Position);
                     break;
                 case 1:
-                    _downThisFrame.Add(e.Key);
                     _held.Add(e.Key);
-                    router.Key(e.Key, e.Control);
+                    if (!router.Key(e.Key, e.Control, e.Shift)) _downThisFrame.Add(e.Key);
                     break;
                 case 2:
                     _held.Remove(e.Key);

@@ -44,11 +44,13 @@ public sealed class SceneManager
         else _device.RunOutsideFrame(() => LoadNow(index));
     }
 
-    internal void ApplyPendingLoad()
+    /// <summary>Loads the scene asked for during this frame; true when one was loaded.</summary>
+    internal bool ApplyPendingLoad()
     {
-        if (_pendingLoad is not int index) return;
+        if (_pendingLoad is not int index) return false;
         _pendingLoad = null;
         LoadNow(index);
+        return true;
     }
 
     private void LoadNow(int index)

@@ -25,6 +25,10 @@ public abstract class Selectable : Component
 public sealed class Button : Selectable
 {
     public UiEvent OnClick { get; } = new();
+    /// <summary>Enter presses it while it is the topmost such button the pointer could reach (a form's submit).</summary>
+    public bool IsDefault { get; set; }
+    /// <summary>Escape presses it while it is the topmost such button the pointer could reach (a window's close, a screen's back).</summary>
+    public bool IsCancel { get; set; }
 
     internal override void Click() => OnClick.Invoke();
 }

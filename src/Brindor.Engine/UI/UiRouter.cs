@@ -6,7 +6,9 @@ namespace Brindor.Engine;
 /// Routes pointer and keyboard input to widgets. The pointer hits the topmost active object under it
 /// that takes the pointer (a widget or a picture marked as a raycast target); the press goes to the
 /// nearest widget on that object or above it, if it is interactable. A click is a press and a release
-/// on the same widget.
+/// on the same widget. The keyboard edits the focused field; Enter and Escape press the topmost default
+/// and cancel buttons the pointer could reach, so a window over a screen takes them first; Tab moves
+/// between the fields the pointer could reach.
 /// </summary>
 public sealed class UiRouter
 {
@@ -31,6 +33,14 @@ public sealed class UiRouter
         if (hit == null) return null;
         var widget = hit.GetComponentInParent<Selectable>();
         return widget is { CanBeClicked: true } ? widget : null;
+    }
+
+    /// <summary>Whether a press on the widget's centre would reach it (it is shown, enabled and not covered).</summary>
+    public bool IsReachable(Selectable widget)
+    {
+        if (!widget.CanBeClicked || widget.GameObject.IsDestroyed) return false;
+        var (min, size) = widget.GameObject.WorldRect;
+        return HitTest(min + size / 2) == widget;
     }
 
     /// <summary>The topmost object under the point that takes the pointer.</summary>
@@ -61,6 +71,34 @@ public sealed class UiRouter
         return false;
     }
 
+    /// <summary>Widgets of a kind in draw order (last drawn last).</summary>
+    private List<T> InDrawOrder<T>() where T : Selectable
+    {
+        var found = new List<T>();
+        void Walk(SceneObject obj)
+        {
+            if (!obj.ActiveInHierarchyCache || obj.IsDestroyed) return;
+            foreach (var c in obj.Components)
+                if (c is T widget && widget.Enabled) found.Add(widget);
+            foreach (var child in obj.Children) Walk(child);
+        }
+        foreach (var root in _device.Scenes.RootsInDrawOrder()) Walk(root);
+        return found;
+    }
+
+    /// <summary>The topmost reachable button Enter (default) or Escape (cancel) would press, or null.</summary>
+    public Button? KeyButton(Key key)
+    {
+        var buttons = InDrawOrder<Button>();
+        for (int i = buttons.Count - 1; i >= 0; i--)
+        {
+            var b = buttons[i];
+            bool wanted = key == Engine.Key.Enter ? b.IsDefault : key == Engine.Key.Escape && b.IsCancel;
+            if (wanted && IsReachable(b)) return b;
+        }
+        return null;
+    }
+
     internal void Pointer(PointerAction action, Vector2 point)
     {
         switch (action)
@@ -81,19 +119,60 @@ public sealed class UiRouter
         }
     }
 
-    internal void Key(Key key, bool control)
+    /// <summary>Handles a key; returns true when a widget took it, so the game does not see it as well.</summary>
+    internal bool Key(Key key, bool control, bool shift)
     {
         var f = Focused;
-        if (f == null || !f.IsActiveAndEnabled) return;
-        switch (key)
+        if (f != null && (!f.IsActiveAndEnabled || f.GameObject.IsDestroyed)) { Focused = null; f = null; }
+        if (f != null)
         {
-            case Engine.Key.Backspace: _device.Guard(f, static x => ((InputField)x).Backspace()); break;
-            case Engine.Key.Enter:
-            case Engine.Key.Tab:
-                Focused = null;
-                _device.Guard(f, static x => ((InputField)x).EndEdit());
-                break;
+            switch (key)
+            {
+                case Engine.Key.Backspace: _device.Guard(f, static x => ((InputField)x).Backspace()); return true;
+                case Engine.Key.Delete: _device.Guard(f, static x => ((InputField)x).Delete()); return true;
+                case Engine.Key.Left or Engine.Key.Right or Engine.Key.Home or Engine.Key.End or Engine.Key.Up or Engine.Key.Down:
+                    f.MoveCaret(key);
+                    return true;
+                case Engine.Key.Tab:
+                    MoveFocus(f, shift ? -1 : 1);
+                    return true;
+                case Engine.Key.Enter:
+                case Engine.Key.Escape:
+                    Focused = null;
+                    _device.Guard(f, static x => ((InputField)x).EndEdit());
+                    break;
+                default:
+                    return false;
+            }
         }
+        else if (key == Engine.Key.Tab)
+        {
+            MoveFocus(null, shift ? -1 : 1);
+            return true;
+        }
+        if (key is Engine.Key.Enter or Engine.Key.Escape && KeyButton(key) is { } button)
+        {
+            _device.Guard(button, static x => ((Selectable)x).Click());
+            return true;
+        }
+        return f != null;
+    }
+
+    /// <summary>Focuses the next (or previous) field the pointer could reach, in draw order, wrapping around.</summary>
+    private void MoveFocus(InputField? from, int step)
+    {
+        var fields = InDrawOrder<InputField>().Where(IsReachable).ToList();
+        if (fields.Count == 0) return;
+        int at = from == null ? -1 : fields.IndexOf(from);
+        int next = at < 0 ? (step > 0 ? 0 : fields.Count - 1) : ((at + step) % fields.Count + fields.Count) % fields.Count;
+        if (fields[next] == from) return;
+        if (from != null)
+        {
+            Focused = null;
+            _device.Guard(from, static x => ((InputField)x).EndEdit());
+        }
+        var target = fields[next];
+        _device.Guard(target, x => Focus((InputField)x));
     }
 
     internal void Char(char c)

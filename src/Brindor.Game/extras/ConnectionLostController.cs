@@ -7,8 +7,10 @@ namespace Brindor.Game.Extras;
 
 /// <summary>
 /// The connection watchdog. It fetches a well-known page at start and whenever sign-in fails; when the page
-/// cannot be fetched it shows the no-connection window, whose only way out is closing the game. The fetch
-/// runs off the frame loop, bounded by the probe's time-out, and its answer comes back through the main-thread
+/// cannot be fetched it shows the no-connection window. The window offers Retry beside Close and, while it
+/// shows, looks again every few seconds: once the page answers, the window goes and the sign-in starts over
+/// with the remembered kind, so a connection that comes back needs no restart of the program. The fetch runs
+/// off the frame loop, bounded by the probe's time-out, and its answer comes back through the main-thread
 /// queue, so the game sees the same order of effects without freezing.
 /// </summary>
 public sealed class ConnectionLostController : Component
@@ -24,6 +26,15 @@ public sealed class ConnectionLostController : Component
 
     /// <summary>Probes started and not yet answered.</summary>
     public int probesInFlight { get; private set; }
+
+    /// <summary>The window's line under its message: what the last retry found.</summary>
+    public Text? status;
+
+    /// <summary>Seconds between the looks the shown window takes by itself.</summary>
+    public float retryEvery = 5f;
+
+    public const string StillOffline = "Still no connection. Trying again by itself…";
+    public const string Checking = "Checking the connection…";
 
     protected override void Start()
     {
@@ -41,8 +52,55 @@ public sealed class ConnectionLostController : Component
         GameManager.Instance.connectionLost = this;
         GetHtmlFromUri(Address, html =>
         {
-            if (html.Length == 0) canvas?.SetActive(true);
+            if (html.Length == 0) ShowWindow();
         });
+    }
+
+    private void ShowWindow()
+    {
+        if (canvas == null) return;
+        canvas.SetActive(true);
+        if (!IsInvoking(nameof(LookAgain))) InvokeRepeating(nameof(LookAgain), retryEvery, retryEvery);
+    }
+
+    /// <summary>The window's Retry: looks at once.</summary>
+    public void retry()
+    {
+        if (status != null) status.Value = Checking;
+        LookAgain();
+    }
+
+    private bool _looking;
+
+    private void LookAgain()
+    {
+        if (canvas is not { ActiveSelf: true })
+        {
+            CancelInvoke(nameof(LookAgain));
+            return;
+        }
+        if (_looking) return;
+        _looking = true;
+        GetHtmlFromUri(Address, html =>
+        {
+            _looking = false;
+            if (html.Length == 0)
+            {
+                if (status != null) status.Value = StillOffline;
+                return;
+            }
+            Reconnect();
+        });
+    }
+
+    /// <summary>The connection is back: the window goes and the sign-in starts over with the remembered kind.</summary>
+    private void Reconnect()
+    {
+        CancelInvoke(nameof(LookAgain));
+        canvas?.SetActive(false);
+        if (status != null) status.Value = "";
+        Log.Log("The connection is back; signing in again");
+        GameManager.Instance.playfabManager?.switchUser();
     }
 
     /// <summary>Fetches resource and hands up to its first 80 characters (empty when it failed) to onResult on the main thread.</summary>

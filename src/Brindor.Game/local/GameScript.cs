@@ -179,6 +179,24 @@ public sealed partial class GameScript : Component
         if (i >= 0 && i < myval.Length) myval[i] = true;
     }
 
+    /// <summary>
+    /// A tap on a pawn: selects it, and when the chain holds a single value and no roll is owed, applies
+    /// that value at once (there is nothing to choose, so no value button needs a tap).
+    /// </summary>
+    public void TapPawn(int i)
+    {
+        setval(i);
+        if (DiceRollButton.Interactable) return;
+        int only = -1;
+        for (int slot = 0; slot < values.Length; slot++)
+        {
+            if (values[slot] == 0) continue;
+            if (only >= 0) return;
+            only = slot;
+        }
+        if (only >= 0 && i >= 0 && i < pawns.Length && pawns[i].Border.ActiveSelf) playme(only);
+    }
+
     public void playme(int value)
     {
         if (value < 0 || value >= values.Length || values[value] == 0) return;

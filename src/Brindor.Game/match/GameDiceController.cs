@@ -73,6 +73,10 @@ public sealed class GameDiceController : Component
     /// <summary>Between the start of a roll's presentation and its result.</summary>
     public bool IsRolling { get; private set; }
 
+    /// <summary>The local player may roll this dice now.</summary>
+    public bool RollIsOwed => isMyDice && button is { Interactable: true } && !IsRolling && _gui != null && LocalSeatIsCurrent
+        && ats is not { auto: true };
+
     // Face and animation are shown and hidden by their pictures: they swap on every roll, and their
     // objects stay awake so the animation can run.
     private static void Show(SceneObject? obj, bool shown)
@@ -173,6 +177,10 @@ public sealed class GameDiceController : Component
             ds = StartCoroutine(NoMoveWait());
             return;
         }
+
+        // A six asks for the next roll before any choice: the pawns wait unlit, the dice is pointed at.
+        if (ludo.nextShotPossible)
+            foreach (var pawn in ludo.LocalPawns) pawn.Highlight(false);
 
         int movable = 0;
         foreach (var pawn in ludo.LocalPawns)

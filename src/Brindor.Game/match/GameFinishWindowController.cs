@@ -28,6 +28,16 @@ public sealed class GameFinishWindowController : Component
     public GameGUIController? table;
     /// <summary>"Rematch": offered when two people may play again (see <see cref="RematchOffer"/>).</summary>
     public SceneObject? rematchEntry;
+    /// <summary>Says who left the table, when someone did.</summary>
+    public Text? reasonText;
+    /// <summary>Per row: the mark of a seat whose player left.</summary>
+    public SceneObject[] leftMarks = Array.Empty<SceneObject>();
+    /// <summary>Parts of the window kept at its bottom edge when it shrinks to the rows in use.</summary>
+    public SceneObject[] bottomParts = Array.Empty<SceneObject>();
+    /// <summary>Height of one row; the window loses it for every row not in use.</summary>
+    public float rowHeight;
+
+    public const string LeftMark = "LEFT";
 
     private bool _shown;
 
@@ -109,12 +119,63 @@ public sealed class GameFinishWindowController : Component
             if (seat.id == me && k < Backgrounds.Length) Backgrounds[k].SetActive(true);
             if (otherPlayers.Count >= 2 && k < placeIndicators.Length) placeIndicators[k].SetActive(false);
         }
+        ShowDeparted(playersFinished.Count + otherPlayers.Count);
+    }
+
+    /// <summary>
+    /// Lists the seats whose player left below the others, marked, says who left, and fits the window
+    /// to the rows in use so a two-seat result is not mostly empty.
+    /// </summary>
+    private void ShowDeparted(int listed)
+    {
+        var departed = table?.DepartedSeats() ?? new List<PlayerObject>();
+        foreach (var mark in leftMarks) mark.SetActive(false);
+        int used = listed;
+        foreach (var seat in departed)
+        {
+            if (used >= AvatarsMain.Length) break;
+            ShowRow(used, seat);
+            if (used < placeIndicators.Length) placeIndicators[used].SetActive(false);
+            if (used < leftMarks.Length) leftMarks[used].SetActive(true);
+            used++;
+        }
+        if (reasonText != null)
+        {
+            var names = departed.Select(d => string.IsNullOrEmpty(d.name) ? d.id : d.name).ToList();
+            reasonText.Value = names.Count == 0 ? ""
+                : (names.Count == 1 ? names[0] : string.Join(", ", names.Take(names.Count - 1)) + " and " + names[^1])
+                  + " left the table";
+            reasonText.GameObject.SetActive(names.Count > 0);
+        }
+        FitToRows(Math.Max(used, 2));
+    }
+
+    private float _fitted;
+
+    private void FitToRows(int used)
+    {
+        if (Window == null || rowHeight <= 0) return;
+        float shrink = rowHeight * Math.Max(0, AvatarsMain.Length - used);
+        float delta = shrink - _fitted;
+        if (delta == 0) return;
+        _fitted = shrink;
+        Window.SizeDelta = new System.Numerics.Vector2(Window.SizeDelta.X, Window.SizeDelta.Y - delta);
+        // Children stand relative to the centre: the top ones move down and the bottom ones up by half.
+        foreach (var child in Window.Children)
+        {
+            float sign = Array.IndexOf(bottomParts, child) >= 0 ? -1 : 1;
+            child.AnchoredPosition += new System.Numerics.Vector2(0, sign * delta / 2);
+        }
     }
 
     private void ShowRow(int i, PlayerObject seat)
     {
         AvatarsMain[i].SetActive(true);
-        if (i < AvatarsImage.Length && seat.avatar != null && AvatarsImage[i].GetComponent<Image>() is { } image) image.Sprite = seat.avatar;
+        if (i < AvatarsImage.Length && seat.avatar != null && AvatarsImage[i].GetComponent<Image>() is { } image)
+        {
+            image.Sprite = seat.avatar;
+            image.Color = Color.White;
+        }
         if (i < Names.Length) SetText(Names[i], seat.name);
     }
 

@@ -25,6 +25,8 @@ public sealed partial class GameGUIController
     public SceneObject? GameFinishWindow;
     public SceneObject? TIPButtonObject;
     public SceneObject? TIPObject;
+    /// <summary>Asks before the local player walks out of a match still being played.</summary>
+    public SceneObject? leaveConfirmWindow;
 
     private static string Decimal(int v) => v.ToString(CultureInfo.InvariantCulture);
 
@@ -210,6 +212,15 @@ public sealed partial class GameGUIController
         ShowGameFinishWindow();
     }
 
+    /// <summary>Seats whose player left the room before finishing, in seat order.</summary>
+    public List<PlayerObject> DepartedSeats()
+    {
+        var departed = new List<PlayerObject>();
+        for (int i = 0; i < playerObjects.Count; i++)
+            if (CardOf(i) is { Active: false, finished: false }) departed.Add(playerObjects[i]);
+        return departed;
+    }
+
     public void ShowGameFinishWindow()
     {
         if (FinishWindowActive) return;
@@ -221,6 +232,17 @@ public sealed partial class GameGUIController
         if (GameFinishWindow == null) return;
         GameFinishWindow.SetActive(true);
         GameFinishWindow.GetComponent<GameFinishWindowController>()?.showWindow(playersFinished, stillPlaying, firstPlacePrize, secondPlacePrize);
+    }
+
+    /// <summary>The table's leave control: while the match is still on for the local player, it asks first.</summary>
+    public void AskToLeave()
+    {
+        if (iFinished || FinishWindowActive || leaveConfirmWindow == null)
+        {
+            LeaveGame(false);
+            return;
+        }
+        leaveConfirmWindow.SetActive(true);
     }
 
     /// <summary>The table's leave action; the finish window calls it with <paramref name="finishWindow"/> set.</summary>
@@ -253,6 +275,29 @@ public sealed partial class GameGUIController
 
     /// <summary>The text a screenshot share would carry; nothing is sent.</summary>
     public string ShareScreenShot() => StaticStrings.ShareScreenShotText + " " + StoreLink;
+
+    /// <summary>Says at the table that an action took effect.</summary>
+    public Menu.Notice? notice;
+
+    /// <summary>
+    /// The table's share control: to the social network for a player signed in through it, otherwise through
+    /// the platform's share sheet (on the desktop, the clipboard), so the control does something for everyone.
+    /// </summary>
+    public void ShareTable()
+    {
+        if (Device.Store.GetString("LoggedType") == Online.PlayFabManager.FacebookKind && Online.OnlineServices.Current?.Social != null)
+        {
+            FacebookShare();
+            notice?.Show("Sharing to the social network…");
+            return;
+        }
+        if (Online.OnlineServices.Current?.ShareSheet is { } sheet)
+        {
+            sheet.Share(ShareScreenShot(), Online.ControlAvatars.ShareTitle);
+            notice?.Show("The game's link is ready to paste");
+        }
+        else notice?.Show("Sharing is not available here");
+    }
 
     /// <summary>Shares the store link to the social network, for a player signed in through it.</summary>
     public void FacebookShare() => StoreLinkShare.Share(Device, ShareCallback);

@@ -1,7 +1,5 @@
 using System.Collections;
-using System.Globalization;
 using Brindor.Engine;
-using Brindor.Game.Config;
 using Brindor.Game.Session;
 
 namespace Brindor.Game.Match;
@@ -53,10 +51,6 @@ public sealed partial class GameGUIController : Component
     public SceneObject? ludoBoard;
     public AudioSource? myTurnSource;
     public AudioSource? oppoTurnSource;
-    /// <summary>Opens the player-information panel for a seat id (the in-match chat's; may be unset).</summary>
-    public Action<string>? showPlayerInfo;
-    /// <summary>Opens the friend-request dialog with the sender's id and name (the friends part's; may be unset).</summary>
-    public Action<string, string>? showInvitationDialog;
 
     /// <summary>The colour each screen corner took on this device.</summary>
     public Color[] cornerColors = new Color[4];
@@ -129,6 +123,7 @@ public sealed partial class GameGUIController : Component
 
         // 5-6: the seats.
         currentPlayerIndex = 0;
+        TakeEmoji();
         myId = Channel.LocalPlayerName;
         names.Clear(); PlayersIDs.Clear(); avatars.Clear();
         names.Add(session.nameMy ?? "");
@@ -291,16 +286,18 @@ public sealed partial class GameGUIController : Component
             _cards[seatIndex] = card;
             _clocks[seatIndex] = seat.timer.GetComponent<UpdatePlayerTimer>();
             card?.SetName(seat.name);
-            if (seat.avatar != null && card?.Avatar?.GetComponent<Image>() is { } picture) picture.Sprite = seat.avatar;
-            if (corner != 0 && corner < PlayersAvatarsButton.Length && PlayersAvatarsButton[corner].GetComponent<Button>() is { } avatarButton)
+            if (seat.avatar != null && card?.Avatar?.GetComponent<Image>() is { } picture)
+            {
+                // The placeholder's tint would grey the picture.
+                picture.Sprite = seat.avatar;
+                picture.Color = Color.White;
+            }
+            if (corner < PlayersAvatarsButton.Length && PlayersAvatarsButton[corner].GetComponent<Button>() is { } avatarButton)
             {
                 string id = seat.id;
                 avatarButton.OnClick.RemoveAllListeners();
-                avatarButton.OnClick.AddListener(() =>
-                {
-                    CurrentPlayerID = id;
-                    showPlayerInfo?.Invoke(id);
-                });
+                if (corner == 0) avatarButton.OnClick.AddListener(MyCardClick);
+                else avatarButton.OnClick.AddListener(() => ButtonClick(id));
             }
         }
     }
@@ -440,26 +437,11 @@ public sealed partial class GameGUIController : Component
                 break;
             case MatchEvents.ChatPhrase:
             case MatchEvents.Emoji:
-            {
-                if (!MatchEvents.TryTextAndName(payload, out var text, out var name) || name != from) return;
-                Log.Log("Received message " + text + " from " + name);
-                foreach (var seat in playerObjects)
-                {
-                    if (seat.id != name) continue;
-                    if (code == MatchEvents.ChatPhrase) ShowBubbleText(seat, text);
-                    else if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int e)) ShowBubbleEmoji(seat, e);
-                }
+                OnChatEvent(code, payload, from);
                 break;
-            }
             case MatchEvents.FriendRequest:
-            {
-                if (payload is not string t) return;
-                var parts = t.Split(';');
-                if (parts.Length != 3 || parts[0] != from) return;
-                if (!DeviceSwitches.IsOn(Device.Store, StaticStrings.FriendsRequestesKey)) Log.Log("Invitations OFF");
-                else if (Channel.LocalPlayerName == parts[2]) showInvitationDialog?.Invoke(parts[0], parts[1]);
+                OnFriendRequest(payload, from);
                 break;
-            }
             case MatchEvents.Finished:
                 if (payload is not string finishedName || finishedName != from) return;
                 int finishedSeat = GetPlayerPosition(finishedName);
@@ -468,32 +450,6 @@ public sealed partial class GameGUIController : Component
                 ReplayRemoteTurns();
                 break;
         }
-    }
-
-    private static void ShowBubbleText(PlayerObject seat, string text)
-    {
-        if (seat.ChatBubble == null) return;
-        seat.ChatbubbleImage?.SetActive(false);
-        if (seat.ChatBubbleText is { } t)
-        {
-            t.SetActive(true);
-            if (t.GetComponent<Text>() is { } label) label.Value = text;
-        }
-        seat.ChatBubble.SetActive(false);
-        seat.ChatBubble.SetActive(true);
-    }
-
-    private void ShowBubbleEmoji(PlayerObject seat, int index)
-    {
-        if (seat.ChatBubble == null || emojiSprites.Length == 0) return;
-        seat.ChatBubbleText?.SetActive(false);
-        if (seat.ChatbubbleImage is { } img)
-        {
-            img.SetActive(true);
-            if (img.GetComponent<Image>() is { } picture) picture.Sprite = emojiSprites[Math.Clamp(index, 0, emojiSprites.Length - 1)];
-        }
-        seat.ChatBubble.SetActive(false);
-        seat.ChatBubble.SetActive(true);
     }
 
     private void OnPlayerLeftRoom(string name)

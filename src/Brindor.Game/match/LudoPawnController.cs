@@ -32,6 +32,9 @@ public sealed class LudoPawnController : Component
     public SceneObject? highlight;
     public SceneObject? pawnTop;
     public SceneObject? pawnTopMultiple;
+    /// <summary>How many of this seat's pawns stand on its square, shown on the top one of them.</summary>
+    public SceneObject? stackBadge;
+    public Text? stackCountText;
     public SceneObject? dice;
     public LudoPawnController? pawnInJoint;
     public bool mainInJoint;
@@ -180,6 +183,8 @@ public sealed class LudoPawnController : Component
             left.RemovePawn(this);
             if (left.pawns.Count > 0) left.pawns[0].RepositionPawns(left.pawns.Count, currentPosition);
         }
+        ShowStacked(false);
+        ShowCount(0);
         GameObject.SetAsLastSibling();
         int from = currentPosition;
         currentPosition += steps;
@@ -195,6 +200,7 @@ public sealed class LudoPawnController : Component
         currentPosition = -1;
         pawnTop?.SetActive(true);
         pawnTopMultiple?.SetActive(false);
+        ShowCount(0);
         _walkFrom = GameObject.AnchoredPosition;
         Walk(_walkFrom, -1, 1, MoveToStartPositionSpeed, withSound: false);
     }
@@ -283,6 +289,28 @@ public sealed class LudoPawnController : Component
             pawn.ShowStacked(count > 1);
             pawn.GameObject.SetAsLastSibling();
         }
+        // The count of each seat's pawns goes on the last drawn of them, the one on top.
+        for (int i = 0; i < occupants.Count; i++)
+        {
+            var pawn = occupants[order[i]];
+            int same = 0;
+            bool topmost = true;
+            for (int j = 0; j < occupants.Count; j++)
+            {
+                if (occupants[order[j]].playerIndex != pawn.playerIndex) continue;
+                same++;
+                if (j > i) topmost = false;
+            }
+            pawn.ShowCount(topmost ? same : 0);
+        }
+    }
+
+    internal void ShowCount(int n)
+    {
+        if (stackBadge == null) return;
+        bool shown = n > 1;
+        if (stackBadge.ActiveSelf != shown) stackBadge.SetActive(shown);
+        if (shown && stackCountText != null) stackCountText.Value = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     internal void ShowStacked(bool stacked)

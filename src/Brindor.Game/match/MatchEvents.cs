@@ -41,16 +41,19 @@ public static class MatchEvents
         return true;
     }
 
-    /// <summary>Splits a "text;name" payload at its first ";".</summary>
+    /// <summary>
+    /// Splits a "text;name" payload at its last ";": a player's name never holds one, while a phrase may
+    /// (";D", or a typed line), and must still reach the bubble whole.
+    /// </summary>
     public static bool TryTextAndName(object? payload, out string text, out string name)
     {
         text = name = "";
         if (payload is not string s) return false;
-        int cut = s.IndexOf(';');
+        int cut = s.LastIndexOf(';');
         if (cut < 0) return false;
         text = s[..cut];
         name = s[(cut + 1)..];
-        return name.IndexOf(';') < 0;
+        return name.Length > 0;
     }
 
     /// <summary>An integer payload (sent as an integer, or as its decimal text).</summary>

@@ -58,6 +58,9 @@ public sealed class gemupdate : Component
 
     protected override void Awake() => _text = GetComponent<Text>();
 
+    // Shown from the first picture of the table, not from the first update after it.
+    protected override void Start() => Update();
+
     protected override void Update()
     {
         int total = Device.Store.GetInt("gems") + (ats?.k ?? 0);

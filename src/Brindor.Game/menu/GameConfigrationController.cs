@@ -22,6 +22,18 @@ public sealed class GameConfigrationController : Component
 
     public Text? TitleText, bidText;
     public Button? MinusButton, PlusButton;
+    /// <summary>What the chosen rule mode means.</summary>
+    public Text? modeText;
+    /// <summary>Why the stake cannot go higher or lower, when it cannot.</summary>
+    public Text? stakeHint;
+
+    /// <summary>A line on each rule mode, for the player choosing one; each mode also has tables of its own.</summary>
+    public static string ModeDescription(MyGameMode mode) => mode switch
+    {
+        MyGameMode.Quick => "Quick: computer players race for home once they have captured",
+        MyGameMode.Master => "Master: the classic rules, at tables of their own",
+        _ => "Classic: the standard rules",
+    };
     public List<Toggle> Toggles = new();
     public int currentBidIndex;
     public readonly MyGameMode[] modes = [MyGameMode.Classic, MyGameMode.Quick, MyGameMode.Master];
@@ -99,10 +111,14 @@ public sealed class GameConfigrationController : Component
         if (changeBidInGM) GameManager.Instance.payoutCoins = values[currentBidIndex];
         if (MinusButton is not null) MinusButton.Interactable = currentBidIndex != 0;
         if (PlusButton is not null) PlusButton.Interactable = currentBidIndex != values.Count - 1;
+        if (stakeHint is not null)
+            stakeHint.Value = values.Count == 1 ? $"At your rank every table is played for {StaticStrings.bidValuesStrings[0]} coins"
+                : currentBidIndex == values.Count - 1 ? "The highest stake at your rank" : "";
     }
 
     public void ChangeGameMode(bool isActive, MyGameMode mode)
     {
+        if (isActive && modeText is not null) modeText.Value = ModeDescription(mode);
         if (isActive) GameManager.Instance.mode = mode;
     }
 

@@ -140,7 +140,9 @@ public sealed partial class InitMenuScript
     public void TakeScreenshot()
     {
         string folder = Device.DataFolder ?? Brindor.Engine.DataFolders.DefaultDataFolder();
-        Device.Platform.CaptureScreenshot(Path.Combine(folder, ScreenshotFile));
+        string path = Path.Combine(folder, ScreenshotFile);
+        Device.Platform.CaptureScreenshot(path);
+        notice?.Show("Screenshot saved: " + path);
     }
 
     // ---- switch user ----

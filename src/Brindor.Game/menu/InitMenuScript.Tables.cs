@@ -55,10 +55,10 @@ public sealed partial class InitMenuScript
             GameManager.Instance.tableNumber = number;
     }
 
-    /// <summary>Opens the friends screen, which fetches the list itself when it opens.</summary>
+    /// <summary>Opens the friends screen; the list is fetched anew each time.</summary>
     public void showFacebookFriends()
     {
-        if (GameManager.Instance.facebookFriendsMenu is { } friends) friends.GameObject.SetActive(true);
+        if (GameManager.Instance.facebookFriendsMenu is FacebookFriendsMenu friends) friends.Open();
         else Log.Log("No friends screen");
     }
 

@@ -14,6 +14,8 @@ namespace Brindor.Game.Menu;
 public sealed partial class InitMenuScript : Component
 {
     public Text? playerName, coinsText;
+    /// <summary>Says that an action of the menu took effect.</summary>
+    public Notice? notice;
     public Image? playerAvatar;
     public SceneObject? menuCanvas, gameTitle, GameConfiguration, fourPlayerButton, facebookLinkButton, dialog;
     public SceneObject? matchPlayerObject, backButtonMatchPlayers, MatchPlayersCanvas;

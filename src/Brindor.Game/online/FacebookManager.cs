@@ -196,6 +196,43 @@ public sealed class FacebookManager : Component
         else playFabManager?.LoginWithFacebook();
     }
 
+    public const string InvitableFriendsQuery = "/me/invitable_friends?limit=5000&fields=id,name,picture.width(100).height(100)";
+
+    /// <summary>Adds the social-network friends who do not play yet to the friends screen, then shows it.</summary>
+    public void getFacebookInvitableFriends()
+    {
+        if (Social is not { } social)
+        {
+            Device.Log.Log("No social network");
+            return;
+        }
+        var device = Device;
+        social.API(InvitableFriendsQuery, answer =>
+        {
+            var menu = GameManager.Instance.facebookFriendsMenu as FacebookFriendsMenu;
+            if (answer.Error is not null || answer.Json is not { ValueKind: JsonValueKind.Object } json
+                || !json.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Array)
+            {
+                device.Log.Log("Something went wrong. " + answer.Error + " " + answer.RawResult);
+                menu?.showFriends();
+                return;
+            }
+            device.Log.Log("Friends Count: " + data.GetArrayLength());
+            foreach (var friend in data.EnumerateArray())
+            {
+                if (friend.ValueKind != JsonValueKind.Object || Field(friend, "id") is not { } id) continue;
+                string? url = friend.TryGetProperty("picture", out var picture) && picture.ValueKind == JsonValueKind.Object
+                    && picture.TryGetProperty("data", out var pictureData) && pictureData.ValueKind == JsonValueKind.Object
+                    ? Field(pictureData, "url") : null;
+                menu?.AddFacebookFriend(Field(friend, "name") ?? "", id, url);
+            }
+            menu?.showFriends();
+        });
+    }
+
+    private static string? Field(JsonElement o, string name) =>
+        o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
     public void showLoadingCanvas()
     {
         loginCanvas?.SetActive(false);
@@ -246,6 +283,7 @@ public sealed class FacebookManager : Component
         Clear(registerPassword);
         Clear(registerNickname);
         registerInvalidInput?.SetActive(false);
+        playFabManager?.registerInputHint?.SetActive(false);
         loginCanvas?.SetActive(true);
         idRegisterDialog?.SetActive(false);
     }

@@ -81,6 +81,7 @@ public sealed partial class PlayFabManager
     {
         // Our own copy of a message we sent carries us as the sender.
         if (sender == PlayFabId) return;
+        if (message.Contains(Menu.FriendChallenge.InvitationTag, StringComparison.Ordinal)) OnInvitation(message);
         privateMessageReceived?.Invoke(sender, message);
     }
 
@@ -88,6 +89,7 @@ public sealed partial class PlayFabManager
     {
         Device.Log.Log("STATUS UPDATE CHAT!");
         Device.Log.Log("Status change for: " + user + " to: " + status);
+        FriendsMenu?.updateFriendStatus(status, user);
         friendStatusChanged?.Invoke(user, status);
     }
 }

@@ -35,6 +35,11 @@ public sealed partial class PlayFabManager
     // ---- login scene references ----
     public SceneObject? loginEmail, loginPassword, loginInvalidEmailorPassword, loginCanvas;
     public SceneObject? regiterEmail, registerPassword, registerNickname, registerInvalidInput, registerCanvas;
+    /// <summary>Under the register dialog's error: which of the three inputs to mend.</summary>
+    public SceneObject? registerInputHint;
+
+    public const string WrongEmailOrPassword = "Wrong e-mail or password";
+    public const string EnterEmailAndPassword = "Enter your e-mail and password";
     public SceneObject? resetPasswordEmail, resetPasswordInformationText;
     public SceneObject? menuCanvas, splashCanvas, playerName, playerAvatar;
 
@@ -121,9 +126,11 @@ public sealed partial class PlayFabManager
         string password = InputOf(registerPassword);
         string nickname = InputOf(registerNickname);
         registerInvalidInput?.SetActive(false);
+        registerInputHint?.SetActive(false);
         if (!EmailPattern.IsValid(email) || password.Length < 6 || nickname.Length < 1)
         {
             ShowText(registerInvalidInput, "Invalid input specified");
+            ShowText(registerInputHint, RegisterHint(email, password, nickname));
             return;
         }
         signInStarted = true;
@@ -152,8 +159,16 @@ public sealed partial class PlayFabManager
             });
     }
 
+    /// <summary>What to mend in the register dialog, the first input that is not accepted first.</summary>
+    public static string RegisterHint(string email, string password, string nickname) =>
+        !EmailPattern.IsValid(email)
+            ? (email.Length == 0 ? "Enter your e-mail address" : "Check the e-mail address: small letters, like name@example.com")
+            : password.Length < 6 ? "The password needs 6 characters or more"
+            : "Choose a nickname";
+
     public void LoginWithEmailAccount()
     {
+        bool wasStarted = signInStarted;
         signInStarted = true;
         loginInvalidEmailorPassword?.SetActive(false);
         var device = Device;
@@ -168,6 +183,13 @@ public sealed partial class PlayFabManager
         {
             email = InputOf(loginEmail);
             password = InputOf(loginPassword);
+            // Nothing to check yet: say what is missing rather than send a request bound to fail.
+            if (email.Trim().Length == 0 || password.Length == 0)
+            {
+                signInStarted = wasStarted;
+                ShowText(loginInvalidEmailorPassword, EnterEmailAndPassword);
+                return;
+            }
         }
         BackendService.LoginWithEmailAddress(new LoginWithEmailRequest(StaticStrings.PlayFabTitleID, email, password),
             result =>
@@ -183,7 +205,7 @@ public sealed partial class PlayFabManager
             },
             error =>
             {
-                loginInvalidEmailorPassword?.SetActive(true);
+                ShowText(loginInvalidEmailorPassword, WrongEmailOrPassword);
                 device.Log.Log(error.Message);
             });
     }

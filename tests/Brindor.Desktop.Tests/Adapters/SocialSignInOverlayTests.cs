@@ -31,8 +31,29 @@ public class SocialSignInOverlayTests
         host.Click("SignInSubmit");
         host.Step();
         Assert.Equal([new SocialSignInAnswer("ada", "s3cret!", true)], answers);
+        // It waits for the network's word, saying so.
+        Assert.True(overlay.IsOpen);
+        Assert.Equal(SocialSignInOverlay.Checking, host.Get<Text>("SignInStatus").Value);
+        Assert.False(host.CanClick("SignInSubmit"));
+        host.Device.RunOutsideFrame(() => overlay.Verdict(null));
+        host.Step();
         Assert.False(overlay.IsOpen);
         Assert.Null(host.Device.Scenes.FindIncludingInactive(SocialSignInOverlay.RootName));
+    }
+
+    [Fact]
+    public void A_refused_password_is_explained_in_the_window_and_the_player_tries_again_with_enter()
+    {
+        var (host, overlay, answers) = Open();
+        host.Type("SignInName", "ada");
+        host.Type("SignInPassword", "wrong", pressEnter: true);
+        host.Device.RunOutsideFrame(() => overlay.Verdict("Wrong name or password."));
+        host.Step();
+        Assert.True(overlay.IsOpen);
+        Assert.Equal("Wrong name or password.", host.Get<Text>("SignInStatus").Value);
+        host.Device.RunOutsideFrame(() => host.Find("SignInPassword").GetComponent<InputField>()!.Text = "");
+        host.Type("SignInPassword", "right", pressEnter: true);
+        Assert.Equal([new SocialSignInAnswer("ada", "wrong", false), new SocialSignInAnswer("ada", "right", false)], answers);
     }
 
     [Theory]

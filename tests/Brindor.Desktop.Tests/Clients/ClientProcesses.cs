@@ -90,9 +90,9 @@ public sealed class ServerProcess : IDisposable
 /// <summary>One headless client run: <c>--headless --guest ID ...</c> against a server.</summary>
 public static class HeadlessClientProcess
 {
-    public static Task<DesktopProcess.Outcome> RunAsync(Uri server, string guest, string play, string home, int timeoutSeconds) =>
+    public static Task<DesktopProcess.Outcome> RunAsync(Uri server, string guest, string play, string home, int timeoutSeconds, string? say = null) =>
         Task.Run(() => DesktopProcess.Run(
             ["--headless", "--server", server.ToString(), "--data-dir", Path.Combine(home, "client"), "--guest", guest,
-             "--play", play, "--mode", "classic", "--stake", "5"],
+             "--play", play, "--mode", "classic", "--stake", "5", .. say is null ? Array.Empty<string>() : ["--say", say]],
             home, timeoutSeconds: timeoutSeconds));
 }

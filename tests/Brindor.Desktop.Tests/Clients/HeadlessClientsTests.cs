@@ -2,12 +2,13 @@ using System.Text.Json;
 
 namespace Brindor.Desktop.Tests.Clients;
 
-/// <summary>Headless clients against the standalone server, every one a process of its own, playing one match together.</summary>
+/// <summary>Headless clients against the standalone server, every one a process of its own, playing one match together and talking at its table.</summary>
+[Collection(ServerProcessesCollection.Name)]
 public sealed class HeadlessClientsTests
 {
     [Theory]
     [InlineData("two", 2)]
-    public async Task Clients_of_one_room_play_a_whole_match_and_print_the_same_places(string play, int clients)
+    public async Task Clients_of_one_room_play_a_whole_match_print_the_same_places_and_hear_each_other(string play, int clients)
     {
         using var server = ServerProcess.Start();
         string run = Guid.NewGuid().ToString("N")[..8];
@@ -21,7 +22,7 @@ public sealed class HeadlessClientsTests
             var runs = new List<Task<Smoke.DesktopProcess.Outcome>>();
             for (int i = 0; i < clients; i++)
             {
-                runs.Add(HeadlessClientProcess.RunAsync(server.Address, $"{run}-{play}-{i}", play, homes[i], timeoutSeconds: 60));
+                runs.Add(HeadlessClientProcess.RunAsync(server.Address, $"{run}-{play}-{i}", play, homes[i], timeoutSeconds: 60, say: Lines[i]));
                 if (i + 1 < clients) await lobby.UntilSeatedAsync(i + 1, TimeSpan.FromSeconds(60));
             }
             var outcomes = await Task.WhenAll(runs);
@@ -35,6 +36,12 @@ public sealed class HeadlessClientsTests
             // Every client sat at this one table.
             Assert.Equal(clients, results.Select(r => r.Me).Distinct().Count());
             Assert.All(results, r => Assert.Contains(r.Me, places));
+            // Each heard exactly what every other one said, from that one.
+            for (int i = 0; i < clients; i++)
+            {
+                var expected = Enumerable.Range(0, clients).Where(j => j != i).Select(j => (results[j].Me, Lines[j])).OrderBy(h => h.Me, StringComparer.Ordinal);
+                Assert.Equal(expected, results[i].Heard.OrderBy(h => h.From, StringComparer.Ordinal));
+            }
         }
         finally
         {
@@ -45,12 +52,17 @@ public sealed class HeadlessClientsTests
 
     [Fact]
     public Task Four_clients_of_one_room_play_a_whole_match_and_print_the_same_places() =>
-        Clients_of_one_room_play_a_whole_match_and_print_the_same_places("four", 4);
+        Clients_of_one_room_play_a_whole_match_print_the_same_places_and_hear_each_other("four", 4);
 
-    private static (string Me, List<string> Places) Places(string line)
+    // Right to left with an emoji, markup that must stay text, a ";" that must not cut the line.
+    private static readonly string[] Lines = ["مرحبا يا صديقي 👋", "<b>good</b> luck;D", "Hello & bye", "Привет, мир"];
+
+    private static (string Me, List<string> Places, List<(string From, string Text)> Heard) Places(string line)
     {
         using var json = JsonDocument.Parse(line);
         return (json.RootElement.GetProperty("me").GetString()!,
-            json.RootElement.GetProperty("places").EnumerateArray().Select(e => e.GetString()!).ToList());
+            json.RootElement.GetProperty("places").EnumerateArray().Select(e => e.GetString()!).ToList(),
+            json.RootElement.GetProperty("heard").EnumerateArray()
+                .Select(e => (e.GetProperty("from").GetString()!, e.GetProperty("text").GetString()!)).ToList());
     }
 }

@@ -12,6 +12,7 @@ public class OptionParserTests
         { ["--scene", "Main Menu"], new DesktopOptions { Scene = "Main Menu" } },
         { ["--screenshot", "a.png", "--frames", "30"], new DesktopOptions { Screenshot = "a.png", Frames = 30 } },
         { ["--frames=5", "--headless"], new DesktopOptions { Frames = 5, Headless = true } },
+        { ["--frames", "5", "--dump-scene"], new DesktopOptions { Frames = 5, DumpScene = true } },
         { ["--server", "https://play.example.org:8443/base"], new DesktopOptions { Server = new Uri("https://play.example.org:8443/base") } },
         { ["-h"], new DesktopOptions { ShowHelp = true } },
         { ["--headless", "--server", "http://127.0.0.1:5080", "--data-dir", "d", "--guest", "g1", "--play", "four", "--mode", "quick", "--stake=50"],
@@ -57,6 +58,7 @@ public class OptionParserTests
     [InlineData(new[] { "--server", "localhost:5080" }, "http or https address")]
     [InlineData(new[] { "--server", "/relative" }, "http or https address")]
     [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --frames N")]
+    [InlineData(new[] { "--dump-scene" }, "--dump-scene needs --frames N")]
     [InlineData(new[] { "--screenshot", "a.png", "--frames", "3", "--headless" }, "cannot be used with --headless")]
     [InlineData(new[] { "--scene", "GameScene", "--bots", "2" }, "--bots is 1 or 3, not '2'")]
     [InlineData(new[] { "--bots", "1" }, "--bots needs --scene GameScene")]
@@ -81,7 +83,7 @@ public class OptionParserTests
     [Fact]
     public void Usage_names_every_option()
     {
-        foreach (var name in new[] { "--data-dir DIR", "--scene NAME", "--screenshot FILE", "--frames N", "--headless", "--server URL", "--guest ID", "--play KIND", "--mode MODE", "--stake COINS", "--create", "--join CODE", "--rematch", "--bots N", "--press NAMES", "--help" })
+        foreach (var name in new[] { "--data-dir DIR", "--scene NAME", "--screenshot FILE", "--frames N", "--dump-scene", "--headless", "--server URL", "--guest ID", "--play KIND", "--mode MODE", "--stake COINS", "--create", "--join CODE", "--rematch", "--bots N", "--press NAMES", "--help" })
             Assert.Contains(name, OptionParser.Usage);
     }
 

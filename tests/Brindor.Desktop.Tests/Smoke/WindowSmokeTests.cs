@@ -74,6 +74,34 @@ public sealed class WindowSmokeTests : IDisposable
         return PngImage.Decode(File.ReadAllBytes(shot));
     }
 
+    // A filled picture (the video's progress bar) drawn just before a text once turned the text's first glyph
+    // into a solid box; a glyph covers well under the whole of its own bounds.
+    [Fact]
+    public void The_text_after_a_filled_picture_is_drawn_as_glyphs_not_as_a_box()
+    {
+        string xvfb = DesktopProcess.Find("xvfb-run")
+            ?? throw new InvalidOperationException("xvfb-run is missing: install xvfb (apt-get install -y xvfb) to run the window test.");
+        string home = DesktopProcess.SilentHome(Path.Combine(_folder, "home"));
+        string shot = Path.Combine(_folder, "video.png");
+        var run = DesktopProcess.Run(["--press", "GuestLoginButton,WatchVideoButton,ShowVideoButton", "--screenshot", shot, "--frames", "420",
+            "--data-dir", Path.Combine(_folder, "data")], home, wrapper: xvfb, wrapperArgs: ["-a", "-s", "-screen 0 1280x720x24"], timeoutSeconds: 120);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+        var png = PngImage.Decode(File.ReadAllBytes(shot));
+        // The time left (or the thanks) stands at the bottom left, under the card: its first character.
+        int x0 = 1280, y0 = 720, x1 = -1, y1 = -1, lit = 0;
+        for (int y = 632; y < 668; y++)
+            for (int x = 34; x < 58; x++)
+            {
+                var p = png[x, y];
+                if (p.R < 200 || p.G < 200 || p.B < 200) continue;
+                lit++;
+                (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x), Math.Max(y1, y));
+            }
+        Assert.True(lit > 20, $"no text where the video's time left stands ({lit} light pixels)");
+        double cover = lit / (double)((x1 - x0 + 1) * (y1 - y0 + 1));
+        Assert.True(cover < 0.8, $"the first character is a solid box ({cover:P0} of its bounds lit)");
+    }
+
     private static int CountNear(PngImage png, (int R, int G, int B) colour, int x0, int y0, int w, int h) =>
         png.CountNear(colour, x0, y0, w, h);
 }

@@ -121,8 +121,11 @@ public sealed class TableProfileTests
         var world = new MatchWorld(["bot_BOT"], prepare: (_, _) =>
             new SceneObject(StaticGameVariablesController.ContainerName).AddComponent<StaticGameVariablesController>());
         var own = world.Run(() => world.Device.Scenes.Find("GameCanvas")!.Find("Card0/AvatarFrame/Avatar")!);
+        // The own card shows the player's panel; its edit button opens the profile.
         world.Host.Click(own);
+        world.Host.Click("EditProfileButton");
         world.Host.Step();
+        Assert.Null(world.Run(() => world.Device.Scenes.Find("PlayerInfoPanel")));
         Assert.NotNull(world.Run(() => world.Device.Scenes.Find(Scenes.Parts.ProfileWindowPart.WindowName)));
 
         world.Host.Click("AvatarButton9");

@@ -35,6 +35,21 @@ public class SettingsWindowTests
     }
 
     [Fact]
+    public void A_switch_keeps_a_knob_on_either_side()
+    {
+        var host = Open();
+        string toggle = SettingsWindowPart.SoundsToggle;
+        bool Shown(string name) => host.Device.Scenes.Find(name) != null;
+        Assert.True(Shown(toggle + "Knob"));
+        host.Click(toggle);
+        Assert.False(host.Get<Toggle>(toggle).IsOn);
+        Assert.True(Shown(toggle + "OffKnob"));
+        Assert.False(Shown(toggle + "Knob"));
+        var (track, _) = host.Find(toggle).WorldRect;
+        Assert.True(host.Find(toggle + "OffKnob").WorldRect.Min.X < track.X + 20, "the knob stands at the left while off");
+    }
+
+    [Fact]
     public void The_window_shows_switches_stored_off_as_off()
     {
         var store = new KeyValueStore();

@@ -53,11 +53,12 @@ internal sealed class LocalTable
         }
     }
 
-    /// <summary>Taps a pawn (by index) and then the value button of a slot.</summary>
+    /// <summary>Taps a pawn (by index) and then, unless the tap already spent the chain's only value, the value button of a slot.</summary>
     public void Move(int pawnIndex, int slot)
     {
+        int held = Run(() => Game.values.Count(v => v != 0));
         Host.Click(ButtonName(pawnIndex));
-        Host.Click($"ValueButton{slot}");
+        if (held > 1 || Run(() => Game.values[slot] != 0) && Host.CanClick($"ValueButton{slot}")) Host.Click($"ValueButton{slot}");
     }
 
     /// <summary>Runs until every walk has ended and its turn set-up ran.</summary>

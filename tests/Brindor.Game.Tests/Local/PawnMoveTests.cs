@@ -96,6 +96,29 @@ public sealed class PawnMoveTests
     }
 
     [Fact]
+    public void A_tap_on_a_lit_pawn_spends_a_lone_value_at_once_and_a_chain_of_two_still_asks_which_value()
+    {
+        var single = LocalTable.Open(2);
+        single.Place(0, 5);
+        single.Place(1, 10);
+        single.Roll(3);
+        single.Host.Click(LocalTable.ButtonName(0));
+        single.Settle();
+        Assert.Equal(8, single.Steps(0));
+
+        var chain = LocalTable.Open(2);
+        chain.Place(0, 5);
+        chain.Place(1, 10);
+        chain.Roll(6, 2);
+        chain.Host.Click(LocalTable.ButtonName(0));
+        chain.Host.RunFor(0.5);
+        Assert.Equal(5, chain.Steps(0));
+        chain.Host.Click("ValueButton1");
+        chain.Settle();
+        Assert.Equal(7, chain.Steps(0));
+    }
+
+    [Fact]
     public void A_chain_with_a_six_waits_for_the_player_even_with_one_movable_pawn()
     {
         var table = LocalTable.Open(2);

@@ -56,7 +56,9 @@ internal sealed class RandomTapPlayer
                     // A pawn, then one of the values; now and then a value with no pawn, or a pawn alone.
                     int pick = taps.Range(0, 10);
                     if (pick > 0) { host.Click(LocalTable.ButtonName(pawns[taps.Range(0, pawns.Count)])); tapCount++; }
-                    if (pick < 9) { host.Click($"ValueButton{slots[taps.Range(0, slots.Count)]}"); tapCount++; }
+                    // The pawn's tap may have spent the only value and put the value buttons away.
+                    string value = $"ValueButton{slots[taps.Range(0, slots.Count)]}";
+                    if (pick < 9 && host.CanClick(value)) { host.Click(value); tapCount++; }
                 }
             }
             if (game.playerTurn != turn)

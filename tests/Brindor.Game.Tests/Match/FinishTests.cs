@@ -60,6 +60,31 @@ public sealed class FinishTests
         Assert.True(world.Host.Find("FinishWindow").ActiveSelf);
     }
 
+    [Fact]
+    public void The_finish_window_says_who_left_lists_them_marked_and_fits_two_seats()
+    {
+        var world = new MatchWorld(["amy"], stake: 100, coins: 1000);
+        world.Host.RunUntil(() => world.Table.AllPlayersReady, 5);
+        float fullHeight = world.Device.Scenes.FindIncludingInactive("FinishWindow")!.Find("Window")!.SizeDelta.Y;
+        world.Run(() => world.Room.Leave("amy"));
+        world.Host.Step();
+
+        Assert.Equal("Player amy left the table", world.Host.Get<Brindor.Engine.Text>("FinishReason").Value);
+        Assert.Equal("Player amy", world.Host.Get<Brindor.Engine.Text>("RowName1").Value);
+        Assert.True(world.Host.Find("RowLeft1").ActiveSelf);
+        Assert.False(world.Device.Scenes.FindIncludingInactive("RowLeft0")!.ActiveSelf);
+        // Two rows in use: the window loses the height of the other two, and its parts stay inside it.
+        var window = world.Host.Find("FinishWindow").Find("Window")!;
+        Assert.Equal(fullHeight - 2 * 88, window.SizeDelta.Y, 1);
+        var (min, size) = window.WorldRect;
+        foreach (var part in new[] { "Title", "Row1", "FinishLeave" })
+        {
+            var (pmin, psize) = world.Host.Find(part).WorldRect;
+            Assert.True(pmin.Y >= min.Y && pmin.Y + psize.Y <= min.Y + size.Y, $"{part} sticks out of the window");
+        }
+        Assert.True(world.Host.CanClick("FinishLeave"));
+    }
+
     // A leave is told at once; a device still replaying the leaver's last events must apply them first.
     [Fact]
     public void A_player_who_finishes_and_leaves_while_this_table_is_busy_keeps_the_place()

@@ -148,4 +148,25 @@ public sealed class PawnRuleTests
         var siblings = square.Parent!.Parent!.Children;
         Assert.True(siblings.ToList().IndexOf(expected[^1].GameObject) > siblings.ToList().IndexOf(expected[0].GameObject) || count == 1);
     }
+
+    [Fact]
+    public void A_stack_shows_how_many_of_a_seat_s_pawns_stand_there_on_its_top_pawn()
+    {
+        var world = LocalFirst("_BOT0");
+        var mine = new[] { world.Pawn(MatchWorld.Me, 0), world.Pawn(MatchWorld.Me, 1), world.Pawn(MatchWorld.Me, 2) };
+        var theirs = world.Pawn("_BOT0", 0);
+        var square = mine[0].path[20];
+        foreach (var p in mine.Append(theirs)) world.Place(p, MatchWorld.EntryOf(p, square));
+        world.Run(() => mine[0].RepositionPawns(4, 20));
+
+        string? Count(LudoPawnController p) => p.stackBadge!.ActiveInHierarchy ? p.stackCountText!.Value : null;
+        var top = mine.OrderBy(p => p.GameObject.SiblingIndex).Last();
+        Assert.Equal("3", Count(top));
+        Assert.All(mine.Where(p => p != top), p => Assert.Null(Count(p)));
+        Assert.Null(Count(theirs)); // one of its own: nothing to count
+
+        world.Run(() => top.MoveBySteps(2));
+        Assert.Null(Count(top));
+        Assert.Equal("2", mine.Where(p => p != top).Select(Count).Single(c => c != null));
+    }
 }

@@ -23,7 +23,8 @@ public sealed class MenuWorld(IDictionary<string, string?>? hostSettings = null)
     public HeadlessHost Host => Device.Host;
 
     /// <summary>Signs a fresh guest in; <paramref name="prepare"/> fills the device store first, <paramref name="hack"/> sets the coin-granting nickname.</summary>
-    public MenuWorld SignIn(Action<KeyValueStore>? prepare = null, string? hack = null, bool boardsSignIn = true)
+    /// <param name="houseDisplayAds">keep the device's own display ads (their banner is drawn) instead of recording ones.</param>
+    public MenuWorld SignIn(Action<KeyValueStore>? prepare = null, string? hack = null, bool boardsSignIn = true, bool houseDisplayAds = false)
     {
         prepare?.Invoke(Store);
         Device = Online.NewDevice("menu", store: Store);
@@ -32,7 +33,7 @@ public sealed class MenuWorld(IDictionary<string, string?>? hostSettings = null)
         {
             if (hack is not null) StaticStrings.ApplySettings(Device.Device, Online.Settings with { addCoinsHackString = hack });
             AdServices.Video = Ads;
-            AdServices.Display = Ads;
+            if (!houseDisplayAds) AdServices.Display = Ads;
             LeaderboardServices.Current = Boards;
         });
         Device.SignInAsGuest();

@@ -35,6 +35,8 @@ public sealed class HeadlessClientTests
     [InlineData("--server http://h --data-dir d --guest g --play two --create")]
     [InlineData("--server http://h --data-dir d --guest g --colour red")]
     [InlineData("--server http://h --data-dir d --guest")]
+    [InlineData("--server http://h --data-dir d --guest g --say")]
+    [InlineData("--server http://h --data-dir d --guest g --say \u0007")]
     public void Bad_options_are_refused_with_a_reason_and_exit_code_2(string line)
     {
         var error = new StringWriter();
@@ -79,15 +81,18 @@ public sealed class HeadlessClientTests
     }
 
     [Fact]
-    public async Task Two_guests_meet_in_a_private_room_by_its_code_over_loopback_and_agree_on_the_places()
+    public async Task Two_guests_meet_in_a_private_room_by_its_code_over_loopback_agree_on_the_places_and_hear_each_other()
     {
-        var (a, b) = await PlayInAPrivateRoom("private", rematch: false);
+        const string hostLine = "مرحبا يا صديقي 👋", guestLine = "<b>well</b> played;D";
+        var (a, b) = await PlayInAPrivateRoom("private", rematch: false, hostLine, guestLine);
         Assert.Equal(a.Places, b.Places);
         Assert.Equal(2, a.Places.Count);
         Assert.NotEqual(a.Me, b.Me);
         Assert.Contains(a.Me, a.Places);
         Assert.Contains(b.Me, a.Places);
         Assert.Null(a.Rematch);
+        Assert.Equal([(b.Me, guestLine)], a.Heard);
+        Assert.Equal([(a.Me, hostLine)], b.Heard);
     }
 
     [Fact]
@@ -102,8 +107,7 @@ public sealed class HeadlessClientTests
     }
 
     /// <summary>One guest opens a private room, the other joins it by the printed code; both lines of places.</summary>
-    private static async Task<((string Me, List<string?> Places, List<string?>? Rematch) Host, (string Me, List<string?> Places, List<string?>? Rematch) Guest)>
-        PlayInAPrivateRoom(string prefix, bool rematch)
+    private static async Task<(LastLine Host, LastLine Guest)> PlayInAPrivateRoom(string prefix, bool rematch, string? hostLine = null, string? guestLine = null)
     {
         string data = Directory.CreateTempSubdirectory("brindor-headless-host-").FullName;
         await using var host = await ServiceHost.StartAsync(new ServiceHostOptions
@@ -119,11 +123,11 @@ public sealed class HeadlessClientTests
             Server = host.BaseAddress, DataDirectory = Directory.CreateTempSubdirectory("brindor-headless-client-").FullName,
             GuestId = guest, Play = MyGameType.Private, Stake = 5, Speed = 400, Rematch = rematch,
         };
-        var hosting = OnOwnThread(() => HeadlessClient.Run(For(prefix + "-host") with { Create = true }, hostOut, errors));
+        var hosting = OnOwnThread(() => HeadlessClient.Run(For(prefix + "-host") with { Create = true, Say = hostLine }, hostOut, errors));
         var first = await Task.WhenAny(hostOut.Code.Task, hosting, Task.Delay(30000));
         Assert.True(first == hostOut.Code.Task, "no room code: " + errors + " / " + hostOut);
         string code = await hostOut.Code.Task;
-        var joining = OnOwnThread(() => HeadlessClient.Run(For(prefix + "-guest") with { JoinCode = code }, guestOut, errors));
+        var joining = OnOwnThread(() => HeadlessClient.Run(For(prefix + "-guest") with { JoinCode = code, Say = guestLine }, guestOut, errors));
         int[] codes = await Task.WhenAll(hosting, joining).WaitAsync(TimeSpan.FromSeconds(rematch ? 240 : 120));
         Assert.True(codes.All(c => c == 0), errors.ToString());
         try { Directory.Delete(data, true); } catch (IOException) { }
@@ -135,13 +139,17 @@ public sealed class HeadlessClientTests
     private static Task<int> OnOwnThread(Func<int> run) =>
         Task.Factory.StartNew(run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
-    private static (string Me, List<string?> Places, List<string?>? Rematch) Places(string output)
+    /// <summary>A client's last line: who it is, the places, the rematch's places when one was played, and what it heard.</summary>
+    private sealed record LastLine(string Me, List<string?> Places, List<string?>? Rematch, List<(string From, string Text)> Heard);
+
+    private static LastLine Places(string output)
     {
         using var json = JsonDocument.Parse(output.TrimEnd().Split('\n')[^1]);
         var root = json.RootElement;
         List<string?> Ids(JsonElement list) => list.EnumerateArray().Select(e => e.GetString()).ToList();
-        return (root.GetProperty("me").GetString()!, Ids(root.GetProperty("places")),
-            root.TryGetProperty("rematch", out var rematch) ? Ids(rematch) : null);
+        return new LastLine(root.GetProperty("me").GetString()!, Ids(root.GetProperty("places")),
+            root.TryGetProperty("rematch", out var rematch) ? Ids(rematch) : null,
+            root.GetProperty("heard").EnumerateArray().Select(e => (e.GetProperty("from").GetString()!, e.GetProperty("text").GetString()!)).ToList());
     }
 
     /// <summary>Output that hands over the room code as soon as the host prints it.</summary>

@@ -50,6 +50,7 @@ public sealed class MatchmakingScreenTests : IDisposable
         guest.SignInAsGuest();
         host.Play("PrivateRoomButton");
         _world.RunUntil(() => host.InRoom, 5, "the private room");
+        Assert.Equal(MatchmakingStatus.StartWaits, host.TextOf("MatchStatusText"));
         string code = host.Rooms.CurrentRoom!.Name;
         guest.Host.Click("PrivateRoomButton");
         guest.Host.Step();
@@ -61,6 +62,8 @@ public sealed class MatchmakingScreenTests : IDisposable
         Assert.True(host.Shows("InviteToJoinButton1"));
         Assert.Equal(2, host.Session.currentPlayersCount);
         Assert.True(host.Host.CanClick("StartPrivateButton"));
+        host.Host.Step();
+        Assert.Equal(MatchmakingStatus.StartReady, host.TextOf("MatchStatusText"));
 
         guest.Run(() => OnlineServices.Current!.Rooms.LeaveRoom());
         _world.RunUntil(() => !host.Shows("OppoAvatar0"), 5, "the card gone");
@@ -69,5 +72,35 @@ public sealed class MatchmakingScreenTests : IDisposable
         Assert.Equal("", host.Session.opponentsIDs[0]);
         Assert.False(host.Host.CanClick("StartPrivateButton"));
         Assert.Contains("PLAYER DISCONNECTED " + guest.AccountId, host.Log);
+    }
+
+    [Fact]
+    public void The_wait_for_a_random_table_shows_its_time_then_the_opponent_found_and_the_count_to_the_start()
+    {
+        var device = _world.NewDevice("alone");
+        device.SignInAsGuest();
+        device.Play("TwoPlayerButton");
+        _world.RunUntil(() => device.InRoom, 5, "the room");
+        device.RunFor(2.2);
+        Assert.Matches(@"^Searching for players · 0:0[2-3]$", device.TextOf("MatchStatusText"));
+        Assert.True(device.Shows("OppoProgressBar0"));
+
+        _world.RunUntil(() => device.TextOf("MatchStatusText").StartsWith("Opponent found!", StringComparison.Ordinal), 20, "the computer seat");
+        Assert.Matches(@"^Opponent found! The match starts in [1-3]$", device.TextOf("MatchStatusText"));
+        Assert.Equal(Scenes.Menu.MenuScene.Name, device.Scene);
+        _world.RunUntil(() => device.Scene == Scenes.Match.GameScene.Name, 10, "the table");
+    }
+
+    [Fact]
+    public void A_cancel_says_it_is_leaving_during_its_wait()
+    {
+        var device = _world.NewDevice("cancel");
+        device.SignInAsGuest();
+        device.Play("TwoPlayerButton");
+        _world.RunUntil(() => device.InRoom, 5, "the room");
+        device.Host.Click("CancelMatchingButton");
+        device.Host.Step();
+        Assert.Equal(MatchmakingStatus.Leaving, device.TextOf("MatchStatusText"));
+        _world.RunUntil(() => !device.Shows("MatchPlayersCanvas"), 5, "the screen to close");
     }
 }

@@ -74,12 +74,13 @@ public sealed class SignInTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Anna@example.com", "secret1", "Anna", false)]
-    [InlineData("anna@example.com", "12345", "Anna", false)]
-    [InlineData("anna@example.com", "123456", "", false)]
-    [InlineData("anna@example", "123456", "Anna", false)]
-    [InlineData("anna@example.com", "123456", "Anna", true)]
-    public void Registration_checks_its_inputs_before_anything_is_sent(string email, string password, string nickname, bool accepted)
+    [InlineData("Anna@example.com", "secret1", "Anna", false, "small letters")]
+    [InlineData("anna@example.com", "12345", "Anna", false, "6 characters")]
+    [InlineData("anna@example.com", "123456", "", false, "nickname")]
+    [InlineData("anna@example", "123456", "Anna", false, "e-mail address")]
+    [InlineData("", "123456", "Anna", false, "Enter your e-mail")]
+    [InlineData("anna@example.com", "123456", "Anna", true, null)]
+    public void Registration_checks_its_inputs_before_anything_is_sent_and_says_which_to_mend(string email, string password, string nickname, bool accepted, string? hint)
     {
         var device = _world.NewDevice("register");
         device.Start();
@@ -95,6 +96,8 @@ public sealed class SignInTests : IDisposable
             device.RunFor(2);
             Assert.True(device.Shows("RegisterInvalidInput"));
             Assert.Equal("Invalid input specified", device.TextOf("RegisterInvalidInput"));
+            Assert.True(device.Shows("RegisterInputHint"));
+            Assert.Contains(hint!, device.TextOf("RegisterInputHint"));
             Assert.Equal("", device.AccountId);
             Assert.False(device.Device.Store.HasKey(PlayFabManager.EmailAccountKey));
             return;
@@ -153,6 +156,25 @@ public sealed class SignInTests : IDisposable
         Assert.Equal("", other.AccountId);
         Assert.False(other.Device.Store.HasKey(PlayFabManager.EmailAccountKey));
         Assert.Null(other.Device.Secrets.Get(PlayFabManager.PasswordSecretKey));
+    }
+
+    [Fact]
+    public void An_empty_sign_in_form_asks_for_both_inputs_and_sends_nothing()
+    {
+        var device = _world.NewDevice("empty");
+        device.Start();
+        device.RunUntil(() => device.Shows("LoginCanvas"), 5);
+        device.Host.Click("EmailLoginButton");
+        device.Host.Type("LoginEmail", "nobody@example.com");
+        device.Host.Click("LoginButton");
+        device.RunFor(2);
+        Assert.Equal(PlayFabManager.EnterEmailAndPassword, device.TextOf("LoginInvalidEmailorPassword"));
+        Assert.True(device.Shows("LoginInvalidEmailorPassword"));
+
+        device.Host.Type("LoginPassword", "not-the-password");
+        device.Host.Click("LoginButton");
+        device.RunUntil(() => device.TextOf("LoginInvalidEmailorPassword") == PlayFabManager.WrongEmailOrPassword, 5, "the refusal");
+        Assert.Equal("", device.AccountId);
     }
 
     [Fact]
@@ -217,6 +239,32 @@ public sealed class SignInTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_social_password_is_told_to_the_window_which_asks_again_instead_of_cancelling()
+    {
+        var opening = new ScriptedSignInWindow();
+        opening.Answers.Enqueue(new SocialSignInAnswer("emil", "emil-pass-1", true));
+        var first = _world.NewDevice("social-first", socialWindow: opening);
+        first.Start();
+        first.RunUntil(() => first.Shows("LoginCanvas"), 5);
+        first.Host.Click("FbLoginButton");
+        first.ReachMenu();
+
+        var window = new ScriptedSignInWindow { AsksAgain = true };
+        window.Answers.Enqueue(new SocialSignInAnswer("emil", "wrong-pass", false));
+        window.Answers.Enqueue(new SocialSignInAnswer("emil", "emil-pass-1", false));
+        var device = _world.NewDevice("social-retry", socialWindow: window);
+        device.Start();
+        device.RunUntil(() => device.Shows("LoginCanvas"), 5);
+        device.Host.Click("FbLoginButton");
+        device.ReachMenu();
+        Assert.Equal(2, window.Verdicts.Count);
+        Assert.False(string.IsNullOrEmpty(window.Verdicts[0]));
+        Assert.Null(window.Verdicts[1]);
+        Assert.DoesNotContain("User cancelled login", device.Log);
+        Assert.Equal(first.AccountId, device.AccountId);
+    }
+
+    [Fact]
     public void A_cancelled_social_sign_in_leaves_both_buttons_usable_and_signs_in_nobody()
     {
         var device = _world.NewDevice("cancel");
@@ -247,6 +295,33 @@ public sealed class SignInTests : IDisposable
         Assert.Equal(PlayFabManager.FacebookKind, record["LoggedType"]);
         Assert.False(device.Shows("FacebookLinkButton"));
         Assert.Equal(account, device.AccountId);
+    }
+
+    [Fact]
+    public void The_connection_dialog_retries_and_signs_in_again_by_itself_once_the_connection_is_back()
+    {
+        var store = new KeyValueStore();
+        var first = _world.NewDevice("before", store: store);
+        first.SignInAsGuest();
+        string account = first.AccountId;
+
+        var device = _world.NewDevice("offline", store: store);
+        device.Run(() => StaticStrings.ApplySettings(device.Device, _world.Settings with { PlayFabTitleID = "NOPE0" }));
+        device.Probe.Online = false;
+        device.Start();
+        device.RunUntilInRealTime(() => device.Shows("NoConnectionCanvas"), 10, "the connection dialog");
+
+        device.Host.Click(Scenes.Parts.ConnectionLostPart.RetryButton);
+        device.RunUntilInRealTime(() => device.TextOf(Scenes.Parts.ConnectionLostPart.StatusText) == Brindor.Game.Extras.ConnectionLostController.StillOffline, 5, "the retry's answer");
+        Assert.True(device.Shows("NoConnectionCanvas"));
+        Assert.Equal(LoginScene.Name, device.Scene);
+
+        // The connection comes back: the window looks again by itself and the sign-in starts over.
+        device.Run(() => StaticStrings.ApplySettings(device.Device, _world.Settings));
+        device.Probe.Online = true;
+        device.RunUntilInRealTime(() => !device.Shows("NoConnectionCanvas") && device.Scene == Scenes.Menu.MenuScene.Name, 20, "the menu after the connection came back");
+        Assert.Equal(account, device.AccountId);
+        Assert.False(device.Run(() => device.Device.Platform is RecordingPlatform { QuitRequested: true }));
     }
 
     [Theory]

@@ -14,8 +14,10 @@ namespace Brindor.Game.Online.Headless;
 /// <summary>
 /// One device without a window, for tests and load: signs in as a guest with a fixed id, opens or joins the
 /// chosen table through the menu as a player would, plays its own seat to the end of the match and prints
-/// the places as its last line: <c>{"me":"ID","places":["ID",...]}</c> (ids in finishing order). With a rematch
-/// asked for, it plays the second match in the same room too and the line gains <c>"rematch":["ID",...]</c>.
+/// the places as its last line: <c>{"me":"ID","places":["ID",...],"heard":[{"from":"ID","text":"TEXT"},...]}</c>
+/// (ids in finishing order; every line the others said at the table, in arrival order). With a line to say,
+/// it types that line into the table's chat window once the match has started. With a rematch asked for, it
+/// plays the second match in the same room too and the line gains <c>"rematch":["ID",...]</c>.
 /// </summary>
 public sealed class HeadlessClient
 {
@@ -131,22 +133,34 @@ public sealed class HeadlessClient
         // The last events of the match (a finish, a turn pass) must reach the others before the client goes:
         // they wait for them, and a closed connection is noticed only after a while.
         Linger(TimeSpan.FromSeconds(2));
-        _output.WriteLine(rematch is null ? JsonSerializer.Serialize(new { me, places }) : JsonSerializer.Serialize(new { me, places, rematch }));
+        var heard = _heard.Select(m => new { from = m.From, text = m.Text }).ToList();
+        _output.WriteLine(rematch is null
+            ? JsonSerializer.Serialize(new { me, places, heard }, LastLine)
+            : JsonSerializer.Serialize(new { me, places, heard, rematch }, LastLine));
         _output.Flush();
         return 0;
     }
 
-    /// <summary>Plays the own seat until the finish window opens; the ids in finishing order, then those still playing.</summary>
+    /// <summary>
+    /// Plays the own seat until the finish window opens, saying the line once when there is one; the ids in
+    /// finishing order, then those still playing. What the others said at this table is kept.
+    /// </summary>
     private List<string> PlayToTheEnd()
     {
         RunUntil(() =>
         {
+            if (!_said && _options.Say is { } line && Table is { AllPlayersReady: true } && _host.CanClick("ChatButton"))
+            {
+                Say(line);
+                _said = true;
+            }
             _player.PlayOwnTurn();
             return Table is { FinishWindowActive: true };
         }, "the end of the match");
         return Device.RunOutsideFrame(() =>
         {
             var table = Table!;
+            _heard.AddRange(table.heardMessages);
             var order = table.playersFinished.Select(p => p.id).ToList();
             order.AddRange(table.playerObjects.Select(p => p.id).Where(id => !order.Contains(id)));
             return order;
@@ -176,6 +190,20 @@ public sealed class HeadlessClient
                 throw new InvalidOperationException("the opponent will not play again.");
             return false;
         }, "the rematch");
+    }
+
+    // Lines in any language stay readable in the output; it is read as JSON, never as a web page.
+    private static readonly JsonSerializerOptions LastLine = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private bool _said;
+    private readonly List<(string From, string Text)> _heard = new();
+
+    /// <summary>Types the line into the chat window and sends it, as a player would.</summary>
+    private void Say(string line)
+    {
+        _host.Click("ChatButton");
+        _host.Type("ChatInput", line);
+        _host.Click("ChatSendButton");
     }
 
     private void Linger(TimeSpan span)

@@ -6,7 +6,7 @@ namespace Brindor.Game.Online.Headless;
 /// <summary>
 /// What a headless client does: sign in as a guest with a fixed id on a service host, play one online match
 /// of the given kind, and print the places.
-/// <c>--server URL --data-dir DIR --guest ID --play two|four|private --mode classic|quick|master --stake N [--create | --join CODE] [--rematch]</c>
+/// <c>--server URL --data-dir DIR --guest ID --play two|four|private --mode classic|quick|master --stake N [--create | --join CODE] [--say TEXT] [--rematch]</c>
 /// </summary>
 public sealed record HeadlessClientOptions
 {
@@ -20,6 +20,8 @@ public sealed record HeadlessClientOptions
     public bool Create { get; init; }
     /// <summary>... or join the one with this code.</summary>
     public string? JoinCode { get; init; }
+    /// <summary>A line to say at the table once the match has started, typed into the chat window.</summary>
+    public string? Say { get; init; }
     /// <summary>After the match, ask the opponent for one rematch from the result scene and play it too.</summary>
     public bool Rematch { get; init; }
     /// <summary>
@@ -45,7 +47,7 @@ public sealed record HeadlessClientOptions
     /// <summary>Reads the options after "--headless"; a bad or missing value is a clear error.</summary>
     public static HeadlessClientOptions Parse(IReadOnlyList<string> args)
     {
-        string? server = null, dataDir = null, guest = null, play = null, mode = null, stake = null, join = null;
+        string? server = null, dataDir = null, guest = null, play = null, mode = null, stake = null, join = null, say = null;
         bool create = false, rematch = false;
         for (int i = 0; i < args.Count; i++)
         {
@@ -61,6 +63,7 @@ public sealed record HeadlessClientOptions
                 case "--stake": stake = Value(); break;
                 case "--create": create = true; break;
                 case "--join": join = Value(); break;
+                case "--say": say = Value(); break;
                 case "--rematch": rematch = true; break;
                 default: throw new ArgumentException($"Unknown option {args[i]}.");
             }
@@ -93,10 +96,12 @@ public sealed record HeadlessClientOptions
             throw new ArgumentException("--create and --join are for --play private.");
         if (join is not null && (join.Length != RoomCode.Length || !join.All(char.IsAsciiDigit)))
             throw new ArgumentException("--join needs an 8-digit room code.");
+        if (say is not null && (say.Length == 0 || say.Length > Match.ChatText.MaxTypedLength || say.Any(char.IsControl) || Match.ChatText.ForBubble(say) != say))
+            throw new ArgumentException($"--say needs a line of 1 to {Match.ChatText.MaxTypedLength} characters a chat bubble shows as it is.");
         return new HeadlessClientOptions
         {
             Server = uri, DataDirectory = dataDir, GuestId = guest, Play = type, Mode = gameMode, Stake = stakeValue,
-            Create = create, JoinCode = join, Rematch = rematch,
+            Create = create, JoinCode = join, Say = say, Rematch = rematch,
         };
     }
 }

@@ -65,9 +65,11 @@ internal sealed class HouseBanner(HouseAds network, string adUnitId, bool top) :
         _strip = BannerAdStrip.Build(network.Device, _card!, top, network.TestMode);
     }
 
+    // At once, not at the frame's end: a banner put away as its scene unloads must not lie over the
+    // first picture of the next scene.
     private void Close()
     {
-        if (_strip is { IsDestroyed: false }) _strip.Destroy();
+        if (_strip is { IsDestroyed: false }) _strip.DestroyImmediate();
         _strip = null;
     }
 }

@@ -58,7 +58,8 @@ public sealed class SocialNetworkClient(
         onHideGame?.Invoke(false);
         signInWindow.Show(permissions, answer =>
         {
-            if (onHideGame is not null) mainThread.Post(() => onHideGame(true));
+            // The game comes back when the window closes: at once for a cancel, after the verdict otherwise.
+            if (onHideGame is not null && (answer is null || !signInWindow.AsksAgain)) mainThread.Post(() => onHideGame(true));
             if (answer is null)
             {
                 mainThread.Post(() => callback(new SocialLoginResult(Cancelled: true, null, null)));
@@ -77,6 +78,14 @@ public sealed class SocialNetworkClient(
                 {
                     _token = token;
                     Keep(() => secrets?.Set(TokenSecretKey, JsonSerializer.Serialize(token, ProtocolJson.Options)));
+                }
+                // A window that can ask again keeps the player there after a refusal; the game hears only the end.
+                if (signInWindow.AsksAgain)
+                {
+                    string? refusal = token is null ? error?.Message ?? "The sign-in did not go through." : null;
+                    mainThread.Post(() => signInWindow.Verdict(refusal));
+                    if (refusal is not null) return;
+                    if (onHideGame is not null) mainThread.Post(() => onHideGame(true));
                 }
                 mainThread.Post(() => callback(new SocialLoginResult(false, error?.Message, token)));
             });

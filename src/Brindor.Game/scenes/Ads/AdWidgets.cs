@@ -7,9 +7,13 @@ namespace Brindor.Game.Scenes.Ads;
 /// <summary>What the house-ad screens share: the root that covers and outlives the scene, the card, labels, buttons.</summary>
 internal static class AdWidgets
 {
-    /// <summary>Full-screen ads draw above everything, banners just below them.</summary>
+    /// <summary>Full-screen ads draw above everything.</summary>
     public const int ScreenSortingOrder = 30000;
-    public const int BannerSortingOrder = 29000;
+    /// <summary>
+    /// A banner lies over a scene's own screen (sorting order 10 and below) and under every window or
+    /// screen opened on it (20 and above), so it never hides a window's controls.
+    /// </summary>
+    public const int BannerSortingOrder = 15;
 
     public static readonly Color Ink = Color.FromHex(0xF7F4EC);
     public static readonly Color Control = Color.FromHex(0x101820);

@@ -60,6 +60,7 @@ public static class LeaderboardWindowPart
         closeImage.CornerRadius = 28;
         var button = close.AddComponent<Button>();
         button.OnClick.AddListener(controller.Close);
+        button.Cancels();
         var caption = Label(CloseButtonName + "Label", close, "Close", Vector2.Zero, Vector2.Zero, 26, TextAnchor.MiddleCenter, bold: true);
         caption.GameObject.Stretch();
         caption.Color = PanelColour;

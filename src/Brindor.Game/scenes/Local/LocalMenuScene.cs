@@ -14,7 +14,8 @@ public static class LocalMenuScene
         var canvas = device.CanvasSize;
         var background = new SceneObject("Background").Stretch();
         var backgroundImage = background.AddComponent<Image>();
-        backgroundImage.Sprite = LudoPictures.Background((int)canvas.X, (int)canvas.Y);
+        // The menus share one backdrop; the boards share another.
+        backgroundImage.Sprite = Menu.MenuPictures.Backdrop();
         backgroundImage.RaycastTarget = false;
 
         var soundObject = new SceneObject("SoundManager");
@@ -40,8 +41,8 @@ public static class LocalMenuScene
             dieImage.RaycastTarget = false;
             die.Rotation = side * 12;
         }
-        var title = LocalWidgets.Label("Title", null, top, new Vector2(0, 120), new Vector2(900, 96), "LUDO", 88, LudoPictures.Gold, bold: true);
-        title.GetComponent<Text>()!.Outline = new Color(0, 0, 0, 120);
+        var title = LocalWidgets.Label("Title", null, top, new Vector2(0, 120), new Vector2(900, 96), "Brindor", 84, Login.OnlineWidgets.Accent, bold: true);
+        title.GetComponent<Text>()!.Outline = Color.FromHex(0x7A4A10);
         LocalWidgets.Label("Subtitle", null, top, new Vector2(0, 190), new Vector2(900, 44), "Pass and play at one screen", 30, new Color(214, 222, 240));
         LocalWidgets.Label("Prompt", null, top, new Vector2(0, 270), new Vector2(900, 40), "How many players?", 28, Color.White, bold: true);
 

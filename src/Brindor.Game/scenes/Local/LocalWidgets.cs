@@ -21,7 +21,7 @@ internal static class LocalWidgets
 
     /// <summary>A rounded button whose first child is its label; the window tints it pressed and disabled.</summary>
     public static Button Button(string name, SceneObject? parent, Vector2 anchor, Vector2 offset, Vector2 size,
-        string label, Color fill, Action onClick, float fontSize = 26, Color? labelColor = null)
+        string label, Color fill, Action onClick, float fontSize = TypeScale.Button, Color? labelColor = null)
     {
         var obj = new SceneObject(name, parent).Place(anchor, offset, size);
         var image = obj.AddComponent<Image>();

@@ -94,19 +94,8 @@ public static class LudoPictures
         c.FillRoundedRect(x + 1.5f, y + 1.5f, s - 3, s - 3, 4, fill);
     }
 
-    public static Sprite Pawn(LocalColour colour) => new($"{colour.Name} pawn", 44, 44, c =>
-    {
-        var tint = ColourOf(colour);
-        const float cx = 22, cy = 21;
-        c.FillCircle(cx + 1.5f, cy + 3.5f, 17, new Color(0, 0, 0, 80));
-        c.FillCircle(cx, cy + 1.5f, 17, tint.Darker(0.45f));
-        c.FillCircle(cx, cy, 16, tint.Darker(0.12f));
-        c.FillCircle(cx - 1, cy - 1.5f, 12.5f, tint);
-        c.FillCircle(cx - 2.5f, cy - 3.5f, 8, tint.Lighter(0.25f));
-        c.FillCircle(cx - 3.5f, cy - 5, 4.5f, tint.Lighter(0.5f));
-        c.FillCircle(cx - 6, cy - 8, 2.6f, new Color(255, 255, 255, 210));
-        c.Ring(cx, cy, 16, 1.6f, new Color(255, 255, 255, 190));
-    });
+    /// <summary>The game's pawn in a colour of the local board, the same figure as on the online table.</summary>
+    public static Sprite Pawn(LocalColour colour) => new($"{colour.Name} pawn", 44, 44, c => Parts.PawnFigure.Paint(c, 22, 21, 0.62f, ColourOf(colour)));
 
     public static Sprite HighlightRing() => new("pawn highlight", 64, 64, c =>
     {

@@ -120,7 +120,7 @@ public static class LudoScene
                 button.TargetGraphic = borderImage;
                 button.Interactable = false;
                 int captured = index;
-                button.OnClick.AddListener(() => game.setval(captured));
+                button.OnClick.AddListener(() => game.TapPawn(captured));
 
                 pawn.Piece = piece;
                 pawn.Look = look;
@@ -204,17 +204,17 @@ public static class LudoScene
         game.change = marker;
 
         // ---- leave control and dialogs ----
-        LocalWidgets.Button("ExitButton", null, TopLeft, new Vector2(38, 36), new Vector2(60, 44), "Leave", new Color(70, 84, 118), game.ExitMethod, 20);
+        LocalWidgets.Button("ExitButton", null, TopLeft, new Vector2(38, 36), new Vector2(60, 44), "Leave", new Color(70, 84, 118), game.ExitMethod, 20).Cancels();
 
         var (confirm, confirmPanel) = LocalWidgets.Dialog("confirmScreen", 20, "Leave this match?", "The match in progress will be lost.");
-        LocalWidgets.Button("confirmYesButton", confirmPanel, new Vector2(0.5f, 1), new Vector2(-120, -62), new Vector2(200, 64), "Leave", new Color(214, 64, 70), game.yesMethod);
-        LocalWidgets.Button("confirmNoButton", confirmPanel, new Vector2(0.5f, 1), new Vector2(120, -62), new Vector2(200, 64), "Stay", new Color(44, 160, 90), game.noMethod);
+        LocalWidgets.Button("confirmYesButton", confirmPanel, new Vector2(0.5f, 1), new Vector2(-120, -62), new Vector2(200, 64), "Leave", new Color(214, 64, 70), game.yesMethod).Submits();
+        LocalWidgets.Button("confirmNoButton", confirmPanel, new Vector2(0.5f, 1), new Vector2(120, -62), new Vector2(200, 64), "Stay", new Color(44, 160, 90), game.noMethod).Cancels();
         confirm.SetActive(false);
         game.confirmScreen = confirm;
 
         var (completed, completedPanel) = LocalWidgets.Dialog("gameCompletedScreen", 21, "Match over!", "Play another match?");
-        LocalWidgets.Button("gameCompletedYesButton", completedPanel, new Vector2(0.5f, 1), new Vector2(-120, -62), new Vector2(200, 64), "Play again", new Color(44, 160, 90), game.yesGameCompleted);
-        LocalWidgets.Button("gameCompletedNoButton", completedPanel, new Vector2(0.5f, 1), new Vector2(120, -62), new Vector2(200, 64), "Menu", new Color(70, 84, 118), game.noGameCompleted);
+        LocalWidgets.Button("gameCompletedYesButton", completedPanel, new Vector2(0.5f, 1), new Vector2(-120, -62), new Vector2(200, 64), "Play again", new Color(44, 160, 90), game.yesGameCompleted).Submits();
+        LocalWidgets.Button("gameCompletedNoButton", completedPanel, new Vector2(0.5f, 1), new Vector2(120, -62), new Vector2(200, 64), "Menu", new Color(70, 84, 118), game.noGameCompleted).Cancels();
         completed.SetActive(false);
         game.gameCompletedScreen = completed;
     }

@@ -24,6 +24,21 @@ internal static class OnlineWidgets
         return root;
     }
 
+    /// <summary>
+    /// A window whose controller runs while it is closed: an always-active holder above the scene and, inside
+    /// it, the dimmed screen that opens and closes (hidden at first) with the window's panel.
+    /// </summary>
+    public static (SceneObject Holder, SceneObject Screen, SceneObject Panel) HeldWindow(string holderName, int sortingOrder,
+        string screenName, float dim, string panelName, Vector2 offset, Vector2 size)
+    {
+        var holder = new SceneObject(holderName) { SortingOrder = sortingOrder };
+        holder.Stretch();
+        var screen = Screen(screenName, holder, 0, Color.Black.WithAlpha(dim));
+        var panel = PanelAt(panelName, screen, offset, size);
+        screen.SetActive(false);
+        return (holder, screen, panel);
+    }
+
     public static SceneObject PanelAt(string name, SceneObject parent, Vector2 offset, Vector2 size)
     {
         var panel = new SceneObject(name, parent).Place(new Vector2(0.5f), offset, size);
@@ -34,7 +49,7 @@ internal static class OnlineWidgets
         return panel;
     }
 
-    public static Text Label(string name, SceneObject parent, string value, Vector2 offset, Vector2 size, float fontSize = 26,
+    public static Text Label(string name, SceneObject parent, string value, Vector2 offset, Vector2 size, float fontSize = TypeScale.Body,
         bool bold = false, Color? color = null)
     {
         var obj = new SceneObject(name, parent).Place(new Vector2(0.5f), offset, size);
@@ -58,7 +73,7 @@ internal static class OnlineWidgets
         label.Stretch();
         var text = label.AddComponent<Text>();
         text.Value = caption;
-        text.FontSize = 24;
+        text.FontSize = TypeScale.Body;
         text.Bold = true;
         text.Color = Panel;
         button.OnClick.AddListener(onClick);
@@ -114,6 +129,38 @@ internal static class OnlineWidgets
         toggle.Checkmark = lit;
         group?.Add(toggle);
         return toggle;
+    }
+
+    /// <summary>A ring of dots, fading round: turned by <see cref="Brindor.Game.Menu.Spin"/>, it says something is under way.</summary>
+    public static readonly Sprite SpinnerDots = new("spinner_dots", 64, 64, c =>
+    {
+        for (int i = 0; i < 10; i++)
+        {
+            double a = i * Math.PI * 2 / 10;
+            c.FillCircle(32 + 24 * (float)Math.Cos(a), 32 + 24 * (float)Math.Sin(a), 4.5f, Ink.WithAlpha(0.15f + 0.85f * i / 9f));
+        }
+    });
+
+    public static Image Spinner(string name, SceneObject parent, Vector2 offset, float size = 56)
+    {
+        var image = Picture(name, parent, offset, new Vector2(size), SpinnerDots);
+        image.CornerRadius = 0;
+        image.RaycastTarget = false;
+        image.GameObject.AddComponent<Brindor.Game.Menu.Spin>();
+        return image;
+    }
+
+    /// <summary>A dark strip with a line of text, hidden until something is said through its <see cref="Brindor.Game.Menu.Notice"/>.</summary>
+    public static Brindor.Game.Menu.Notice NoticeAt(string name, SceneObject parent, Vector2 offset, float width = 640)
+    {
+        var strip = PanelAt(name, parent, offset, new Vector2(width, 48));
+        strip.GetComponent<Image>()!.Color = Color.FromHex(0x101828).WithAlpha(0.92f);
+        strip.GetComponent<Image>()!.RaycastTarget = false;
+        var notice = strip.AddComponent<Brindor.Game.Menu.Notice>();
+        notice.text = Label(name + "Text", strip, "", Vector2.Zero, new Vector2(width - 24, 40), 22);
+        notice.text.BestFit = true;
+        strip.SetActive(false);
+        return notice;
     }
 
     /// <summary>An empty object over the whole of its parent: a page, or a group shown and hidden together.</summary>

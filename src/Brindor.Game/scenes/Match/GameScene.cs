@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brindor.Engine;
 using Brindor.Game.Match;
+using Brindor.Game.Menu;
 using Brindor.Game.Session;
 
 namespace Brindor.Game.Scenes.Match;
@@ -14,10 +15,13 @@ public static class GameScene
 {
     public const string Name = "GameScene";
 
-    // Where each corner's card and dice sit on the 1280 x 720 canvas.
-    private static readonly Vector2[] CardSpots = [new(150, 575), new(150, 145), new(1130, 145), new(1130, 575)];
-    private static readonly Vector2[] DiceSpots = [new(262, 575), new(262, 145), new(1018, 145), new(1018, 575)];
-    private static readonly Vector2[] BubbleSpots = [new(170, 455), new(170, 265), new(1110, 265), new(1110, 455)];
+    // Where each corner's card and dice sit on the 1280 x 720 canvas: side by side between the edge and
+    // the board (310 to 970), so neither covers the other.
+    private static readonly Vector2 CardSize = new(180, 150);
+    private static readonly Vector2[] CardSpots = [new(104, 575), new(104, 145), new(1176, 145), new(1176, 575)];
+    private static readonly Vector2[] DiceSpots = [new(254, 575), new(254, 145), new(1026, 145), new(1026, 575)];
+    // The own bubble stands beside the own card, clear of the prize banners and the chat and menu buttons.
+    private static readonly Vector2[] BubbleSpots = [new(420, 470), new(170, 265), new(1110, 265), new(1110, 455)];
 
     public static void Build(Device device)
     {
@@ -72,6 +76,9 @@ public static class GameScene
 
         public void Build()
         {
+            // Emoji and avatars come from the one shared container, so every device counts the same pictures.
+            if (device.Scenes.FindIncludingInactive(StaticGameVariablesController.ContainerName) is null)
+                new SceneObject(device, StaticGameVariablesController.ContainerName).AddComponent<StaticGameVariablesController>();
             var root = Obj("GameCanvas", null, device.CanvasSize / 2, device.CanvasSize);
             _canvas = root;
             Img(Obj("TableBackground", root, device.CanvasSize / 2, device.CanvasSize), MatchPictures.Table);
@@ -92,7 +99,6 @@ public static class GameScene
             gui.myTurnSource = Sound(guiObject, MatchSounds.MyTurn);
             gui.oppoTurnSource = Sound(guiObject, MatchSounds.OtherTurn, 0.7f);
             gui.WinSound = Sound(guiObject, MatchSounds.Win);
-            gui.emojiSprites = MatchPictures.Emoji;
             // The room owner's device tells the room the match scene is up.
             Obj("GameInit", root, Vector2.Zero, Vector2.One).AddComponent<Online.GameInitScript>();
 
@@ -164,7 +170,13 @@ public static class GameScene
                     var stack = Obj("TopMultiple", pawnObject, new Vector2(0, -6), new Vector2(44, 44));
                     Img(stack, MatchPictures.PawnStack, raycast: true);
                     stack.SetActive(false);
+                    var countBadge = Obj("StackCount", pawnObject, new Vector2(15, -22), new Vector2(22, 22));
+                    Img(countBadge, MatchPictures.StackBadge);
+                    var count = Txt(Obj("StackCountText", countBadge, Vector2.Zero, new Vector2(18, 18)), "", 15, Color.White, bold: true);
+                    countBadge.SetActive(false);
                     var pawn = pawnObject.AddComponent<LudoPawnController>();
+                    pawn.stackBadge = countBadge;
+                    pawn.stackCountText = count;
                     pawn.path = path;
                     pawn.index = i;
                     pawn.highlight = highlight;
@@ -191,8 +203,12 @@ public static class GameScene
 
             // Chooser of the value to spend, opened at a tapped pawn.
             var chooser = Obj("Chooser", board, Vector2.Zero, new Vector2(176, 64));
-            Img(chooser, MatchPictures.Panel, raycast: true);
+            // A dark tray under white dice, captioned, in the table's own look.
+            Img(chooser, null, Color.FromHex(0x1C1F26).WithAlpha(0.92f), raycast: true).CornerRadius = 14;
             chooser.AddComponent<makemefalse>().controller = ludo;
+            var chooserCaption = Obj("ChooserCaption", chooser, new Vector2(0, -46), new Vector2(176, 26));
+            Img(chooserCaption, null, Color.FromHex(0x1C1F26).WithAlpha(0.85f)).CornerRadius = 13;
+            Txt(Obj("ChooserCaptionText", chooserCaption, Vector2.Zero, new Vector2(168, 22)), "MOVE BY", 16, Color.White, bold: true);
             var valueButtons = new SceneObject[3];
             for (int i = 0; i < 3; i++)
             {
@@ -220,8 +236,8 @@ public static class GameScene
             // Corners: card with avatar, name, clock, crown and place; chat bubble.
             for (int c = 0; c < 4; c++)
             {
-                var card = Obj("Card" + c, root, CardSpots[c], new Vector2(220, 150));
-                var body = Obj("CardBody", card, Vector2.Zero, new Vector2(220, 150));
+                var card = Obj("Card" + c, root, CardSpots[c], CardSize);
+                var body = Obj("CardBody", card, Vector2.Zero, CardSize);
                 Img(body, MatchPictures.CardBody);
                 var avatarFrame = Obj("AvatarFrame", card, new Vector2(0, -18), new Vector2(96, 96));
                 Img(avatarFrame, MatchPictures.AvatarFrame);
@@ -245,15 +261,15 @@ public static class GameScene
                 clock.AddComponent<ClockColour>().fill = fill;
                 clock.SetActive(false);
                 clocks[c] = clock;
-                var nameObject = Obj("Name", card, new Vector2(0, 52), new Vector2(200, 32));
+                var nameObject = Obj("Name", card, new Vector2(0, 52), new Vector2(CardSize.X - 16, 32));
                 Txt(nameObject, "", 22, Color.White, bold: true);
                 var crown = Obj("Crown", card, new Vector2(0, -86), new Vector2(56, 42));
                 Img(crown, MatchPictures.Crown);
                 crown.SetActive(false);
-                var place = Obj("Place", card, new Vector2(70, -40), new Vector2(52, 52));
+                var place = Obj("Place", card, new Vector2(60, -40), new Vector2(52, 52));
                 Img(place, MatchPictures.Places[0]);
                 place.SetActive(false);
-                var left = Obj("LeftRoom", card, new Vector2(-70, -40), new Vector2(44, 44));
+                var left = Obj("LeftRoom", card, new Vector2(-60, -40), new Vector2(44, 44));
                 Img(left, MatchPictures.LeftMark);
                 left.SetActive(false);
                 var controller = card.AddComponent<PlayerAvatarController>();
@@ -268,24 +284,24 @@ public static class GameScene
                 controller.PlayerLeftRoomAudio = Sound(card, MatchSounds.Left);
                 cards[c] = card;
 
-                var bubble = Obj("Bubble" + c, root, BubbleSpots[c], new Vector2(200, 100));
+                var bubble = Obj("Bubble" + c, root, BubbleSpots[c], new Vector2(240, 110));
                 bubble.SortingOrder = 5;
                 Img(bubble, MatchPictures.Bubble);
-                var bubbleText = Obj("BubbleText" + c, bubble, new Vector2(0, -10), new Vector2(180, 60));
+                var bubbleText = Obj("BubbleText" + c, bubble, new Vector2(0, -10), new Vector2(216, 72));
                 Txt(bubbleText, "", 22, Color.FromHex(0x2B2F3A));
                 var bubbleImage = Obj("BubbleImage" + c, bubble, new Vector2(0, -10), new Vector2(56, 56));
                 Img(bubbleImage, null);
-                bubble.AddComponent<offmebhai>();
+                BubbleAnimation(bubble);
                 bubble.SetActive(false);
                 bubbles[c] = bubble;
                 bubbleTexts[c] = bubbleText;
                 bubbleImages[c] = bubbleImage;
             }
 
-            // The player's own card (corner 0) opens the profile; what is saved shows on the card at once.
+            // The player's own card (corner 0) opens the player's panel, whose edit button opens the profile;
+            // what is saved shows on the card at once.
             var ownCard = cards[0].GetComponent<PlayerAvatarController>()!;
             var profile = Parts.ProfileWindowPart.Build(ownCard.Name?.GetComponent<Text>(), ownCard.Avatar?.GetComponent<Image>(), 95);
-            avatarButtons[0].GetComponent<Button>()!.OnClick.AddListener(() => profile.GameObject.SetActive(true));
 
             // Prize banner.
             var firstPrize = Obj("PrizeFirst", root, new Vector2(150, 330), new Vector2(230, 72));
@@ -301,6 +317,7 @@ public static class GameScene
             var badge = Obj("TableBadge", root, new Vector2(150, 20 + 10), new Vector2(120, 40));
             Img(badge, MatchPictures.TwoSeats);
             badge.AddComponent<setmyimage>().sprites = [MatchPictures.FourSeats, MatchPictures.TwoSeats];
+            Txt(Obj("TableBadgeCaption", root, new Vector2(150, 58), new Vector2(120, 18)), "SEATS", 14, Color.White.WithAlpha(0.7f), bold: true);
 
             // Auto play, gems, tips and leaving, on the right.
             var autoPlay = Obj("AutoPlay", root, new Vector2(1130, 330), new Vector2(96, 48));
@@ -313,9 +330,17 @@ public static class GameScene
             toggle.OnValueChanged.AddListener(_ => ats.autome());
             var autoLabel = Obj("AutoPlayLabel", root, new Vector2(1130, 292), new Vector2(200, 26));
             Txt(autoLabel, "AUTO PLAY", 20, Color.White, bold: true);
-            var autoBanner = Obj("AutoPlayBanner", root, new Vector2(640, 16), new Vector2(300, 28));
-            autoBanner.SortingOrder = 4;
-            Txt(autoBanner, "AUTO PLAY IS ON", 20, Color.FromHex(0x6CF08A), bold: true);
+            // While auto play is on (also when the clock switched it on), a strip over the board says so and
+            // hands the turn back at a tap.
+            var autoBanner = Obj("AutoPlayBanner", root, new Vector2(640, 16), new Vector2(420, 30));
+            Img(autoBanner, null, Color.FromHex(0x1C1F26).WithAlpha(0.9f), raycast: true).CornerRadius = 15;
+            Txt(Obj("AutoPlayBannerText", autoBanner, Vector2.Zero, new Vector2(400, 26)), "AUTO PLAY IS ON \u00b7 TAP TO PLAY YOURSELF", 18,
+                Color.FromHex(0x6CF08A), bold: true);
+            autoBanner.AddComponent<Button>().OnClick.AddListener(() =>
+            {
+                toggle.SetIsOnWithoutNotify(false);
+                ats.SetAuto(false);
+            });
             ats.gms = autoBanner;
             autoBanner.SetActive(false);
 
@@ -351,18 +376,22 @@ public static class GameScene
             tipPanel.AddComponent<Button>().OnClick.AddListener(gui.TIPButton);
             tipPanel.SetActive(false);
 
-            var share = Obj("ShareButton", root, new Vector2(1070, 30), new Vector2(120, 44));
-            Img(share, MatchPictures.Button, raycast: true);
-            Txt(Obj("Label", share, Vector2.Zero, new Vector2(110, 36)), "SHARE", 20, Color.White, bold: true);
-            share.AddComponent<Button>().OnClick.AddListener(gui.FacebookShare);
+            LabelButton("ShareButton", root, new Vector2(1070, 30), new Vector2(120, 44), "SHARE", 20).OnClick.AddListener(gui.ShareTable);
+            var noticeStrip = Obj("TableNotice", root, new Vector2(640, 64), new Vector2(520, 40));
+            Img(noticeStrip, null, Color.FromHex(0x1C1F26).WithAlpha(0.9f)).CornerRadius = 20;
+            var notice = noticeStrip.AddComponent<Brindor.Game.Menu.Notice>();
+            notice.text = Txt(Obj("TableNoticeText", noticeStrip, Vector2.Zero, new Vector2(500, 32)), "", 20, Color.White, bold: true);
+            noticeStrip.SetActive(false);
+            gui.notice = notice;
 
-            var leave = Obj("LeaveButton", root, new Vector2(1210, 30), new Vector2(120, 44));
-            Img(leave, MatchPictures.Button, Color.FromHex(0xD04848), raycast: true);
-            Txt(Obj("Label", leave, Vector2.Zero, new Vector2(110, 36)), "LEAVE", 20, Color.White, bold: true);
-            leave.AddComponent<Button>().OnClick.AddListener(() => gui.LeaveGame(false));
+            LabelButton("LeaveButton", root, new Vector2(1210, 30), new Vector2(120, 44), "LEAVE", 20, Color.FromHex(0xD04848))
+                .Cancels().OnClick.AddListener(gui.AskToLeave);
+            gui.leaveConfirmWindow = LeaveConfirmWindow(gui);
 
             var finish = FinishWindow(gui);
             VoicePart.Build(root, cards, gui, ludo);
+            TableChatPart.Build(root, gui, bubbles[0], bubbleTexts[0], bubbleImages[0]);
+            gui.PlayerInfoWindow!.GetComponent<PlayerInfoController>()!.editProfile = () => profile.GameObject.SetActive(true);
 
             // Wiring of the table.
             gui.Players = cards;
@@ -406,6 +435,14 @@ public static class GameScene
             ludo.Pawns4 = pawnGroups[3].objectsArray;
         }
 
+        // Pops up, stays long enough to read a typed line, and goes.
+        private static void BubbleAnimation(SceneObject bubble)
+        {
+            bubble.AddComponent<Animator>().AddState(SpeechBubble.MessageBubbleAnimation, 4f,
+                sample: t => bubble.LocalScale = new Vector2(t < 0.05f ? 0.6f + 0.4f * t / 0.05f : 1f),
+                onEnd: () => bubble.SetActive(false));
+        }
+
         private SceneObject Square(string name, SceneObject parent, Vector2 cell, bool safe)
         {
             var o = Obj(name, parent, BoardLayout.ToBoard(cell), new Vector2(BoardLayout.Cell));
@@ -445,6 +482,15 @@ public static class GameScene
             die.diceValueSprites = MatchPictures.DiceFaces;
             die.ats = ats;
             die.rollSound = Sound(o, MatchSounds.Roll, 0.8f);
+            if (c == 0)
+            {
+                var hint = Obj("RollHint", root, DiceSpots[c] + new Vector2(0, 62), new Vector2(120, 26));
+                var pointer = o.AddComponent<OwedRollPointer>();
+                pointer.dice = die;
+                pointer.arrow = arrow;
+                pointer.hint = Txt(hint, OwedRollPointer.FirstRoll, 18, Color.FromHex(0xFFD54A), bold: true);
+                hint.SetActive(false);
+            }
 
             var finisher = anim.AddComponent<DiceController2>();
             finisher.mainDice = die;
@@ -467,13 +513,43 @@ public static class GameScene
             return (o, bg, die);
         }
 
+        /// <summary>A window over the table: a dimmed full-canvas overlay and the panel on it.</summary>
+        private (SceneObject Overlay, SceneObject Window) Dialog(string name, string windowName, int sortingOrder, Vector2 size)
+        {
+            var overlay = Obj(name, null, new Vector2(640, 360), device.CanvasSize);
+            overlay.SortingOrder = sortingOrder;
+            Img(overlay, null, Color.Black.WithAlpha(0.6f), raycast: true);
+            var window = Obj(windowName, overlay, Vector2.Zero, size);
+            Img(window, MatchPictures.Panel, raycast: true);
+            return (overlay, window);
+        }
+
+        /// <summary>The table's button: a coloured plate with a bold caption.</summary>
+        private Button LabelButton(string name, SceneObject parent, Vector2 position, Vector2 size, string caption, float fontSize, Color? colour = null)
+        {
+            var o = Obj(name, parent, position, size);
+            Img(o, MatchPictures.Button, colour, raycast: true);
+            Txt(Obj("Label", o, Vector2.Zero, size - new Vector2(10, 12)), caption, fontSize, Color.White, bold: true);
+            return o.AddComponent<Button>();
+        }
+
+        private SceneObject LeaveConfirmWindow(GameGUIController gui)
+        {
+            var (overlay, window) = Dialog("LeaveConfirmWindow", "LeaveConfirmPanel", 19, new Vector2(520, 280));
+            Txt(Obj("LeaveConfirmTitle", window, new Vector2(0, -90), new Vector2(460, 50)), "Leave this match?", 34, Color.FromHex(0x5B2C83), bold: true);
+            Txt(Obj("LeaveConfirmText", window, new Vector2(0, -20), new Vector2(460, 70)),
+                "The others play on without you: you take no place and the stake is not paid back.", 22, Color.FromHex(0x2B2F3A));
+            LabelButton("LeaveConfirmYes", window, new Vector2(-110, 80), new Vector2(190, 56), "LEAVE", 24, Color.FromHex(0xD04848))
+                .OnClick.AddListener(() => gui.LeaveGame(false));
+            LabelButton("LeaveConfirmStay", window, new Vector2(110, 80), new Vector2(190, 56), "STAY", 24, Color.FromHex(0x2E9E5B))
+                .Submits().Cancels().OnClick.AddListener(() => overlay.SetActive(false));
+            overlay.SetActive(false);
+            return overlay;
+        }
+
         private SceneObject FinishWindow(GameGUIController gui)
         {
-            var overlay = Obj("FinishWindow", null, new Vector2(640, 360), device.CanvasSize);
-            overlay.SortingOrder = 20;
-            Img(overlay, null, Color.Black.WithAlpha(0.6f), raycast: true);
-            var window = Obj("Window", overlay, Vector2.Zero, new Vector2(620, 560));
-            Img(window, MatchPictures.Panel, raycast: true);
+            var (overlay, window) = Dialog("FinishWindow", "Window", 20, new Vector2(620, 560));
             Txt(Obj("Title", window, new Vector2(0, -240), new Vector2(500, 50)), "MATCH RESULTS", 36, Color.FromHex(0x5B2C83), bold: true);
 
             var controller = overlay.AddComponent<GameFinishWindowController>();
@@ -481,6 +557,10 @@ public static class GameScene
             overlay.AddComponent<Extras.Ads.winloosead>();
             controller.table = gui;
             controller.Window = window;
+            var reason = Obj("FinishReason", window, new Vector2(0, -202), new Vector2(520, 28));
+            controller.reasonText = Txt(reason, "", 22, Color.FromHex(0xB03A3A), bold: true);
+            reason.SetActive(false);
+            var leftMarks = new SceneObject[4];
             var rows = new SceneObject[4];
             var avatars = new SceneObject[4];
             var names = new SceneObject[4];
@@ -498,6 +578,11 @@ public static class GameScene
                 Img(avatar, null, Color.FromHex(0x46605A)).CornerRadius = 32;
                 var name = Obj("RowName" + i, row, new Vector2(10, 0), new Vector2(260, 50));
                 Txt(name, "", 26, Color.FromHex(0x2B2F3A), bold: true, align: TextAnchor.MiddleLeft);
+                var leftMark = Obj("RowLeft" + i, row, new Vector2(200, 0), new Vector2(110, 40));
+                Img(leftMark, null, Color.FromHex(0xB03A3A)).CornerRadius = 20;
+                Txt(Obj("Label", leftMark, Vector2.Zero, new Vector2(100, 32)), GameFinishWindowController.LeftMark, 20, Color.White, bold: true);
+                leftMark.SetActive(false);
+                leftMarks[i] = leftMark;
                 rows[i] = row;
                 avatars[i] = avatar;
                 names[i] = name;
@@ -543,10 +628,9 @@ public static class GameScene
             controller.champwindow = champ;
             controller.champtext = champText;
 
-            var leave = Obj("FinishLeave", window, new Vector2(0, 248), new Vector2(200, 56));
-            Img(leave, MatchPictures.Button, raycast: true);
-            Txt(Obj("Label", leave, Vector2.Zero, new Vector2(190, 44)), "LEAVE", 26, Color.White, bold: true);
-            leave.AddComponent<Button>().OnClick.AddListener(controller.LeaveTable);
+            var leaveButton = LabelButton("FinishLeave", window, new Vector2(0, 248), new Vector2(200, 56), "LEAVE", 26);
+            leaveButton.Submits().Cancels().OnClick.AddListener(controller.LeaveTable);
+            var leave = leaveButton.GameObject;
             var rematch = Obj("FinishRematch", window, new Vector2(215, 248), new Vector2(160, 56));
             Img(rematch, Winner.WinnerPictures.RematchEntry, raycast: true);
             Txt(Obj("Label", rematch, Vector2.Zero, new Vector2(150, 44)), "REMATCH", 24, Color.White, bold: true);
@@ -554,6 +638,9 @@ public static class GameScene
             rematch.AddComponent<Button>().OnClick.AddListener(controller.Rematch);
             rematch.SetActive(false);
             controller.rematchEntry = rematch;
+            controller.leftMarks = leftMarks;
+            controller.rowHeight = 88;
+            controller.bottomParts = [tour, champ, leave, rematch];
             overlay.SetActive(false);
             return overlay;
         }

@@ -19,11 +19,8 @@ public static class MatchPictures
         [GameGUIController.colorYellow, GameGUIController.colorGreen, GameGUIController.colorRed, GameGUIController.colorBlue];
 
     public static readonly Sprite Board = new("match_board", (int)BoardLayout.Size, (int)BoardLayout.Size, PaintBoard);
-    public static readonly Sprite Table = new("match_table", 320, 180, c =>
-    {
-        c.VerticalGradient(Color.FromHex(0x1E5C4A), Color.FromHex(0x0E2E27));
-        for (int i = 0; i < 24; i++) c.FillCircle(13 * i % 320, 37 * i % 180, 1.2f, Color.White.WithAlpha(0.06f));
-    });
+    // The same room the local board stands in, so both tables look like one game.
+    public static readonly Sprite Table = Local.LudoPictures.Background(640, 360);
 
     public static readonly Sprite Pawn = new("match_pawn", 64, 64, c => PaintPawn(c, 32, 34, 1f));
     public static readonly Sprite PawnStack = new("match_pawn_stack", 64, 64, c =>
@@ -31,13 +28,20 @@ public static class MatchPictures
         PaintPawn(c, 26, 38, 0.8f);
         PaintPawn(c, 38, 30, 0.8f);
     });
+    /// <summary>The badge that counts a seat's pawns stacked on one square.</summary>
+    public static readonly Sprite StackBadge = new("match_stack_badge", 32, 32, c =>
+    {
+        c.FillCircle(16, 16, 15, Color.FromHex(0x1C1F26));
+        c.Ring(16, 16, 14, 2, Color.White);
+    });
     public static readonly Sprite Highlight = new("match_pawn_highlight", 80, 80, c =>
     {
         c.Ring(40, 40, 34, 6, Color.White.WithAlpha(0.95f));
         c.Ring(40, 40, 27, 2, Color.FromHex(0xFFE066));
     });
 
-    public static readonly Sprite[] DiceFaces = Enumerable.Range(1, 6).Select(n => new Sprite("dice_" + n, 96, 96, c => PaintDice(c, n))).ToArray();
+    // One set of dice for the whole game: the faces of the local board.
+    public static readonly Sprite[] DiceFaces = Enumerable.Range(1, 6).Select(Local.LudoPictures.DiceFace).ToArray();
     public static readonly Sprite DiceBlur = new("dice_rolling", 96, 96, c =>
     {
         c.FillRoundedRect(10, 10, 76, 76, 16, Color.White.WithAlpha(0.9f));
@@ -49,7 +53,7 @@ public static class MatchPictures
         c.FillRoundedRect(4, 4, 112, 112, 26, Color.FromHex(0xF2F2F2));
         c.StrokeRoundedRect(4, 4, 112, 112, 26, 5, Color.White);
     });
-    public static readonly Sprite Shadow = new("dice_shadow", 120, 120, c => c.FillRoundedRect(4, 4, 112, 112, 26, Color.Black.WithAlpha(0.5f)));
+    public static readonly Sprite Shadow = new("dice_shadow", 120, 120, c => c.FillRoundedRect(4, 4, 112, 112, 26, Color.Black.WithAlpha(0.3f)));
     public static readonly Sprite Arrow = new("dice_arrow", 48, 48, c =>
         c.FillPolygon([new(24, 44), new(6, 18), new(16, 18), new(16, 4), new(32, 4), new(32, 18), new(42, 18)], Color.FromHex(0xFFE066)));
 
@@ -119,7 +123,6 @@ public static class MatchPictures
     });
     public static readonly Sprite FourSeats = new("table_four", 120, 40, c => PaintSeatsBadge(c, 4));
     public static readonly Sprite TwoSeats = new("table_two", 120, 40, c => PaintSeatsBadge(c, 2));
-    public static readonly Sprite[] Emoji = Enumerable.Range(0, 12).Select(n => new Sprite("match_emoji_" + n, 64, 64, c => PaintEmoji(c, n))).ToArray();
 
     private static void PaintBoard(PixelCanvas c)
     {
@@ -170,33 +173,8 @@ public static class MatchPictures
         c.FillRect(p.X - s / 2 + 1.5f, p.Y - s / 2 + 1.5f, s - 3, s - 3, fill);
     }
 
-    private static void PaintPawn(PixelCanvas c, float x, float y, float k)
-    {
-        c.FillCircle(x, y + 22 * k, 16 * k, Color.Black.WithAlpha(0.25f));
-        c.FillPolygon([new(x - 16 * k, y + 20 * k), new(x + 16 * k, y + 20 * k), new(x + 8 * k, y - 4 * k), new(x - 8 * k, y - 4 * k)], Color.FromHex(0xD8D8D8));
-        c.FillRoundedRect(x - 18 * k, y + 14 * k, 36 * k, 10 * k, 5 * k, Color.FromHex(0xC4C4C4));
-        c.FillCircle(x, y - 10 * k, 13 * k, Color.FromHex(0xF0F0F0));
-        c.FillCircle(x - 4 * k, y - 14 * k, 4 * k, Color.White);
-        c.Ring(x, y - 10 * k, 13 * k, 2 * k, Color.FromHex(0x8C8C8C));
-    }
-
-    private static void PaintDice(PixelCanvas c, int n)
-    {
-        c.FillRoundedRect(8, 10, 80, 80, 16, Color.Black.WithAlpha(0.25f));
-        c.FillRoundedRect(6, 6, 80, 80, 16, Color.White);
-        c.StrokeRoundedRect(6, 6, 80, 80, 16, 2, Color.FromHex(0xCFCFCF));
-        float l = 26, m = 46, r = 66;
-        var pips = n switch
-        {
-            1 => new[] { (m, m) },
-            2 => new[] { (l, l), (r, r) },
-            3 => new[] { (l, l), (m, m), (r, r) },
-            4 => new[] { (l, l), (r, l), (l, r), (r, r) },
-            5 => new[] { (l, l), (r, l), (m, m), (l, r), (r, r) },
-            _ => new[] { (l, l), (r, l), (l, m), (r, m), (l, r), (r, r) },
-        };
-        foreach (var (x, y) in pips) c.FillCircle(x, y, 7.5f, n == 1 ? Color.FromHex(0xD22B2B) : Ink);
-    }
+    // Painted white: the table tints each seat's pawns with its colour.
+    private static void PaintPawn(PixelCanvas c, float x, float y, float k) => Parts.PawnFigure.Paint(c, x, y, k, Color.White);
 
     private static void PaintPlace(PixelCanvas c, int n)
     {
@@ -209,29 +187,14 @@ public static class MatchPictures
         for (int i = 0; i < n; i++) c.FillCircle(32 + (i - (n - 1) / 2f) * 8, 40, 3.2f, Ink);
     }
 
+    // Pawns only, on no pill: it shows how many sit at the table and must not look like a button.
     private static void PaintSeatsBadge(PixelCanvas c, int seats)
     {
-        c.FillRoundedRect(1, 1, 118, 38, 19, Color.FromHex(0x13201C).WithAlpha(0.7f));
         for (int i = 0; i < seats; i++)
         {
             float x = 60 + (i - (seats - 1) / 2f) * 22;
             c.FillCircle(x, 14, 6, PaintedCorners[i % 4]);
             c.FillRoundedRect(x - 8, 20, 16, 12, 6, PaintedCorners[i % 4]);
-        }
-    }
-
-    private static void PaintEmoji(PixelCanvas c, int n)
-    {
-        c.FillCircle(32, 32, 28, Color.FromHex(0xFFD54A));
-        c.Ring(32, 32, 28, 2, Color.FromHex(0xE0A81C));
-        c.FillCircle(22, 26, 4, Ink);
-        c.FillCircle(42, 26, 4, Ink);
-        switch (n % 4)
-        {
-            case 0: c.Line(20, 42, 44, 42, 4, Ink); c.FillCircle(32, 44, 6, Ink); break;
-            case 1: c.Line(20, 46, 44, 46, 4, Ink); break;
-            case 2: c.Ring(32, 46, 6, 3, Ink); break;
-            default: c.Line(20, 40, 32, 48, 4, Ink); c.Line(32, 48, 44, 40, 4, Ink); break;
         }
     }
 }

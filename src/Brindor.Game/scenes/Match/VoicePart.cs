@@ -27,7 +27,8 @@ internal static class VoicePart
         back.CornerRadius = 22;
         var labelObject = new SceneObject("MicLabel", button).Place(new Vector2(0.5f), Vector2.Zero, new Vector2(130, 36));
         var label = Caption(labelObject, "MIC OFF", 20, bold: true);
-        var noteObject = new SceneObject("ListenOnly", root).Place(Vector2.Zero, ButtonSpot + new Vector2(0, 36), new Vector2(320, 22));
+        // Right of the table's notice strip, above the top-right card.
+        var noteObject = new SceneObject("ListenOnly", root).Place(Vector2.Zero, new Vector2(1085, 60), new Vector2(360, 20));
         var note = Caption(noteObject, "", 15);
         var controller = button.AddComponent<VoiceButtonController>();
         controller.voice = voice;

@@ -29,7 +29,7 @@ internal static class CashOutWindow
         var balance = Label("CashOutBalanceText", panel, "0", new Vector2(150, -192), new Vector2(160, 36), 26, bold: true, color: Accent);
         balance.Alignment = TextAnchor.MiddleLeft;
         balance.GameObject.AddComponent<UpdateCoinsFrameValue>().text = balance;
-        ButtonAt("CloseCashOutButton", panel, "X", new Vector2(465, -250), new Vector2(52, 52), () => window.SetActive(false));
+        ButtonAt("CloseCashOutButton", panel, "X", new Vector2(465, -250), new Vector2(52, 52), () => window.SetActive(false)).Cancels();
 
         var sender = panel.AddComponent<CashOutSender>();
         sender.status = Label("CashOutStatusText", panel, "", new Vector2(-60, 240), new Vector2(700, 36), 22, bold: true);

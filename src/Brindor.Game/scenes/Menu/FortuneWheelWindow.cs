@@ -94,7 +94,7 @@ internal static class FortuneWheelWindow
         wheel.FreeTurnButton = SpinButton("FreeTurnButton", panel, "Spin for free", wheel.TurnWheelButtonClick);
         wheel.PaidTurnButton = SpinButton("PaidTurnButton", panel, "Spin for " + ShopNumbers.Format(TurnCost), wheel.TurnWheelButtonClick);
         Picture("PaidTurnCoin", wheel.PaidTurnButton.GameObject, new Vector2(120, 0), new Vector2(36, 36), MenuPictures.Coin()).RaycastTarget = false;
-        ButtonAt("CloseFortuneWheelButton", panel, "X", new Vector2(495, -245), new Vector2(52, 52), () => window.SetActive(false));
+        ButtonAt("CloseFortuneWheelButton", panel, "X", new Vector2(495, -245), new Vector2(52, 52), () => window.SetActive(false)).Cancels();
 
         window.SetActive(false);
         return window;

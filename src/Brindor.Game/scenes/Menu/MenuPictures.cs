@@ -30,7 +30,7 @@ internal static class MenuPictures
     public static Sprite Pawns(int count) => new("menu pawns " + count, 200, 110, c =>
     {
         float gap = 200f / (count + 1);
-        for (int i = 0; i < count; i++) Pawn(c, gap * (i + 1), 100, count > 2 ? 0.8f : 1f, Seats[i % Seats.Length]);
+        for (int i = 0; i < count; i++) Pawn(c, gap * (i + 1), 100, count > 2 ? 0.62f : 0.9f, Seats[i % Seats.Length]);
     });
 
     /// <summary>A padlock with a pawn beside it: a room only friends with its code can join.</summary>
@@ -44,14 +44,11 @@ internal static class MenuPictures
         Pawn(c, 145, 100, 0.8f, Red);
     });
 
+    // The game's one pawn, standing on baseY.
     private static void Pawn(PixelCanvas c, float x, float baseY, float scale, Color colour)
     {
-        float s = scale;
-        c.FillRoundedRect(x - 26 * s, baseY - 16 * s, 52 * s, 16 * s, 7 * s, colour.Darker(0.25f));
-        c.FillPolygon([new Vector2(x - 18 * s, baseY - 14 * s), new Vector2(x - 8 * s, baseY - 62 * s),
-            new Vector2(x + 8 * s, baseY - 62 * s), new Vector2(x + 18 * s, baseY - 14 * s)], colour);
-        c.FillCircle(x, baseY - 70 * s, 17 * s, colour);
-        c.FillCircle(x - 5 * s, baseY - 75 * s, 5 * s, Color.White.WithAlpha(0.5f));
+        float k = 1.7f * scale;
+        Parts.PawnFigure.Paint(c, x, baseY - 26 * k, k, colour);
     }
 
     public static Sprite Coin() => new("menu coin", 64, 64, c =>

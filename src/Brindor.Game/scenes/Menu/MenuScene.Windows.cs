@@ -33,7 +33,7 @@ public static partial class MenuScene
         }
         var mill = TableButton("TheMillButton", panel, "The Mill", 4, 5000, Slot(Tables.Length));
         mill.GetComponent<Image>()!.Color = Color.FromHex(0x6A4C9C);
-        ButtonAt("TablesBackButton", canvas, "Back", new Vector2(-540, -318), new Vector2(160, 56), controller.backToMenuFromTableSelect);
+        ButtonAt("TablesBackButton", canvas, "Back", new Vector2(-540, -318), new Vector2(160, 56), controller.backToMenuFromTableSelect).Cancels();
         return canvas;
     }
 
@@ -59,7 +59,7 @@ public static partial class MenuScene
         var panelObj = PanelAt("TournamentPanel", window, Vector2.Zero, new Vector2(760, 540));
         var panel = window.AddComponent<tournament>();
         var transition = Transition(window, panelObj);
-        ButtonAt("CloseTournamentButton", panelObj, "X", new Vector2(350, -240), new Vector2(56, 56), transition.HideScreen);
+        ButtonAt("CloseTournamentButton", panelObj, "X", new Vector2(350, -240), new Vector2(56, 56), transition.HideScreen).Cancels();
         Picture("TournamentTrophy", panelObj, new Vector2(0, -150), new Vector2(120, 120), MenuPictures.Trophy()).CornerRadius = 0;
 
         var main = View("TournamentMain", panelObj);
@@ -79,6 +79,9 @@ public static partial class MenuScene
             main.SetActive(false);
             champ.SetActive(true);
         });
+
+        Label("TournamentExplained", main, "Win every match of the run to take the trophy", new Vector2(-170, 172), new Vector2(320, 50), 20).Wrap = true;
+        Label("ChampionshipExplained", main, "Every win counts on the championship board", new Vector2(170, 172), new Vector2(320, 50), 20).Wrap = true;
 
         Label("TournamentTitle", tourn, "Tournament", new Vector2(0, -50), new Vector2(600, 56), 38, bold: true, color: Accent);
         var counter = Label("TournamentMatchText", tourn, "", new Vector2(0, 5), new Vector2(400, 44), 30, bold: true);
@@ -142,7 +145,7 @@ public static partial class MenuScene
             dialog.SetActive(false);
             controller.ShowRewardedAd();
         });
-        ButtonAt("CloseVideoOfferButton", panel, "X", new Vector2(250, -140), new Vector2(52, 52), transition.HideScreen);
+        ButtonAt("CloseVideoOfferButton", panel, "X", new Vector2(250, -140), new Vector2(52, 52), transition.HideScreen).Cancels();
         return dialog;
     }
 
@@ -155,8 +158,8 @@ public static partial class MenuScene
         var field = FieldAt("NewNameInput", panel, "New nickname", new Vector2(0, -40), new Vector2(420, 64), characterLimit: 16);
         var hint = Label("NameTooShortText", panel, "The name is too short", new Vector2(0, 30), new Vector2(500, 40), 24, color: Warning).GameObject;
         hint.SetActive(false);
-        ButtonAt("SaveNameButton", panel, "Save", new Vector2(0, 110), new Vector2(260, 64), controller.changeUserName);
-        ButtonAt("CloseChangeNameButton", panel, "X", new Vector2(270, -160), new Vector2(52, 52), transition.HideScreen);
+        ButtonAt("SaveNameButton", panel, "Save", new Vector2(0, 110), new Vector2(260, 64), controller.changeUserName).Submits();
+        ButtonAt("CloseChangeNameButton", panel, "X", new Vector2(270, -160), new Vector2(52, 52), transition.HideScreen).Cancels();
         return (dialog, field, hint);
     }
 
@@ -175,7 +178,7 @@ public static partial class MenuScene
             star.GetComponent<Image>()!.RaycastTarget = false;
         }
         ButtonAt("RateButton", panel, "Rate now", new Vector2(-130, 110), new Vector2(220, 64), controller.QuitApp);
-        SecondaryButton("RateLaterButton", panel, "Later", new Vector2(130, 110), new Vector2(220, 64), transition.HideScreen);
+        SecondaryButton("RateLaterButton", panel, "Later", new Vector2(130, 110), new Vector2(220, 64), transition.HideScreen).Cancels();
         return window;
     }
 

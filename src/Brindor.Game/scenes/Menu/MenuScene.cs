@@ -52,6 +52,8 @@ public static partial class MenuScene
         Picture("CoinIcon", purse, new Vector2(-95, 0), new Vector2(44, 44), MenuPictures.Coin());
         var coins = Label("CoinsText", purse, "0", new Vector2(20, 0), new Vector2(180, 48), 30, bold: true, color: Accent);
         IconButton("ScreenshotButton", bar, MenuPictures.Camera(), new Vector2(500, 0), controller.TakeScreenshot);
+        var friendsButton = ButtonAt("FriendsButton", bar, "Friends", new Vector2(110, 0), new Vector2(150, 48), controller.showFacebookFriends);
+        Caption(friendsButton).FontSize = 20;
         var settingsWindow = SettingsWindowPart.Build(null, open: false, sortingOrder: 80);
         IconButton("SettingsButton", bar, MenuPictures.Gear(), new Vector2(575, 0), () => settingsWindow.GameObject.SetActive(true));
 
@@ -96,9 +98,12 @@ public static partial class MenuScene
         var shop = ShopWindow.Build(() => wheel.SetActive(true), controller.ShowRewardedAd, cashOut.getme);
         ExtraButton("ShopButton", menu, "Shop", ExtrasPictures.ShopIcon(), new Vector2(-565, -20), () => shop.SetActive(true));
         var (matchCanvas, matchPlayer, back) = BuildMatchmaking();
+        var friends = FriendsScreenPart.Build(menu);
+        InvitationDialogPart.Build(menu, matchCanvas, friends.friendsMenu!);
         var (renameDialog, field, hint) = BuildChangeName(controller);
         var rate = BuildRatePrompt(controller);
 
+        controller.notice = NoticeAt("MenuNotice", menu, new Vector2(0, -250));
         controller.playerName = name;
         controller.coinsText = coins;
         controller.playerAvatar = avatar;
@@ -144,16 +149,18 @@ public static partial class MenuScene
         config.Toggles.Add(ToggleAt("QuickToggle", panel, "Quick", new Vector2(0, -140), group));
         config.Toggles.Add(ToggleAt("MasterToggle", panel, "Master", new Vector2(200, -140), group));
         for (int i = 0; i < config.Toggles.Count; i++) config.Toggles[i].SetIsOnWithoutNotify(i == 0);
+        config.modeText = Label("ModeText", panel, GameConfigrationController.ModeDescription(MyGameMode.Classic), new Vector2(0, -95), new Vector2(700, 26), 20);
         Label("StakeCaption", panel, "Stake", new Vector2(0, -60), new Vector2(300, 40), 24);
         config.MinusButton = ButtonAt("MinusButton", panel, "-", new Vector2(-150, 0), new Vector2(70, 70), config.DecreaseBid);
         config.bidText = Label("BidText", panel, "", new Vector2(0, 0), new Vector2(200, 60), 34, bold: true, color: Accent);
         config.PlusButton = ButtonAt("PlusButton", panel, "+", new Vector2(150, 0), new Vector2(70, 70), config.IncreaseBid);
+        config.stakeHint = Label("StakeHint", panel, "", new Vector2(0, 48), new Vector2(700, 28), 20);
         ButtonAt("PlayButton", panel, "Play", new Vector2(0, 100), new Vector2(280, 70), () =>
         {
             config.setCreatedProvateRoom();
             config.startGame();
-        });
-        ButtonAt("CloseConfigurationButton", panel, "X", new Vector2(350, -250), new Vector2(56, 56), config.HideThisScreen);
+        }).Submits();
+        ButtonAt("CloseConfigurationButton", panel, "X", new Vector2(350, -250), new Vector2(56, 56), config.HideThisScreen).Cancels();
 
         SceneObject? dialogHolder = null;
         var join = new SceneObject("PrivateRoomJoin", panel).Place(new Vector2(0.5f), new Vector2(0, 200), new Vector2(700, 80));
@@ -167,11 +174,11 @@ public static partial class MenuScene
         Label("EnterCodeTitle", dp, "Room code", new Vector2(0, -160), new Vector2(500, 60), 36, bold: true);
         var field = FieldAt("RoomCodeInput", dp, "8 digits", new Vector2(0, -70), new Vector2(360, 64), ContentType.IntegerNumber, RoomCode.Length);
         var hint = Label("CodeConfirmationText", dp, "The code has 8 digits", new Vector2(0, 0), new Vector2(500, 40), 22, color: Warning).GameObject;
-        var joinButton = ButtonAt("JoinByCodeButton", dp, "Join", new Vector2(0, 80), new Vector2(260, 64), code.JoinByRoomID);
-        ButtonAt("CloseCodeDialogButton", dp, "X", new Vector2(280, -180), new Vector2(56, 56), () => dialog.SetActive(false));
+        var joinButton = ButtonAt("JoinByCodeButton", dp, "Join", new Vector2(0, 80), new Vector2(260, 64), code.JoinByRoomID).Submits();
+        ButtonAt("CloseCodeDialogButton", dp, "X", new Vector2(280, -180), new Vector2(56, 56), () => dialog.SetActive(false)).Cancels();
         var failed = PanelAt("NoRoomWithCodeDialog", dialog, Vector2.Zero, new Vector2(520, 260));
         Label("NoRoomWithCodeText", failed, "No room has this code", new Vector2(0, -50), new Vector2(460, 60), 28);
-        ButtonAt("CloseNoRoomButton", failed, "OK", new Vector2(0, 60), new Vector2(200, 60), () => failed.SetActive(false));
+        ButtonAt("CloseNoRoomButton", failed, "OK", new Vector2(0, 60), new Vector2(200, 60), () => failed.SetActive(false)).Submits().Cancels();
         failed.SetActive(false);
         code.inputField = field.GameObject;
         code.confirmationText = hint;
@@ -188,7 +195,7 @@ public static partial class MenuScene
         var dialog = Screen("NotEnoughCoinsDialog", null, 50, Color.Black.WithAlpha(0.6f));
         var panel = PanelAt("NotEnoughCoinsPanel", dialog, Vector2.Zero, new Vector2(560, 300));
         Label("NotEnoughCoinsText", panel, "Not enough coins for this stake", new Vector2(0, -60), new Vector2(500, 80), 28, bold: true);
-        ButtonAt("CloseNotEnoughCoinsButton", panel, "OK", new Vector2(0, 80), new Vector2(200, 60), () => dialog.SetActive(false));
+        ButtonAt("CloseNotEnoughCoinsButton", panel, "OK", new Vector2(0, 80), new Vector2(200, 60), () => dialog.SetActive(false)).Submits().Cancels();
         return dialog;
     }
 
@@ -205,6 +212,9 @@ public static partial class MenuScene
         screen.matchPlayersCanvas = canvas;
 
         Label("MatchPlayersTitle", canvas, StaticStrings.waitingForOpponent, new Vector2(0, -290), new Vector2(800, 60), 36, bold: true);
+        var status = canvas.AddComponent<MatchmakingStatus>();
+        status.screen = screen;
+        status.line = Label("MatchStatusText", canvas, "", new Vector2(0, -238), new Vector2(800, 40), 26, color: Accent);
         // Everything sits clear of the banner strip along the bottom edge.
         var me = new SceneObject("MatchPlayer", canvas).Place(new Vector2(0.5f), new Vector2(-420, -60), new Vector2(200, 240));
         var setMyData = me.AddComponent<SetMyData>();
@@ -216,13 +226,13 @@ public static partial class MenuScene
         for (int i = 0; i < 3; i++)
         {
             var x = -140 + i * 260;
-            var waiting = Label("OppoProgressBar" + i, canvas, "...", new Vector2(x, -60), new Vector2(200, 60), 40, bold: true).GameObject;
+            var waiting = Spinner("OppoProgressBar" + i, canvas, new Vector2(x, -90), 72).GameObject;
             var card = new SceneObject("OppoAvatar" + i, canvas).Place(new Vector2(0.5f), new Vector2(x, -60), new Vector2(200, 240));
             var picture = Picture("OppoAvatarImage" + i, card, new Vector2(0, -30), new Vector2(140, 140));
             screen.OppoName.Add(Label("OppoName" + i, card, "", new Vector2(0, 80), new Vector2(200, 40), 24, bold: true).GameObject);
             int slot = i;
             var invite = ButtonAt("InviteToJoinButton" + i, canvas, "Invite", new Vector2(x, 60), new Vector2(160, 56),
-                () => GameManager.Instance.facebookFriendsMenu?.GameObject.SetActive(true)).GameObject;
+                () => (GameManager.Instance.facebookFriendsMenu as FacebookFriendsMenu)?.Open()).GameObject;
             screen.OppoProgressBar.Add(waiting);
             screen.OppoAvatar.Add(card);
             screen.OppoAvatarImage.Add(picture.GameObject);
@@ -241,9 +251,9 @@ public static partial class MenuScene
         {
             screen.CancelWaitingForPlayer();
             canvas.SetActive(false);
-        }).GameObject;
+        }).Cancels().GameObject;
         screen.CancelButton.SetActive(false);
-        screen.cancelGameButton = ButtonAt("CancelMatchingButton", canvas, "Cancel", new Vector2(0, 218), new Vector2(240, 60), screen.cancelMatching).GameObject;
+        screen.cancelGameButton = ButtonAt("CancelMatchingButton", canvas, "Cancel", new Vector2(0, 218), new Vector2(240, 60), screen.cancelMatching).Cancels().GameObject;
         var back = ButtonAt("MatchPlayersBackButton", canvas, "<", new Vector2(-590, -300), new Vector2(64, 64), screen.cancelMatching).GameObject;
         // Hidden once the room fills; the next random game shows it again through here.
         setMyData.backButton = back;
@@ -254,7 +264,7 @@ public static partial class MenuScene
         {
             failed.SetActive(false);
             canvas.SetActive(false);
-        });
+        }).Submits().Cancels();
         screen.FailedToJoinRoomWindow = failed;
         failed.SetActive(false);
         return (canvas, me, back);

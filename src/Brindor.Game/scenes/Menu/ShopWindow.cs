@@ -33,7 +33,7 @@ internal static class ShopWindow
         Picture("ShopCoinIcon", purse, new Vector2(-95, 0), new Vector2(42, 42), MenuPictures.Coin());
         var coins = Label("ShopCoinsText", purse, "0", new Vector2(20, 0), new Vector2(180, 48), 28, bold: true, color: Accent);
         coins.GameObject.AddComponent<UpdateCoinsFrameValue>().text = coins;
-        ButtonAt("CloseShopButton", panel, "X", new Vector2(515, -250), new Vector2(52, 52), () => window.SetActive(false));
+        ButtonAt("CloseShopButton", panel, "X", new Vector2(515, -250), new Vector2(52, 52), () => window.SetActive(false)).Cancels();
 
         var message = Label("ShopMessageText", panel, "", new Vector2(0, -240), new Vector2(360, 44), 20, bold: true, color: Warning);
         message.BestFit = true;

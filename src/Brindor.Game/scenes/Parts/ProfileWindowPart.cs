@@ -31,8 +31,8 @@ public static class ProfileWindowPart
         profile.PlayerNameMain = nameShown;
         profile.PlayerAvatarMain = avatarShown;
 
-        ButtonAt("SaveProfileButton", panel, "Save", new Vector2(0, 200), new Vector2(260, 64), profile.Save);
-        ButtonAt("CloseProfileButton", panel, "X", new Vector2(405, -235), new Vector2(52, 52), () => window.SetActive(false));
+        ButtonAt("SaveProfileButton", panel, "Save", new Vector2(0, 200), new Vector2(260, 64), profile.Save).Submits();
+        ButtonAt("CloseProfileButton", panel, "X", new Vector2(405, -235), new Vector2(52, 52), () => window.SetActive(false)).Cancels();
         window.SetActive(false);
         return profile;
     }

@@ -23,13 +23,14 @@ public static class SettingsWindowPart
 
         var controller = window.AddComponent<SettingsWindowController>();
         controller.Sounds = WindowWidgets.Switch(SoundsToggle, panel, "Sound", 130);
-        controller.Vibrations = WindowWidgets.Switch(VibrationsToggle, panel, "Vibration", 200);
+        controller.Vibrations = WindowWidgets.Switch(VibrationsToggle, panel, "Shake the screen on your turn", 200);
         controller.Notifications = WindowWidgets.Switch(NotificationsToggle, panel, "Free spin notification", 270);
         controller.FriendsRequests = WindowWidgets.Switch(FriendsRequestsToggle, panel, "Friend requests in matches", 340);
         controller.PrivateRoomRequests = WindowWidgets.Switch(PrivateRoomRequestsToggle, panel, "Private room invitations", 410);
 
         var close = WindowWidgets.ButtonAt(CloseButton, panel, "Close", new Vector2(0, 500), new Vector2(220, 64));
         close.OnClick.AddListener(() => window.SetActive(false));
+        close.Submits().Cancels();
 
         window.SetActive(open);
         return controller;

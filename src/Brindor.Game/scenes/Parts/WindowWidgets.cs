@@ -6,9 +6,10 @@ namespace Brindor.Game.Scenes.Parts;
 /// <summary>The few widgets the small windows share: a dimmed backdrop, a panel, labels, a button and a switch.</summary>
 internal static class WindowWidgets
 {
-    public static readonly Color Panel = Color.FromHex(0x24324A);
-    public static readonly Color Accent = Color.FromHex(0xF2B138);
-    public static readonly Color Ink = Color.FromHex(0xF4F1E8);
+    // The menus' palette, so a window looks the same wherever it is placed.
+    public static readonly Color Panel = Login.OnlineWidgets.Panel;
+    public static readonly Color Accent = Login.OnlineWidgets.Accent;
+    public static readonly Color Ink = Login.OnlineWidgets.Ink;
 
     /// <summary>A full-canvas root that dims and blocks what lies beneath it.</summary>
     public static SceneObject Backdrop(string name, SceneObject? parent, int sortingOrder)
@@ -54,7 +55,7 @@ internal static class WindowWidgets
         label.Stretch();
         var text = label.AddComponent<Text>();
         text.Value = caption;
-        text.FontSize = 26;
+        text.FontSize = TypeScale.Button;
         text.Bold = true;
         text.Color = Panel;
         return button;
@@ -63,12 +64,18 @@ internal static class WindowWidgets
     /// <summary>A labelled on/off switch, on unless the window's controller says otherwise.</summary>
     public static Toggle Switch(string name, SceneObject parent, string caption, float y)
     {
-        Label(name + "Label", parent, caption, new Vector2(-70, y), new Vector2(380, 56), 26, TextAnchor.MiddleLeft);
+        Label(name + "Label", parent, caption, new Vector2(-70, y), new Vector2(380, 56), TypeScale.Body, TextAnchor.MiddleLeft);
         var obj = new SceneObject(name, parent).Place(new Vector2(0.5f, 0), new Vector2(170, y), new Vector2(96, 48));
         var track = obj.AddComponent<Image>();
         track.Color = Color.FromHex(0x55607A);
         track.CornerRadius = 24;
         var toggle = obj.AddComponent<Toggle>();
+        // The knob stands at the left while off; the lit layer, shown while on, covers it with its own at the right.
+        var offKnob = new SceneObject(name + "OffKnob", obj).Place(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(40, 40));
+        var offKnobImage = offKnob.AddComponent<Image>();
+        offKnobImage.Color = Color.FromHex(0xD8DCE4);
+        offKnobImage.CornerRadius = 20;
+        offKnobImage.RaycastTarget = false;
         var lit = new SceneObject(name + "On", obj);
         lit.Stretch();
         var litImage = lit.AddComponent<Image>();

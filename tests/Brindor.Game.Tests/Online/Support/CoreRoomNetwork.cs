@@ -104,12 +104,9 @@ public sealed class CoreRoomNetwork : IRoomNetwork, IRoomsClient
         {
             _room = null;
             LeftRoom?.Invoke();
-            // Leaving a room returns the client to the lobby.
-            if (_member is not null)
-            {
-                _service.JoinLobby(_member);
-                JoinedLobby?.Invoke();
-            }
+            // As the room client does: out of the room it stands at the master server again, and whoever
+            // wants the lobby asks for it.
+            if (_member is not null) ConnectedToMaster?.Invoke();
         });
     }
 

@@ -291,9 +291,22 @@ public sealed class ScriptedSignInWindow : ISocialSignInWindow
     public Queue<SocialSignInAnswer?> Answers { get; } = new();
     /// <summary>Runs while the window stands over the game, before it answers.</summary>
     public Action? WhileShown { get; set; }
+    /// <summary>Like the desktop's window: stays open after a refusal and gives the next queued answer.</summary>
+    public bool AsksAgain { get; init; }
+    /// <summary>The verdicts the window was told, in order (null: signed in).</summary>
+    public List<string?> Verdicts { get; } = new();
+    private Action<SocialSignInAnswer?>? _onAnswer;
+
     public void Show(IReadOnlyList<string> permissions, Action<SocialSignInAnswer?> onAnswer)
     {
         WhileShown?.Invoke();
+        _onAnswer = onAnswer;
         onAnswer(Answers.Count > 0 ? Answers.Dequeue() : null);
+    }
+
+    public void Verdict(string? refusal)
+    {
+        Verdicts.Add(refusal);
+        if (refusal != null) _onAnswer?.Invoke(Answers.Count > 0 ? Answers.Dequeue() : null);
     }
 }
