@@ -151,6 +151,8 @@ public sealed class VoiceChatTests : IDisposable
 
         a.Host.Click("RefuseMicrophone");
         a.Host.Click("LeaveButton");
+        a.Host.Step();
+        a.Host.Click("LeaveConfirmYes");
         InRealTime(() => Logged(b, $"onUserOffline callback uid {uid} 0"), "bob hearing amy leave");
         InRealTime(() => Logged(a, "onLeaveChannel callback duration "), "amy's leave");
         Assert.Equal(Brindor.Game.Scenes.Menu.MenuScene.Name, a.Scene);
@@ -170,6 +172,8 @@ public sealed class VoiceChatTests : IDisposable
 
         // Out before the join two seconds in: the join that was due never comes, and nothing is reported left.
         a.Host.Click("LeaveButton");
+        a.Host.Step();
+        a.Host.Click("LeaveConfirmYes");
         _world.RunFor(3);
         Assert.Equal(Brindor.Game.Scenes.Menu.MenuScene.Name, a.Scene);
         Assert.DoesNotContain($"tap joinChannel with channel name {room}", a.Log);

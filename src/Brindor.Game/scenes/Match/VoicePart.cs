@@ -67,30 +67,31 @@ internal static class VoicePart
         return text;
     }
 
-    // Not a modal window: the match and its clock go on while the player decides.
+    // Not a modal window: the match and its clock go on while the player decides. A strip above the board,
+    // so it covers no seat's card and no pawn.
     private static SceneObject MicrophoneWindow(SceneObject root, TestSceneScript voice)
     {
-        var window = new SceneObject("MicrophoneWindow", root).Place(Vector2.Zero, new Vector2(1130, 112), new Vector2(290, 160));
+        var window = new SceneObject("MicrophoneWindow", root).Place(Vector2.Zero, new Vector2(590, 17), new Vector2(560, 32));
         window.SortingOrder = 12;
         var back = window.AddComponent<Image>();
         back.Color = WindowWidgets.Panel;
-        back.CornerRadius = 18;
+        back.CornerRadius = 16;
         back.RaycastTarget = true;
-        var question = new SceneObject("Question", window).Place(new Vector2(0.5f), new Vector2(0, -34), new Vector2(260, 76));
-        Caption(question, "Use your microphone so the others at this table can hear you?", 19);
-        Answer(window, "AllowMicrophone", "ALLOW", -68, WindowWidgets.Accent).OnClick.AddListener(voice.AllowMicrophone);
-        Answer(window, "RefuseMicrophone", "NOT NOW", 68, Color.FromHex(0x5A6472)).OnClick.AddListener(voice.RefuseMicrophone);
+        var question = new SceneObject("Question", window).Place(new Vector2(0.5f), new Vector2(-110, 0), new Vector2(320, 26));
+        Caption(question, "Let the table hear your microphone?", 17);
+        Answer(window, "AllowMicrophone", "ALLOW", 118, WindowWidgets.Accent).OnClick.AddListener(voice.AllowMicrophone);
+        Answer(window, "RefuseMicrophone", "NOT NOW", 222, Color.FromHex(0x5A6472)).OnClick.AddListener(voice.RefuseMicrophone);
         window.SetActive(false);
         return window;
     }
 
     private static Button Answer(SceneObject window, string name, string caption, float x, Color colour)
     {
-        var o = new SceneObject(name, window).Place(new Vector2(0.5f), new Vector2(x, 46), new Vector2(124, 44));
+        var o = new SceneObject(name, window).Place(new Vector2(0.5f), new Vector2(x, 0), new Vector2(96, 26));
         var image = o.AddComponent<Image>();
         image.Color = colour;
-        image.CornerRadius = 22;
-        Caption(new SceneObject(name + "Label", o).Place(new Vector2(0.5f), Vector2.Zero, new Vector2(116, 36)), caption, 20, bold: true);
+        image.CornerRadius = 13;
+        Caption(new SceneObject(name + "Label", o).Place(new Vector2(0.5f), Vector2.Zero, new Vector2(90, 22)), caption, 16, bold: true);
         return o.AddComponent<Button>();
     }
 }
