@@ -64,6 +64,8 @@ public static class DesktopProgram
             Console.Error.WriteLine(displayProblem);
             return 2;
         }
+        if (!options.Headless) SoftwareRendererThreads.Limit();
+        NativeHeap.LimitArenas();
         var catalog = GameScenes.Catalog();
         if (SceneError(catalog, options.Scene) is { } sceneError)
         {
@@ -95,7 +97,7 @@ public static class DesktopProgram
 
         // Glyphs, the audio device, the scene and its pictures all get ready while the window opens.
         var fonts = FontSet.PrepareAsync();
-        var startup = DesktopStartup.Begin(setup.ContinueWith(t => t.GetAwaiter().GetResult().Device), StartScene(options), trace);
+        var startup = DesktopStartup.Begin(setup.ContinueWith(t => t.GetAwaiter().GetResult().Device), fonts, StartScene(options), trace);
         trace.Mark("opening window");
         using var window = DesktopWindow.Open(1280, 720, trace);
         using var prepared = Await(setup);
@@ -117,6 +119,7 @@ public static class DesktopProgram
         {
             Frames = options.Frames,
             Screenshot = options.Screenshot,
+            IdleSeconds = options.IdleSeconds,
             Presses = options.Presses,
         }, fonts.GetAwaiter().GetResult(), ready.Textures, audio, () => stop.Requested);
         // The window goes first: stopping the embedded host may take a moment, and a window that no longer
@@ -126,11 +129,10 @@ public static class DesktopProgram
         if (options.DumpScene) PrintScene(prepared.Device);
         if (options.Frames != null)
         {
-            using var self = Process.GetCurrentProcess();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"first_frame_ms={result.FirstFrameMs ?? -1:0} rss_mb={self.WorkingSet64 / 1048576.0:0} peak_rss_mb={self.PeakWorkingSet64 / 1048576.0:0}"));
+            Console.WriteLine(result.Figures.Line());
             Console.WriteLine(result.Times.Summary());
         }
+        if (result.Idle != null) Console.WriteLine(result.Idle.Line());
         return result.ExitCode;
     }
 
@@ -183,6 +185,7 @@ public static class DesktopProgram
         });
         logFile.Attach(device.Log);
         device.Log.Log($"Brindor starting with data in {dataDir}");
+        if (options.PlayerName is { } playerName) ShowPlayerName(device, playerName);
         if (options.Bots is int bots) OpenPracticeTableAfterSignIn(device, bots);
         var notifications = new FreedesktopNotifications(dataDir, log: startLog.Log);
         IShareSheet share = options.Headless ? new LoggedShareSheet(device.Log) : new ClipboardShareSheet(device.Log);
@@ -217,6 +220,20 @@ public static class DesktopProgram
 
     /// <summary>A practice table starts at the login: the table needs a signed-in player.</summary>
     private static string? StartScene(DesktopOptions options) => options.Bots != null ? Brindor.Game.Scenes.Login.LoginScene.Name : options.Scene;
+
+    /// <summary>
+    /// The session's name from the start, and again as each menu opens (a new guest's sign-in names it),
+    /// before a practice table takes it for the player's card.
+    /// </summary>
+    private static void ShowPlayerName(Device device, string name)
+    {
+        device.RunOutsideFrame(() => Brindor.Game.Session.GameManager.Instance.nameMy = name);
+        device.Scenes.SceneLoaded += scene =>
+        {
+            if (scene == Brindor.Game.Scenes.Menu.MenuScene.Name)
+                device.MainThread.Post(() => Brindor.Game.Session.GameManager.Instance.nameMy = name);
+        };
+    }
 
     /// <summary>Signs in as a guest (unless another kind is remembered) and, at the menu, opens the practice table once.</summary>
     private static void OpenPracticeTableAfterSignIn(Device device, int bots)

@@ -13,7 +13,7 @@ namespace Brindor.Bench.Relay;
 /// A lean load generator for the rooms hub: a bare WebSocket speaking the hub's JSON protocol (records ended
 /// by 0x1E), so the figures measure the server and not a full client library in the same process.
 /// </summary>
-internal sealed class RawHubClient : IAsyncDisposable
+internal sealed class RawHubClient : IRelayHub
 {
     private const byte RecordSeparator = 0x1E;
     private static readonly HttpMessageInvoker Invoker = new(new SocketsHttpHandler
@@ -34,8 +34,7 @@ internal sealed class RawHubClient : IAsyncDisposable
     private Task _receiving = Task.CompletedTask;
     private Timer? _pinger;
 
-    /// <summary>Called for every event: code, text payload (UTF-8), sender.</summary>
-    public Action<byte, ReadOnlySpan<byte>, int>? OnEvent;
+    public Action<byte, ReadOnlySpan<byte>, int>? OnEvent { get; set; }
 
     public static async Task<RawHubClient> ConnectAsync(Uri server, string token)
     {
@@ -63,6 +62,12 @@ internal sealed class RawHubClient : IAsyncDisposable
         await SendRawAsync([.. message, RecordSeparator]);
         return await done.Task.WaitAsync(TimeSpan.FromSeconds(30));
     }
+
+    public async Task<RoomJoinResult> CreateRoomAsync(string name, RoomOptions options) =>
+        (await InvokeAsync(nameof(IRoomsHub.CreateRoom), name, options)).Deserialize<RoomJoinResult>(JsonSerializerOptions.Web)!;
+
+    public async Task<RoomJoinResult> JoinRoomAsync(string name) =>
+        (await InvokeAsync(nameof(IRoomsHub.JoinRoom), name)).Deserialize<RoomJoinResult>(JsonSerializerOptions.Web)!;
 
     /// <summary>
     /// Sends an event whose text is the sequence number, the send time and padding up to the payload size,

@@ -48,7 +48,7 @@ internal static class RelayBenchmark
             var given = new ProcessMeter(o.ServerPid);
             return o.IdleConnections > 0 ? await IdleAsync(o, o.ServerUrl, given) : await RelayAsync(o, o.ServerUrl, given);
         }
-        await using var server = await RelayServerProcess.StartAsync(settings, o.ServerDll);
+        await using var server = await RelayServerProcess.StartAsync(settings, o.ServerDll, o.ServerCpus);
         Console.WriteLine($"server: {server.Description}, pid {server.Pid}, {server.Address}");
         var meter = new ProcessMeter(server.Pid);
         if (o.IdleConnections > 0) return await IdleAsync(o, server.Address, meter);
@@ -66,16 +66,15 @@ internal static class RelayBenchmark
             var clients = await Task.WhenAll(Enumerable.Range(0, o.Players).Select(async _ =>
             {
                 await gate.WaitAsync();
-                try { return await RelayClient.ConnectAsync(server, await RoomsTokenAsync(http), senders); }
+                try { return await RelayClient.ConnectAsync(server, await RoomsTokenAsync(http), senders, o.MessagePack); }
                 finally { gate.Release(); }
             }));
             string name = $"bench-{Guid.NewGuid():N}";
             for (int p = 0; p < clients.Length; p++)
             {
-                var answer = p == 0
-                    ? await clients[p].Hub.InvokeAsync(nameof(IRoomsHub.CreateRoom), name, new RoomOptions { MaxPlayers = o.Players, IsVisible = false })
-                    : await clients[p].Hub.InvokeAsync(nameof(IRoomsHub.JoinRoom), name);
-                var result = System.Text.Json.JsonSerializer.Deserialize<RoomJoinResult>(answer, System.Text.Json.JsonSerializerOptions.Web)!;
+                var result = p == 0
+                    ? await clients[p].Hub.CreateRoomAsync(name, new RoomOptions { MaxPlayers = o.Players, IsVisible = false })
+                    : await clients[p].Hub.JoinRoomAsync(name);
                 if (!result.Succeeded) throw new InvalidOperationException(result.FailureReason);
                 clients[p].ActorNumber = result.Room!.LocalActorNumber;
             }

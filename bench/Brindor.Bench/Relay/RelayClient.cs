@@ -16,21 +16,21 @@ internal sealed class RelayClient
     private readonly Dictionary<int, long> _lastSeen = new();
     private long _windowStart = long.MaxValue, _windowEnd = long.MaxValue;
 
-    private RelayClient(RawHubClient hub, RelaySender[] roomSenders)
+    private RelayClient(IRelayHub hub, RelaySender[] roomSenders)
     {
         Hub = hub;
         _roomSenders = roomSenders;
         hub.OnEvent = OnEvent;
     }
 
-    public RawHubClient Hub { get; }
+    public IRelayHub Hub { get; }
     public int ActorNumber { get; set; }
     public LatencyHistogram Latency { get; } = new();
     public long ReceivedInWindow;
     public long OutOfOrder;
 
-    public static async Task<RelayClient> ConnectAsync(Uri server, string token, RelaySender[] roomSenders) =>
-        new(await RawHubClient.ConnectAsync(server, token), roomSenders);
+    public static async Task<RelayClient> ConnectAsync(Uri server, string token, RelaySender[] roomSenders, bool messagePack) =>
+        new(messagePack ? await MessagePackHubClient.ConnectAsync(server, token) : await RawHubClient.ConnectAsync(server, token), roomSenders);
 
     public void SetWindow(long start, long end)
     {

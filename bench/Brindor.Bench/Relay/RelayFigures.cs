@@ -31,7 +31,7 @@ internal sealed record RelayFigures(long Sent, long Expected, long Received, lon
     {
         Console.WriteLine($"sent_in_window={Sent} expected_deliveries={Expected} received={Received} lost={Expected - Received} out_of_order={OutOfOrder}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"relay rooms={o.Rooms} players={o.Players} delivered_per_s={Received / (double)o.Seconds:F0} p50_ms={Latency.Percentile(0.50):F3} p99_ms={Latency.Percentile(0.99):F3} server_cpu_pct={ServerCpuPct:F1} server_rss_mb={ServerRssMb:F1}"));
+            $"relay rooms={o.Rooms} players={o.Players} delivered_per_s={Received / (double)o.Seconds:F0} p50_ms={Latency.Percentile(0.50):F3} p99_ms={Latency.Percentile(0.99):F3} p999_ms={Latency.Percentile(0.999):F3} max_ms={Latency.Max:F3} server_cpu_pct={ServerCpuPct:F1} server_rss_mb={ServerRssMb:F1}"));
         return Expected == Received && OutOfOrder == 0 ? 0 : 1;
     }
 }

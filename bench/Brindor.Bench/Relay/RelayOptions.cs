@@ -16,9 +16,13 @@ internal sealed record RelayOptions
     public int ActiveRooms { get; init; } = int.MaxValue;
     /// <summary>At saturation, how many of its own events a client may have on the way before it waits.</summary>
     public int Window { get; init; } = 64;
+    /// <summary>The game's hub protocol through the stock client, instead of the lean JSON client (which older builds speak too).</summary>
+    public bool MessagePack { get; init; }
     /// <summary>When set, only opens this many idle connections and reports the memory they take.</summary>
     public int IdleConnections { get; init; }
     public string? ServerDll { get; init; }
+    /// <summary>Processors the server may run on (taskset's list, "0-5"), to measure it on so many cores.</summary>
+    public string? ServerCpus { get; init; }
     /// <summary>Measure a server that is already running instead of starting one (no CPU or memory figures then, unless --server-pid).</summary>
     public Uri? ServerUrl { get; init; }
     public int ServerPid { get; init; }
@@ -46,8 +50,10 @@ internal sealed record RelayOptions
                 "--payload-bytes" => o with { PayloadBytes = Int() },
                 "--active-rooms" => o with { ActiveRooms = Int() },
                 "--window" => o with { Window = Int() },
+                "--protocol" => o with { MessagePack = value switch { "json" => false, "messagepack" => true, _ => throw new ArgumentException("--protocol is json or messagepack") } },
                 "--idle" => o with { IdleConnections = Int() },
                 "--server-dll" => o with { ServerDll = value },
+                "--server-cpus" => o with { ServerCpus = value },
                 "--server-url" => o with { ServerUrl = new Uri(value) },
                 "--server-pid" => o with { ServerPid = Int() },
                 "--client-processes" => o with { ClientProcesses = Int() },

@@ -30,7 +30,7 @@ internal sealed class RelayServerProcess : IAsyncDisposable
     public int Pid => _process.Id;
     public string Description { get; }
 
-    public static async Task<RelayServerProcess> StartAsync(IDictionary<string, string> settings, string? serverDll)
+    public static async Task<RelayServerProcess> StartAsync(IDictionary<string, string> settings, string? serverDll, string? cpus = null)
     {
         int port = FreePort();
         string url = $"http://127.0.0.1:{port}";
@@ -50,6 +50,15 @@ internal sealed class RelayServerProcess : IAsyncDisposable
         }
         if (serverDll is null) start.ArgumentList.Add(HostVerb);
         foreach (var a in new[] { "--urls", url, "--data-dir", dataDirectory }) start.ArgumentList.Add(a);
+        if (cpus is not null)
+        {
+            // taskset runs the server in its own place (same process id) on only these processors; the runtime
+            // sizes its pools to them.
+            start.ArgumentList.Insert(0, start.FileName);
+            start.ArgumentList.Insert(0, cpus);
+            start.ArgumentList.Insert(0, "-c");
+            start.FileName = "taskset";
+        }
         // The server runs as it would on its own, not with the load generator's socket setting.
         start.Environment.Remove(RelayBenchmark.InlineCompletions);
         // The standalone server reads BRINDOR_-prefixed variables; the stand-in reads them bare.
@@ -64,7 +73,7 @@ internal sealed class RelayServerProcess : IAsyncDisposable
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("server: " + e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var server = new RelayServerProcess(process, new Uri(url), dataDirectory, serverDll ?? "bench-hosted ServiceHost");
+        var server = new RelayServerProcess(process, new Uri(url), dataDirectory, (serverDll ?? "bench-hosted ServiceHost") + (cpus is null ? "" : $" on cpus {cpus}"));
         await server.WaitUntilListeningAsync();
         return server;
     }

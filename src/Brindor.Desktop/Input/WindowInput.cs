@@ -18,6 +18,9 @@ public sealed class WindowInput
     /// <summary>F11 was pressed this frame (the window toggles full screen itself).</summary>
     public bool FullscreenToggled { get; private set; }
 
+    /// <summary>The window got the focus back this frame.</summary>
+    public bool FocusGained { get; private set; }
+
     public void Pump(Device device, Letterbox box)
     {
         var input = device.Input;
@@ -48,6 +51,7 @@ public sealed class WindowInput
             PostCodepoint(input, c);
 
         bool focused = Raylib.IsWindowFocused();
+        FocusGained = focused && !_focused;
         if (focused != _focused)
         {
             _focused = focused;

@@ -7,6 +7,8 @@ public sealed record DesktopOptions
     public string? Scene { get; init; }
     public string? Screenshot { get; init; }
     public int? Frames { get; init; }
+    /// <summary>Measure the process's CPU over this many seconds of an untouched window, then exit.</summary>
+    public int? IdleSeconds { get; init; }
     /// <summary>Objects to press in turn once they show ("Name" or "Name=typed text").</summary>
     public IReadOnlyList<string>? Presses { get; init; }
     public bool Headless { get; init; }
@@ -21,6 +23,8 @@ public sealed record DesktopOptions
     public string? Stake { get; init; }
     public bool Create { get; init; }
     public string? Join { get; init; }
+    /// <summary>The name shown for the player on the menu and at a practice table, exactly as given.</summary>
+    public string? PlayerName { get; init; }
     /// <summary>With a guest run: a line to say at the table once the match has started.</summary>
     public string? Say { get; init; }
     /// <summary>After the match, ask for one rematch and play it too.</summary>

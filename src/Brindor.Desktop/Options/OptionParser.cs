@@ -26,6 +26,8 @@ public static class OptionParser
             (o, v) => o with { Presses = Input.ScriptedPresses.Parse(NonEmpty(v, "--press needs object names")) }),
         new("--frames", "N", "run this many frames, then exit",
             (o, v) => o with { Frames = PositiveInt(v, "--frames") }),
+        new("--idle-seconds", "S", "leave the window untouched, print the process's CPU over S seconds (idle_cpu_pct=), then exit",
+            (o, v) => o with { IdleSeconds = PositiveInt(v, "--idle-seconds") }),
         new("--dump-scene", null, "after the frames given by --frames, print the scene's objects as JSON lines (path, active, interactable, text, components)",
             (o, _) => o with { DumpScene = true }),
         new("--headless", null, "run without a window",
@@ -50,6 +52,8 @@ public static class OptionParser
             (o, _) => o with { Rematch = true }),
         new("--bots", "N", "with --scene GameScene: sign in as a guest and play against 1 or 3 computer seats",
             (o, v) => o with { Bots = OneOf(v, "--bots", "1", "3") == "1" ? 1 : 3 }),
+        new("--player-name", "NAME", "show this name for the player, on the menu and at a practice table (to try names in any script)",
+            (o, v) => o with { PlayerName = NonEmpty(v, "--player-name needs a name") }),
         new("--help", null, "show this text",
             (o, _) => o with { ShowHelp = true }),
     ];
@@ -113,6 +117,8 @@ public static class OptionParser
             return Fail("--dump-scene needs --frames N (how many frames to run before printing the scene).");
         if (options.Screenshot != null && options.Headless)
             return Fail("--screenshot needs a window; it cannot be used with --headless.");
+        if (options.IdleSeconds != null && (options.Frames != null || options.Headless))
+            return Fail("--idle-seconds measures a window on its own; it cannot be used with --frames or --headless.");
         if (options.Guest == null && (options.Play ?? options.Mode ?? options.Stake ?? options.Join ?? options.Say) != null || options.Guest == null && (options.Create || options.Rematch))
             return Fail("--play, --mode, --stake, --create, --join, --say and --rematch go with --guest ID.");
         if (options.Guest != null && (options.Server == null || options.DataDir == null))

@@ -2,30 +2,10 @@ using System.Diagnostics;
 
 namespace Brindor.Desktop.Rendering;
 
-/// <summary>Finds a TrueType face on the system: well-known paths first (cheap), then fontconfig.</summary>
+/// <summary>fontconfig's answer for a face, where the well-known paths have none.</summary>
 public static class FontLocator
 {
-    private static readonly (string Regular, string Bold)[] KnownFaces =
-    [
-        ("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"),
-        ("/usr/share/fonts/TTF/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf"),
-        ("/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf", "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans-Bold.ttf"),
-        ("/usr/share/fonts/dejavu/DejaVuSans.ttf", "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf"),
-        ("/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf", "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf"),
-        ("/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf", "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf"),
-    ];
-
-    /// <summary>The regular and bold face files; either may be null when none is found.</summary>
-    public static (string? Regular, string? Bold) Locate()
-    {
-        foreach (var (regular, bold) in KnownFaces)
-            if (File.Exists(regular)) return (regular, File.Exists(bold) ? bold : null);
-        string? r = FontConfigMatch("sans");
-        string? b = FontConfigMatch("sans:bold");
-        return (r, b == r ? null : b);
-    }
-
-    /// <summary>fontconfig's best file for a pattern, when it is a face Raylib can read.</summary>
+    /// <summary>fontconfig's best file for a pattern, when it is a TrueType or OpenType face.</summary>
     public static string? FontConfigMatch(string pattern)
     {
         try
@@ -53,5 +33,6 @@ public static class FontLocator
 
     private static bool IsReadableFace(string file) =>
         file.Length > 0 && File.Exists(file)
-        && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
+        && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)
+            || file.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase));
 }

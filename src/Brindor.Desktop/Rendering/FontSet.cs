@@ -1,113 +1,85 @@
+using Brindor.Desktop.Rendering.Glyphs;
 using Raylib_cs;
 
 namespace Brindor.Desktop.Rendering;
 
 /// <summary>
-/// The regular and bold faces the renderer draws with, in one atlas texture together with a white block
-/// that plain shapes draw from, so texts, panels and buttons share one texture and the GPU sees few
-/// texture changes (each one is costly in software GL). Raylib's own face stands in for a missing one.
+/// What texts are drawn with: the regular and bold chains of faces (main face, then faces for the other
+/// scripts, then emoji and symbols), their shapers, and the glyph atlas they fill as texts need glyphs.
+/// Where no bold cut of the main face exists, bold text is drawn twice, a little apart.
 /// </summary>
 public sealed class FontSet : IDisposable
 {
-    /// <summary>The white block at the bottom of the atlas; shapes sample its middle.</summary>
-    public const int WhiteBlock = 16;
-
-    private readonly Texture2D? _atlas;
     private bool _disposed;
 
-    public FontFace Regular { get; }
-    public FontFace Bold { get; }
-
-    private FontSet(FontFace regular, FontFace bold, Texture2D? atlas)
+    private FontSet(FontLibrary library, TextShaper regular, TextShaper bold, bool fakeBold)
     {
+        Library = library;
         Regular = regular;
         Bold = bold;
-        _atlas = atlas;
+        FakeBold = fakeBold;
+        Atlas = new GlyphAtlas(library);
     }
 
-    /// <summary>Finds the system's faces, rasterizes them and lays out the shared atlas; safe to run before the window opens.</summary>
-    public static Task<PreparedFonts> PrepareAsync() => Task.Run(() =>
+    public FontLibrary Library { get; }
+    public TextShaper Regular { get; }
+    public TextShaper Bold { get; }
+    public bool FakeBold { get; }
+    public GlyphAtlas Atlas { get; }
+
+    /// <summary>Set when glyphs already drawn moved to another texture: the canvas is drawn again whole.</summary>
+    public bool Changed { get; set; }
+
+    /// <summary>Finds and opens the system's faces; safe to run before the window opens (no glyph is made yet).</summary>
+    public static Task<FontSet> PrepareAsync() => Task.Run(() =>
     {
-        var (regularPath, boldPath) = FontLocator.Locate();
-        int[] codepoints = FontFace.Codepoints();
-        var regular = Task.Run(() => regularPath == null ? null : FontFace.Prepare(regularPath, codepoints));
-        var bold = boldPath == null ? null : FontFace.Prepare(boldPath, codepoints);
-        return PreparedFonts.Combine(regular.Result, bold);
+        var library = new FontLibrary();
+        var (regularFiles, _) = FontFiles.Chain(bold: false);
+        var (boldFiles, faked) = FontFiles.Chain(bold: true);
+        var regular = new TextShaper(library, regularFiles.Select(library.Open).ToList());
+        var bold = new TextShaper(library, boldFiles.Select(library.Open).ToList());
+        return new FontSet(library, regular, bold, faked);
     });
 
-    /// <summary>Uploads the prepared atlas (on the window's thread) and points Raylib's shapes at its white block.</summary>
-    public static FontSet Upload(PreparedFonts prepared)
+    /// <summary>
+    /// Makes the glyphs of these texts ahead of their first frame (on any thread, while nothing else uses
+    /// the fonts): the window's thread then only uploads them.
+    /// </summary>
+    public void Warm(IEnumerable<(string Text, bool Bold)> texts)
     {
-        Texture2D? uploaded = prepared.Atlas == null ? null : SpriteTextures.Upload(prepared.Atlas);
-        prepared.Atlas?.Dispose();
-        if (prepared.Regular == null || uploaded is not Texture2D atlas)
+        var glyphs = new List<ShapedGlyph>();
+        foreach (var (text, bold) in texts)
         {
-            prepared.Release();
-            var builtIn = FontFace.BuiltIn(fakeBold: false);
-            return new FontSet(builtIn, FontFace.BuiltIn(fakeBold: true), null);
+            glyphs.Clear();
+            var shaper = bold ? Bold : Regular;
+            foreach (var line in text.Split('\n')) shaper.Shape(line, 0, line.Length, FontLibrary.LoadSize, glyphs);
+            foreach (var g in glyphs) Atlas.Get(g.Face, g.Glyph);
         }
-        var regular = FontFace.InAtlas(prepared.Regular, atlas, 0);
-        var bold = prepared.Bold != null ? FontFace.InAtlas(prepared.Bold, atlas, prepared.BoldTop) : FontFace.WithFakeBold(regular);
-        int y = atlas.Height - WhiteBlock;
-        Raylib.SetShapesTexture(atlas, new Rectangle(WhiteBlock / 2 - 2, y + WhiteBlock / 2 - 2, 4, 4));
-        return new FontSet(regular, bold, atlas);
     }
 
-    public (int Width, int Height) AtlasSize => _atlas is Texture2D t ? (t.Width, t.Height) : (0, 0);
+    /// <summary>Puts glyphs made since the last call on the GPU; call on the window's thread before drawing.</summary>
+    public void Upload()
+    {
+        Atlas.Upload();
+        if (!Atlas.Replaced) return;
+        Atlas.Replaced = false;
+        Changed = true;
+    }
 
-    public string Describe() => Bold.FakeBold ? $"{Regular.Name} (bold drawn twice)" : $"{Regular.Name}, {Bold.Name}";
+    public string Describe() =>
+        Regular.Chain.Count == 0
+            ? "no font (every character shows as a box)"
+            : string.Join(", ", Regular.Chain.Select(Library.NameOf)) + (FakeBold ? " (bold drawn twice)" : $"; bold: {Library.NameOf(Bold.Chain[0])}");
+
+    /// <summary>Which faces texts have drawn from so far, for the log.</summary>
+    public string DescribeUse() => string.Join(", ", Atlas.GlyphsByFace().OrderBy(f => f.Key)
+        .Select(f => $"{(f.Key == ShapedGlyph.Missing ? "missing boxes" : Library.NameOf(f.Key))} {f.Value}"));
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        if (_atlas is not Texture2D atlas) return;
-        var none = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.SetShapesTexture(none, new Rectangle(0, 0, 1, 1));
-        Regular.ReleaseGlyphData();
-        if (!Bold.FakeBold) Bold.ReleaseGlyphData();
-        Raylib.UnloadTexture(atlas);
-    }
-}
-
-/// <summary>The faces found and their shared atlas (grey and alpha, premultiplied, with mipmaps), before upload.</summary>
-public sealed record PreparedFonts(PreparedFace? Regular, PreparedFace? Bold, int BoldTop, MipChain? Atlas)
-{
-    /// <summary>Stacks the faces' coverage (regular on top, then bold) over a white block, as one picture.</summary>
-    public static PreparedFonts Combine(PreparedFace? regular, PreparedFace? bold)
-    {
-        if (regular == null) (regular, bold) = (bold, null);
-        if (regular == null) return new PreparedFonts(null, null, 0, null);
-        int width = Math.Max(Math.Max(regular.Width, bold?.Width ?? 0), FontSet.WhiteBlock);
-        int boldTop = regular.Height;
-        int height = regular.Height + (bold?.Height ?? 0) + FontSet.WhiteBlock;
-        using var buffer = new NativeBuffer(width * height * 2);
-        var pixels = buffer.Span;
-        void Put(PreparedFace face, int top, Span<byte> pixels)
-        {
-            for (int y = 0; y < face.Height; y++)
-                for (int x = 0; x < face.Width; x++)
-                {
-                    byte a = face.Coverage[y * face.Width + x];
-                    int o = ((top + y) * width + x) * 2;
-                    pixels[o] = a; // premultiplied white: grey equals coverage
-                    pixels[o + 1] = a;
-                }
-        }
-        Put(regular, 0, pixels);
-        if (bold != null) Put(bold, boldTop, pixels);
-        pixels.Slice((height - FontSet.WhiteBlock) * width * 2, FontSet.WhiteBlock * width * 2).Fill(255);
-        return new PreparedFonts(regular, bold, boldTop, MipChain.Build(pixels, width, height, channels: 2));
-    }
-
-    /// <summary>Frees the glyph data of faces that will not be used.</summary>
-    public unsafe void Release()
-    {
-        foreach (var face in new[] { Regular, Bold })
-        {
-            if (face == null) continue;
-            Raylib.UnloadFontData(face.Font.Glyphs, face.Font.GlyphCount);
-            Raylib.MemFree(face.Font.Recs);
-        }
+        Atlas.Dispose();
+        Library.Dispose();
     }
 }

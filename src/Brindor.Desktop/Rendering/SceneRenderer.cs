@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Brindor.Desktop.Rendering.Glyphs;
 using Brindor.Engine;
 using Raylib_cs;
 using EngineColor = Brindor.Engine.Color;
@@ -11,8 +12,9 @@ namespace Brindor.Desktop.Rendering;
 /// <summary>
 /// Draws a device's scene graph onto the canvas: roots by sorting order, then creation; children in
 /// sibling order; each active object's enabled pictures and texts in component order. A frame first
-/// collects what to draw (and which widget tints which picture), then draws it, reusing its buffers so a
-/// steady scene allocates nothing.
+/// collects what to draw (and which widget tints which picture), with each item's look and the canvas
+/// area it covers; comparing them with the last frame's gives the damage, and only the damaged parts
+/// are drawn again (the canvas keeps the rest). The buffers are reused, so a steady scene allocates nothing.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -24,28 +26,50 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Component? Component;
         public Vector2 Pivot;
         public float Degrees;
+        public RectF Bounds;
     }
 
+    /// <summary>How far past its rectangle an item may touch pixels: filtering and rounding at its edges.</summary>
+    private const float Bleed = 2;
+
+    private static readonly RayColor CanvasClear = new(16, 20, 28, 255);
+
     private Item[] _items = new Item[256];
+    private ItemLook[] _looks = new ItemLook[256];
     private int _count;
+    private RectF[] _lastBounds = new RectF[256];
+    private ItemLook[] _lastLooks = new ItemLook[256];
+    private int _lastCount;
+    private bool _invalid = true;
+    private readonly Stack<Matrix3x2> _turns = new();
+    private Matrix3x2 _transform = Matrix3x2.Identity;
     private readonly List<SceneObject> _roots = new();
     private readonly Dictionary<EngineImage, Selectable> _tints = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Text, InputField> _carets = new(ReferenceEqualityComparer.Instance);
     private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
     private readonly Vector2[] _fill = new Vector2[FillGeometry.MaxPoints];
-    private readonly Texture2D _shapes;
-    private readonly Vector2 _shapesUv;
+    private Texture2D _shapes;
+    private Vector2 _shapesUv;
+    private readonly Vector2 _canvas;
     private double _now;
     private long _frames;
 
     public SpriteTextures Textures { get; }
     public FontSet Fonts { get; }
+    /// <summary>What the last <see cref="Collect"/> found changed.</summary>
+    public Damage Damage { get; }
 
-    public SceneRenderer(FontSet fonts, SpriteTextures textures)
+    public SceneRenderer(FontSet fonts, SpriteTextures textures, Vector2 canvas)
     {
         Fonts = fonts;
         Textures = textures;
-        // Plain fills sample the middle of the shapes texture's white area, which the font set shares.
+        _canvas = canvas;
+        Damage = new Damage(canvas);
+    }
+
+    /// <summary>Plain fills sample the middle of the shapes texture's white area, which the glyph atlas holds.</summary>
+    private void FindShapes()
+    {
         _shapes = Raylib.GetShapesTexture();
         var area = Raylib.GetShapesTextureRectangle();
         _shapesUv = new Vector2((area.X + area.Width / 2) / _shapes.Width, (area.Y + area.Height / 2) / _shapes.Height);
@@ -59,19 +83,85 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var sprite in sprites) Textures.Get(sprite);
     }
 
-    /// <summary>Draws the scene; call between BeginTextureMode and EndTextureMode of the canvas.</summary>
-    public void Draw(Device device)
+    /// <summary>The next frame draws the whole canvas again (its contents were lost or never drawn).</summary>
+    public void Invalidate() => _invalid = true;
+
+    /// <summary>Collects the scene and works out which parts of the canvas changed since the last collection.</summary>
+    public Damage Collect(Device device)
     {
         _now = device.Time.UnscaledTime;
-        Collect(device);
+        CollectItems(device);
+        // Glyphs the texts asked for are on the GPU before anything draws them.
+        Fonts.Upload();
+        Damage.Clear();
+        if (_invalid || Fonts.Changed) Damage.AddFull();
+        else Compare();
+        _invalid = false;
+        Fonts.Changed = false;
+        (_lastLooks, _looks) = (_looks, _lastLooks);
+        if (_lastBounds.Length < _items.Length) _lastBounds = new RectF[_items.Length];
+        for (int i = 0; i < _count; i++) _lastBounds[i] = _items[i].Bounds;
+        _lastCount = _count;
+        if (++_frames % 600 == 0) Textures.Sweep();
+        return Damage;
+    }
+
+    /// <summary>
+    /// Items the same in both frames leave the same pixels; where they differ, the old and the new item's
+    /// areas are damaged. An item inserted or removed shifts the rest, so the runs that differ between the
+    /// common start and the common end are damaged whole.
+    /// </summary>
+    private void Compare()
+    {
+        int n = _count, m = _lastCount;
+        if (n == m)
+        {
+            for (int i = 0; i < n; i++)
+                if (_looks[i] != _lastLooks[i])
+                {
+                    Damage.Add(_lastBounds[i]);
+                    Damage.Add(_items[i].Bounds);
+                }
+            return;
+        }
+        int start = 0;
+        while (start < n && start < m && _looks[start] == _lastLooks[start]) start++;
+        int end = 0;
+        while (end < n - start && end < m - start && _looks[n - 1 - end] == _lastLooks[m - 1 - end]) end++;
+        for (int i = start; i < m - end; i++) Damage.Add(_lastBounds[i]);
+        for (int i = start; i < n - end; i++) Damage.Add(_items[i].Bounds);
+    }
+
+    /// <summary>Draws the damaged parts of the canvas; call between BeginTextureMode and EndTextureMode of the canvas.</summary>
+    public void Draw(Damage damage)
+    {
+        FindShapes();
         Rlgl.DisableBackfaceCulling();
+        if (damage.Full)
+        {
+            // An opaque quad costs software GL less than clearing the colour and depth buffers.
+            Raylib.DrawRectangle(0, 0, (int)_canvas.X, (int)_canvas.Y, CanvasClear);
+            DrawItems(new RectF(0, 0, _canvas.X, _canvas.Y));
+            return;
+        }
+        foreach (var rect in damage.Rects)
+        {
+            Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
+            Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), CanvasClear);
+            DrawItems(rect);
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private void DrawItems(RectF area)
+    {
         for (int i = 0; i < _count; i++)
         {
             ref Item item = ref _items[i];
             switch (item.Kind)
             {
-                case ItemKind.Image: DrawImage((EngineImage)item.Component!); break;
-                case ItemKind.Text: DrawText((Text)item.Component!); break;
+                case ItemKind.Image when item.Bounds.Overlaps(area): DrawImage((EngineImage)item.Component!); break;
+                case ItemKind.Text when item.Bounds.Overlaps(area): DrawText((Text)item.Component!); break;
                 case ItemKind.Turn:
                     Rlgl.PushMatrix();
                     Rlgl.Translatef(item.Pivot.X, item.Pivot.Y, 0);
@@ -80,19 +170,20 @@ public sealed unsafe class SceneRenderer : IDisposable
                     break;
                 case ItemKind.EndTurn: Rlgl.PopMatrix(); break;
             }
-            item.Component = null;
         }
-        if (++_frames % 600 == 0) Textures.Sweep();
     }
 
     // ---- collecting ----
 
-    private void Collect(Device device)
+    private void CollectItems(Device device)
     {
+        for (int i = 0; i < _count; i++) _items[i].Component = null;
         _count = 0;
         _tints.Clear();
         _carets.Clear();
         _roots.Clear();
+        _turns.Clear();
+        _transform = Matrix3x2.Identity;
         var roots = device.Scenes.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
@@ -102,7 +193,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             while (at > 0 && _roots[at - 1].SortingOrder > r.SortingOrder) at--;
             _roots.Insert(at, r);
         }
+        // Widgets tint pictures and own carets anywhere in the scene, so they are all known before any look is taken.
         for (int i = 0; i < _roots.Count; i++) Visit(_roots[i]);
+        for (int i = 0; i < _count; i++) Look(ref _items[i], ref _looks[i]);
         _roots.Clear();
     }
 
@@ -133,8 +226,112 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void Add(ItemKind kind, Component? component, Vector2 pivot = default, float degrees = 0)
     {
-        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        if (_count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+            Array.Resize(ref _looks, _items.Length);
+            Array.Resize(ref _lastLooks, _items.Length);
+        }
         _items[_count++] = new Item { Kind = kind, Component = component, Pivot = pivot, Degrees = degrees };
+    }
+
+    /// <summary>The item's look and the canvas area it may touch, under the turns of its ancestors.</summary>
+    private void Look(ref Item item, ref ItemLook look)
+    {
+        switch (item.Kind)
+        {
+            case ItemKind.Turn:
+                _turns.Push(_transform);
+                _transform = Matrix3x2.CreateRotation(item.Degrees * (MathF.PI / 180f), item.Pivot) * _transform;
+                look = new ItemLook((byte)item.Kind, 0, default, default, item.Pivot, default, default, item.Degrees, 0, 0, null, _transform);
+                item.Bounds = RectF.Empty;
+                return;
+            case ItemKind.EndTurn:
+                _transform = _turns.Count > 0 ? _turns.Pop() : Matrix3x2.Identity;
+                look = new ItemLook((byte)item.Kind, 0, default, default, default, default, default, 0, 0, 0, null, _transform);
+                item.Bounds = RectF.Empty;
+                return;
+            case ItemKind.Image:
+                look = LookOf((EngineImage)item.Component!, out var area);
+                item.Bounds = area.Transformed(_transform);
+                return;
+            default:
+                look = LookOf((Text)item.Component!, out var textArea);
+                item.Bounds = textArea.Transformed(_transform);
+                return;
+        }
+    }
+
+    private ItemLook LookOf(EngineImage image, out RectF area)
+    {
+        var (min, size) = image.GameObject.WorldRect;
+        EngineColor tint = image.Color;
+        if (_tints.TryGetValue(image, out var widget)) tint = tint.Multiply(widget.CurrentTint);
+        int picture = 0;
+        if (image.Sprite is { } sprite) picture = Textures.Get(sprite) is null ? -1 : sprite.Id;
+        bool shown = size.X > 0 && size.Y > 0 && tint.A != 0 && picture >= 0;
+        area = shown ? new RectF(min.X, min.Y, size.X, size.Y).Inflate(Bleed) : RectF.Empty;
+        int flags = (int)image.Type | (int)image.FillMethod << 4 | (int)image.FillOrigin << 8
+            | (image.FillClockwise ? 1 << 12 : 0) | (image.PreserveAspect ? 1 << 13 : 0);
+        return new ItemLook((byte)ItemKind.Image, picture, tint, default, min, size, image.GameObject.WorldScale,
+            image.FillAmount, image.CornerRadius, flags, null, _transform);
+    }
+
+    private ItemLook LookOf(Text text, out RectF area)
+    {
+        bool caret = CaretShown(text, out bool focused, out int caretAt);
+        var obj = text.GameObject;
+        var (min, _) = obj.WorldRect;
+        var scale = obj.WorldScale;
+        var shaper = text.Bold ? Fonts.Bold : Fonts.Regular;
+        var layout = _layouts.GetOrCreateValue(text);
+        if (layout.Update(text.Value, text.FontSize, obj.Size, text.Alignment, text.Wrap, text.BestFit, shaper))
+            layout.Ink = InkOf(layout);
+        area = RectF.Empty;
+        if (text.Color.A != 0)
+        {
+            var ink = layout.Ink;
+            float reach = Bleed + (text.Outline is { A: > 0 } ? 3 : 0) + (FakeBold(text) ? MathF.Max(1f, layout.Size / 28f) : 0);
+            if (!ink.IsEmpty) area = new RectF(min.X + ink.X * scale.X, min.Y + ink.Y * scale.Y, ink.Width * scale.X, ink.Height * scale.Y).Inflate(reach * MathF.Max(scale.X, scale.Y));
+            if (focused) area = area.Union(CaretRect(layout, min, scale, caretAt).Inflate(Bleed));
+        }
+        int flags = (int)text.Alignment | (text.Wrap ? 1 << 8 : 0) | (text.BestFit ? 1 << 9 : 0) | (text.Bold ? 1 << 10 : 0)
+            | (caret ? 1 << 11 : 0) | (text.Outline.HasValue ? 1 << 12 : 0);
+        return new ItemLook((byte)ItemKind.Text, focused ? caretAt : -1, text.Color, text.Outline ?? default, min, obj.Size, scale,
+            text.FontSize, 0, flags, text.Value, _transform);
+    }
+
+    private bool FakeBold(Text text) => text.Bold && Fonts.FakeBold;
+
+    /// <summary>Where the text's glyphs can leave ink, relative to its rectangle's top-left, before scaling; makes the glyphs it meets.</summary>
+    private RectF InkOf(TextLayout layout)
+    {
+        float s = layout.Size / FontLibrary.LoadSize;
+        var ink = RectF.Empty;
+        foreach (var glyph in layout.Glyphs)
+        {
+            var entry = Fonts.Atlas.Get(glyph.Face, glyph.Glyph);
+            if (entry.Empty) continue;
+            var local = glyph.Position + entry.Offset * s;
+            ink = ink.Union(new RectF(local.X, local.Y, entry.Source.Width * s, entry.Source.Height * s));
+        }
+        return ink;
+    }
+
+    /// <summary>Whether the text shows a blinking caret now; <paramref name="position"/> is where it stands in the text.</summary>
+    private bool CaretShown(Text text, out bool focused, out int position)
+    {
+        _carets.TryGetValue(text, out var field);
+        focused = field is { IsFocused: true };
+        position = field?.CaretPosition ?? text.Value.Length;
+        return focused && _now % 1.0 < 0.6;
+    }
+
+    private static RectF CaretRect(TextLayout layout, Vector2 min, Vector2 scale, int position)
+    {
+        var at = min + layout.CaretAt(position) * scale;
+        float h = layout.Size * scale.Y;
+        return new RectF(at.X + 1, at.Y, MathF.Max(2f, h / 14f), h);
     }
 
     // ---- pictures ----
@@ -218,16 +415,13 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawText(Text text)
     {
-        _carets.TryGetValue(text, out var field);
-        bool caret = field is { IsFocused: true } && _now % 1.0 < 0.6;
+        bool caret = CaretShown(text, out _, out int caretAt);
         if (text.Value.Length == 0 && !caret) return;
         if (text.Color.A == 0) return;
         var obj = text.GameObject;
         var (min, _) = obj.WorldRect;
         var scale = obj.WorldScale;
-        var face = text.Bold ? Fonts.Bold : Fonts.Regular;
         var layout = _layouts.GetOrCreateValue(text);
-        layout.Update(text.Value, text.FontSize, obj.Size, text.Alignment, text.Wrap, text.BestFit, face);
         if (text.Outline is { A: > 0 } outline)
         {
             var around = Premultiplied.From(outline);
@@ -235,34 +429,36 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int k = 0; k < 8; k++)
             {
                 float angle = k * MathF.PI / 4;
-                DrawGlyphs(face, layout, min + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * d * scale, scale, around);
+                DrawGlyphs(layout, min + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * d * scale, scale, around);
             }
         }
         var color = Premultiplied.From(text.Color);
-        DrawGlyphs(face, layout, min, scale, color);
-        if (face.FakeBold) DrawGlyphs(face, layout, min + new Vector2(MathF.Max(1f, layout.Size / 28f) * scale.X, 0), scale, color);
+        DrawGlyphs(layout, min, scale, color);
+        if (FakeBold(text)) DrawGlyphs(layout, min + new Vector2(MathF.Max(1f, layout.Size / 28f) * scale.X, 0), scale, color);
         if (caret)
         {
-            var at = min + layout.CaretAt(field!.CaretPosition) * scale;
-            float h = layout.Size * scale.Y;
-            Raylib.DrawRectangleRec(new Rectangle(at.X + 1, at.Y, MathF.Max(2f, h / 14f), h), color);
+            var r = CaretRect(layout, min, scale, caretAt);
+            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), color);
         }
     }
 
-    private static void DrawGlyphs(FontFace face, TextLayout layout, Vector2 origin, Vector2 scale, RayColor color)
+    /// <summary>A character no face has shows as a box in this colour, whatever the text's: plainly not a letter.</summary>
+    public static readonly EngineColor MissingColor = new(255, 0, 255);
+
+    private void DrawGlyphs(TextLayout layout, Vector2 origin, Vector2 scale, RayColor color)
     {
-        float s = layout.Size / face.BaseSize;
-        var texture = face.Texture;
-        var codepoints = layout.Codepoints;
-        var positions = layout.Positions;
-        for (int i = 0; i < codepoints.Length; i++)
+        float s = layout.Size / FontLibrary.LoadSize;
+        var atlas = Fonts.Atlas;
+        var texture = atlas.Texture;
+        var missing = Premultiplied.From(MissingColor.WithAlpha(color.A));
+        foreach (var glyph in layout.Glyphs)
         {
-            int glyph = face.GlyphIndex(codepoints[i]);
-            var source = face.Source(glyph);
-            var local = positions[i] + face.Offset(glyph) * s;
+            var entry = atlas.Get(glyph.Face, glyph.Glyph);
+            if (entry.Empty) continue;
+            var local = glyph.Position + entry.Offset * s;
             var dest = new Rectangle(origin.X + local.X * scale.X, origin.Y + local.Y * scale.Y,
-                source.Width * s * scale.X, source.Height * s * scale.Y);
-            Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, color);
+                entry.Source.Width * s * scale.X, entry.Source.Height * s * scale.Y);
+            Raylib.DrawTexturePro(texture, entry.Source, dest, Vector2.Zero, 0, glyph.Face == ShapedGlyph.Missing ? missing : color);
         }
     }
 

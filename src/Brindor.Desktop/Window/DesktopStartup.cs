@@ -6,7 +6,7 @@ namespace Brindor.Desktop.Window;
 
 /// <summary>
 /// The work that can happen while the window opens, which is the slowest step of start-up: the audio
-/// device, the start scene's build and the painting of its pictures. It runs on a worker thread, one
+/// device, the start scene's build, the painting of its pictures and the glyphs of its texts. It runs on a worker thread, one
 /// step after another; the window's thread takes the device over once it is done and the two never
 /// touch the device at the same time.
 /// </summary>
@@ -16,7 +16,7 @@ public sealed class DesktopStartup
     public required RaylibAudioOutput Audio { get; init; }
     public required SpriteTextures Textures { get; init; }
 
-    public static Task<DesktopStartup> Begin(Task<Device> device, string? startScene, StartupTrace trace) => device.ContinueWith(t =>
+    public static Task<DesktopStartup> Begin(Task<Device> device, Task<FontSet> fonts, string? startScene, StartupTrace trace) => device.ContinueWith(t =>
     {
         var d = t.GetAwaiter().GetResult();
         var audio = RaylibAudioOutput.Open(d.Log);
@@ -28,6 +28,9 @@ public sealed class DesktopStartup
         var textures = new SpriteTextures(d.Log);
         textures.PrepareAhead(SpriteTextures.SpritesOf(d));
         trace.Mark("painted");
+        fonts.GetAwaiter().GetResult().Warm(d.Scenes.AllObjects(includeInactive: true)
+            .SelectMany(o => o.Components).OfType<Text>().Select(text => (text.Value, text.Bold)).ToList());
+        trace.Mark("glyphs");
         return new DesktopStartup { Device = d, Audio = audio, Textures = textures };
     }, TaskScheduler.Default);
 }

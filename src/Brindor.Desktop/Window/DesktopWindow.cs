@@ -3,6 +3,7 @@ using System.Numerics;
 using Brindor.Desktop.Adapters;
 using Brindor.Desktop.Audio;
 using Brindor.Desktop.Input;
+using Brindor.Desktop.Measuring;
 using Brindor.Desktop.Rendering;
 using Brindor.Engine;
 using Raylib_cs;
@@ -15,23 +16,24 @@ public sealed record WindowSettings
 {
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+    /// <summary>Leave the window untouched and measure the process over this many seconds, then stop.</summary>
+    public int? IdleSeconds { get; init; }
     public IReadOnlyList<string>? Presses { get; init; }
 }
 
 /// <summary>The outcome of a window run, for the closing lines the program prints.</summary>
-public sealed record WindowRunResult(int ExitCode, FrameTimes Times, double? FirstFrameMs, string? ScreenshotError);
+public sealed record WindowRunResult(int ExitCode, FrameTimes Times, RunFigures Figures, IdleFigures? Idle, string? ScreenshotError);
 
 /// <summary>
 /// The window: a fixed canvas (the device's canvas size) drawn into a render texture and scaled into the
-/// window with bars on the sides left over, 60 frames a second, F11 for full screen, Escape posted to the
-/// game as its back key. One frame: input, the device's frame, audio upkeep, the canvas, the window.
+/// window with bars on the sides left over, at the device's frame rate, F11 for full screen, Escape posted
+/// to the game as its back key. One frame: input, the device's frame, audio upkeep, what changed on the
+/// canvas, what changed on the window.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
     /// <summary>A frame never covers more than this, so a stall (a dragged window) does not fling animations.</summary>
     public const double MaxFrameSeconds = 1.0 / 3;
-
-    private static readonly RayColor CanvasClear = new(16, 20, 28, 255);
 
     private readonly StartupTrace _trace;
     private RenderTexture2D _canvas;
@@ -57,41 +59,53 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>
     /// Runs the device until the window is closed, the game quits, a stop is asked, or the asked frames
-    /// are drawn. The scene is already built and its pictures painted (see <see cref="DesktopStartup"/>).
+    /// are drawn (or the idle measurement is over). The scene is already built and its pictures painted
+    /// (see <see cref="DesktopStartup"/>). The device runs every frame; the canvas and the window are
+    /// drawn only where the scene changed.
     /// </summary>
     public WindowRunResult Run(Device device, DesktopPlatform platform, WindowSettings settings,
-        PreparedFonts fonts, SpriteTextures textures, RaylibAudioOutput audio, Func<bool> stopRequested)
+        FontSet fontSet, SpriteTextures textures, RaylibAudioOutput audio, Func<bool> stopRequested)
     {
         var log = device.Log;
-        int targetFps = device.Time.TargetFrameRate;
-        Raylib.SetTargetFPS(Math.Max(targetFps, 1));
+        // The loop keeps its own pace: Raylib's wait spins through the end of every frame.
+        Raylib.SetTargetFPS(0);
         var canvasSize = device.CanvasSize;
-        _canvas = Raylib.LoadRenderTexture((int)canvasSize.X, (int)canvasSize.Y);
+        _canvas = CanvasTexture.Load((int)canvasSize.X, (int)canvasSize.Y);
         Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
 
-        var fontSet = FontSet.Upload(fonts);
-        using var renderer = new SceneRenderer(fontSet, textures);
+        fontSet.Upload();
+        using var renderer = new SceneRenderer(fontSet, textures, canvasSize);
         renderer.Preload(device);
-        device.Scenes.SceneLoaded += _ => renderer.Preload(device);
+        bool preloaded = false;
+        device.Scenes.SceneLoaded += _ =>
+        {
+            renderer.Preload(device);
+            preloaded = true;
+        };
+        var presenter = WindowPresenter.ForCurrentWindow();
         _trace.Mark("pictures");
         // One unseen pass over the scene before the first frame: the GL driver compiles its pipeline and
         // the draw code is jitted here, at start-up, instead of stalling the first frames.
-        Raylib.BeginTextureMode(_canvas);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        renderer.Draw(device);
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+        DrawCanvas(renderer, renderer.Collect(device));
         Rlgl.DrawRenderBatchActive();
         _trace.Mark("warm");
-        log.Log($"Text is drawn with {fontSet.Describe()} ({fontSet.AtlasSize.Width}x{fontSet.AtlasSize.Height} atlas).");
+        log.Log($"Text is drawn with {fontSet.Describe()} ({fontSet.Atlas.Count} glyphs in a {fontSet.Atlas.Size.Width}x{fontSet.Atlas.Size.Height} atlas); "
+            + (presenter.Partial ? "the window gets only what changed." : "the window is drawn whole when anything changed."));
 
         var input = new WindowInput();
         var presses = settings.Presses is { } items ? new ScriptedPresses(items) : null;
         var times = new FrameTimes();
+        var pacer = new FramePacer();
         double? firstFrameMs = null;
         string? screenshotError = null;
         var watch = new Stopwatch();
+        var clock = Stopwatch.StartNew();
+        double lastFrameAt = 0;
         long frames = 0;
+        var loopStart = ProcessUsage.Now();
+        ProcessUsage? idleFrom = null;
+        int idleFrames = 0, idleRedrawn = 0;
+        IdleFigures? idle = null;
         try
         {
             while (!Raylib.WindowShouldClose() && !platform.QuitRequested && !stopRequested())
@@ -101,38 +115,33 @@ public sealed class DesktopWindow : IDisposable
                 input.Pump(device, box);
                 presses?.BeforeFrame(device);
                 if (input.FullscreenToggled) Raylib.ToggleBorderlessWindowed();
-                if (device.Time.TargetFrameRate != targetFps)
-                {
-                    targetFps = device.Time.TargetFrameRate;
-                    Raylib.SetTargetFPS(Math.Max(targetFps, 1));
-                }
-                double seconds = frames == 0 ? 1.0 / Math.Max(targetFps, 1) : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+                // A window coming back to the front may have been painted over meanwhile.
+                if (input.FocusGained) presenter.Invalidate();
+                int targetFps = Math.Max(device.Time.TargetFrameRate, 1);
+                double at = clock.Elapsed.TotalSeconds;
+                double seconds = frames == 0 ? 1.0 / targetFps : Math.Min(at - lastFrameAt, MaxFrameSeconds);
+                lastFrameAt = at;
                 device.Frame(seconds);
                 audio.Update();
 
-                Raylib.BeginTextureMode(_canvas);
-                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-                // An opaque quad costs software GL less than clearing the colour and depth buffers.
-                Raylib.DrawRectangle(0, 0, (int)canvasSize.X, (int)canvasSize.Y, CanvasClear);
-                renderer.Draw(device);
-                Raylib.EndBlendMode();
-                Raylib.EndTextureMode();
+                var damage = renderer.Collect(device);
+                if (!damage.IsEmpty) DrawCanvas(renderer, damage);
                 double busy = watch.Elapsed.TotalMilliseconds;
 
                 // Saving pictures is file work the game asked for, not part of the frame's cost.
                 bool last = settings.Frames is int n && frames + 1 >= n;
                 while (platform.TakeScreenshotRequest(out string requested)) Capture(requested, log);
-                if (last && settings.Screenshot != null) screenshotError = Capture(settings.Screenshot, log);
+                if (last && settings.Screenshot != null)
+                {
+                    screenshotError = Capture(settings.Screenshot, log);
+                    log.Log($"Glyphs drawn so far: {fontSet.DescribeUse()}.");
+                    if (DamageCheck.Asked) log.Log($"Drawn in parts, the canvas differs from the scene drawn whole in {DamageCheck.DifferingPixels(_canvas, renderer)} pixels.");
+                }
 
                 watch.Restart();
-                Raylib.BeginDrawing();
-                var (min, size) = box.Destination;
                 var shake = platform.Shake.Offset(Raylib.GetTime()) * box.Scale;
-                var dest = new Rectangle(min.X + shake.X, min.Y + shake.Y, size.X, size.Y);
-                Raylib.DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, canvasSize.X, -canvasSize.Y), dest, Vector2.Zero, 0, RayColor.White);
-                DrawBars(dest, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                bool drawn = presenter.Present(_canvas.Texture, box, shake, damage);
                 times.Add(busy + watch.Elapsed.TotalMilliseconds);
-                Raylib.EndDrawing();
 
                 if (++frames == 1)
                 {
@@ -140,7 +149,25 @@ public sealed class DesktopWindow : IDisposable
                     _trace.Mark("first frame");
                     log.Log(_trace.ToString());
                 }
+                // Once a new scene's first picture is up, what its start-up freed goes back to the system.
+                if (preloaded || frames == 1)
+                {
+                    preloaded = false;
+                    NativeHeap.GiveBack();
+                }
+                if (settings.IdleSeconds is int idleSeconds && at >= IdleSettleSeconds)
+                {
+                    idleFrom ??= ProcessUsage.Now();
+                    idleFrames++;
+                    if (drawn) idleRedrawn++;
+                    if (at >= IdleSettleSeconds + idleSeconds)
+                    {
+                        idle = new IdleFigures(idleFrom.Value, ProcessUsage.Now(), idleFrames, idleRedrawn);
+                        break;
+                    }
+                }
                 if (last) break;
+                pacer.Wait(targetFps);
             }
         }
         finally
@@ -148,17 +175,20 @@ public sealed class DesktopWindow : IDisposable
             device.Audio.Output = null;
             textures.Dispose();
         }
-        return new WindowRunResult(screenshotError == null ? 0 : 1, times, firstFrameMs, screenshotError);
+        var figures = new RunFigures(firstFrameMs, loopStart, ProcessUsage.Now(), (int)frames);
+        return new WindowRunResult(screenshotError == null ? 0 : 1, times, figures, idle, screenshotError);
     }
 
-    /// <summary>Black over whatever of the window the canvas leaves uncovered; cheaper than clearing the whole window.</summary>
-    private static void DrawBars(Rectangle canvas, int width, int height)
+    /// <summary>The start-up work of the first second is not what an idle screen costs; idle is measured after it.</summary>
+    public const double IdleSettleSeconds = 2.0;
+
+    private void DrawCanvas(SceneRenderer renderer, Damage damage)
     {
-        float right = canvas.X + canvas.Width, bottom = canvas.Y + canvas.Height;
-        if (canvas.Y > 0) Raylib.DrawRectangleRec(new Rectangle(0, 0, width, MathF.Ceiling(canvas.Y)), RayColor.Black);
-        if (bottom < height) Raylib.DrawRectangleRec(new Rectangle(0, MathF.Floor(bottom), width, height - MathF.Floor(bottom)), RayColor.Black);
-        if (canvas.X > 0) Raylib.DrawRectangleRec(new Rectangle(0, 0, MathF.Ceiling(canvas.X), height), RayColor.Black);
-        if (right < width) Raylib.DrawRectangleRec(new Rectangle(MathF.Floor(right), 0, width - MathF.Floor(right), height), RayColor.Black);
+        Raylib.BeginTextureMode(_canvas);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        renderer.Draw(damage);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
     }
 
     private string? Capture(string path, DeviceLog log)

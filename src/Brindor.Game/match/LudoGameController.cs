@@ -1,6 +1,7 @@
 using System.Collections;
 using Brindor.Engine;
 using Brindor.Game.Session;
+using Brindor.Rules.Computer;
 
 namespace Brindor.Game.Match;
 
@@ -203,17 +204,7 @@ public sealed class LudoGameController : Component, IMiniGame
         if (botPawns.Count >= 2)
         {
             if (!bot) return;
-            LudoPawnController? best = null;
-            int bestScore = int.MinValue;
-            foreach (var pawn in botPawns)
-            {
-                int score = GetMoveScore(pawn, steps);
-                if (score > bestScore)
-                {
-                    bestScore = score;
-                    best = pawn;
-                }
-            }
+            var best = ChooseBotPawn(steps);
             if (best != null) StartCoroutine(movePawn(best, true));
             return;
         }
@@ -276,25 +267,24 @@ public sealed class LudoGameController : Component, IMiniGame
         return wait;
     }
 
-    /// <summary>The computer seats' move choice: first matching rule wins.</summary>
+    /// <summary>The computer seats' move choice among this roll's movable pawns, as the rules core makes it.</summary>
+    private LudoPawnController? ChooseBotPawn(int steps)
+    {
+        var gui = Gui;
+        var position = TablePosition.Of(gui, GameManager.Instance.mode, gui.currentPlayerIndex);
+        Span<int> candidates = stackalloc int[botPawns.Count];
+        for (int i = 0; i < botPawns.Count; i++) candidates[i] = botPawns[i].index;
+        int chosen = ComputerSeat.ChooseAmong(in position, steps, candidates);
+        foreach (var pawn in botPawns)
+            if (pawn.index == chosen) return pawn;
+        return null;
+    }
+
+    /// <summary>The computer seats' score of a candidate move: first matching rule wins.</summary>
     public int GetMoveScore(LudoPawnController pawn, int steps)
     {
-        if (!pawn.isOnBoard) return steps == 6 ? 300 : 0;
-        var gui = Gui;
-        var current = gui.CurrentSeat;
-        if (GameManager.Instance.mode == MyGameMode.Quick && current is { canEnterHome: true }) return 500;
-        int target = pawn.currentPosition + steps;
-        if (target == pawn.LastIndex) return 1000;
-        var here = pawn.CurrentSquare;
-        var there = pawn.SquareAt(target);
-        bool hereSafe = here?.isProtectedPlace ?? false;
-        if (!hereSafe && there.isProtectedPlace) return 400;
-        foreach (var other in there.pawns)
-            if (other != pawn && other.playerIndex == pawn.playerIndex) return 700;
-        foreach (var other in there.pawns)
-            if (other.playerIndex != pawn.playerIndex) return 500;
-        if (hereSafe) return -100;
-        return 0;
+        var position = TablePosition.Of(Gui, GameManager.Instance.mode, pawn.playerIndex);
+        return ComputerSeat.GetMoveScore(in position, pawn.index, steps);
     }
 
     // ---- the local player's choice ----

@@ -5,23 +5,14 @@ using Microsoft.AspNetCore.SignalR;
 namespace Brindor.Services.Chat;
 
 /// <summary>The chat service over SignalR. The user id is the account bound to the connection.</summary>
-public sealed class ChatHub(ChatService chat, IHubContext<ChatHub, IChatClient> hub) : Hub<IChatClient>, IChatHub
+public sealed class ChatHub(ChatService chat, IHubContext<ChatHub, IChatClient> hub) : MemberHub<IChatClient, ChatConnection>, IChatHub
 {
-    private ChatConnection Connection => (ChatConnection)Context.Items[typeof(ChatConnection)]!;
+    private ChatConnection Connection => Member;
 
-    public override Task OnConnectedAsync()
-    {
-        var context = Context;
-        Context.Items[typeof(ChatConnection)] = chat.Connect(Context.ConnectionId, RealtimeSetup.AccountIdOf(Context),
-            hub.Clients.Client(Context.ConnectionId), context.Abort);
-        return Task.CompletedTask;
-    }
+    protected override ChatConnection Join(string connectionId, string accountId, Action cutOff) =>
+        chat.Connect(connectionId, accountId, hub.Clients.Client(connectionId), cutOff);
 
-    public override Task OnDisconnectedAsync(Exception? exception)
-    {
-        if (Context.Items.TryGetValue(typeof(ChatConnection), out var connection)) chat.Disconnect((ChatConnection)connection!);
-        return Task.CompletedTask;
-    }
+    protected override void Leave(ChatConnection connection) => chat.Disconnect(connection);
 
     public Task<string[]> Subscribe(string[] channels) => Task.FromResult(chat.Subscribe(Connection, channels));
 

@@ -69,8 +69,4 @@ public static class RealtimeSetup
         app.MapHub<VoiceHub>(RealtimePaths.Voice, Transport).RequireAuthorization(ServiceTokenAuthentication.PolicyFor(ServiceTokens.VoiceAudience));
         return app;
     }
-
-    /// <summary>The account the connection's token named; authentication put it there before the hub ran.</summary>
-    internal static string AccountIdOf(HubCallerContext context) =>
-        context.UserIdentifier ?? throw new HubException("A valid service token is required.");
 }

@@ -1,27 +1,15 @@
 using Brindor.Protocol.Realtime;
 using Brindor.Services.Realtime;
-using Microsoft.AspNetCore.SignalR;
 
 namespace Brindor.Services.Rooms;
 
 /// <summary>The rooms service over SignalR. Every call acts for the account bound to the connection.</summary>
-public sealed class RoomsHub(RoomService rooms, HubConnectionDirectory<RoomsHub> connections) : Hub<IRoomsClient>, IRoomsHub
+public sealed class RoomsHub(RoomService rooms, HubConnectionDirectory<RoomsHub> connections) : MemberHub<IRoomsClient, RoomMember>, IRoomsHub
 {
-    private RoomMember Member => (RoomMember)Context.Items[typeof(RoomMember)]!;
+    protected override RoomMember Join(string connectionId, string accountId, Action cutOff) =>
+        rooms.Connect(connectionId, accountId, new RoomsConnection(connections.Connection(connectionId)), cutOff);
 
-    public override Task OnConnectedAsync()
-    {
-        var context = Context;
-        Context.Items[typeof(RoomMember)] = rooms.Connect(Context.ConnectionId, RealtimeSetup.AccountIdOf(Context),
-            new RoomsConnection(connections.Connection(Context.ConnectionId)), context.Abort);
-        return Task.CompletedTask;
-    }
-
-    public override Task OnDisconnectedAsync(Exception? exception)
-    {
-        if (Context.Items.TryGetValue(typeof(RoomMember), out var member)) rooms.Disconnect((RoomMember)member!);
-        return Task.CompletedTask;
-    }
+    protected override void Leave(RoomMember member) => rooms.Disconnect(member);
 
     public Task<LobbyRoom[]> JoinLobby() => Task.FromResult(rooms.JoinLobby(Member));
 

@@ -8,26 +8,15 @@ namespace Brindor.Services.Voice;
 /// Voice channels over SignalR: membership through the voice service, and audio to a SignalR group per
 /// channel, so a message fans out to the channel's other members without the hub looking at who they are.
 /// </summary>
-public sealed class VoiceHub(VoiceService voice, VoiceRelay relay, IHubContext<VoiceHub, IVoiceClient> hub) : Hub<IVoiceClient>, IVoiceHub
+public sealed class VoiceHub(VoiceService voice, VoiceRelay relay, IHubContext<VoiceHub, IVoiceClient> hub) : MemberHub<IVoiceClient, VoiceMember>, IVoiceHub
 {
     /// <summary>The group of a channel's connections; voice groups are the hub's own, so any name is safe.</summary>
     public static string GroupOf(string channel) => "voice:" + channel;
 
-    private VoiceMember Member => (VoiceMember)Context.Items[typeof(VoiceMember)]!;
+    protected override VoiceMember Join(string connectionId, string accountId, Action cutOff) =>
+        voice.Connect(connectionId, accountId, hub.Clients.Client(connectionId), cutOff);
 
-    public override Task OnConnectedAsync()
-    {
-        var context = Context;
-        Context.Items[typeof(VoiceMember)] = voice.Connect(Context.ConnectionId, RealtimeSetup.AccountIdOf(Context),
-            hub.Clients.Client(Context.ConnectionId), context.Abort);
-        return Task.CompletedTask;
-    }
-
-    public override Task OnDisconnectedAsync(Exception? exception)
-    {
-        if (Context.Items.TryGetValue(typeof(VoiceMember), out var member)) voice.Disconnect((VoiceMember)member!);
-        return Task.CompletedTask;
-    }
+    protected override void Leave(VoiceMember member) => voice.Disconnect(member);
 
     public async Task<VoiceChannelJoined> JoinChannel(string channel)
     {

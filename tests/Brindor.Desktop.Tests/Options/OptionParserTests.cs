@@ -12,6 +12,7 @@ public class OptionParserTests
         { ["--scene", "Main Menu"], new DesktopOptions { Scene = "Main Menu" } },
         { ["--screenshot", "a.png", "--frames", "30"], new DesktopOptions { Screenshot = "a.png", Frames = 30 } },
         { ["--frames=5", "--headless"], new DesktopOptions { Frames = 5, Headless = true } },
+        { ["--scene", "MenuScene", "--idle-seconds", "10"], new DesktopOptions { Scene = "MenuScene", IdleSeconds = 10 } },
         { ["--frames", "5", "--dump-scene"], new DesktopOptions { Frames = 5, DumpScene = true } },
         { ["--server", "https://play.example.org:8443/base"], new DesktopOptions { Server = new Uri("https://play.example.org:8443/base") } },
         { ["-h"], new DesktopOptions { ShowHelp = true } },
@@ -58,6 +59,9 @@ public class OptionParserTests
     [InlineData(new[] { "--server", "localhost:5080" }, "http or https address")]
     [InlineData(new[] { "--server", "/relative" }, "http or https address")]
     [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --frames N")]
+    [InlineData(new[] { "--idle-seconds", "5", "--frames", "3" }, "--idle-seconds measures a window on its own")]
+    [InlineData(new[] { "--idle-seconds", "5", "--headless" }, "--idle-seconds measures a window on its own")]
+    [InlineData(new[] { "--idle-seconds", "0" }, "whole number above 0, not '0'")]
     [InlineData(new[] { "--dump-scene" }, "--dump-scene needs --frames N")]
     [InlineData(new[] { "--screenshot", "a.png", "--frames", "3", "--headless" }, "cannot be used with --headless")]
     [InlineData(new[] { "--scene", "GameScene", "--bots", "2" }, "--bots is 1 or 3, not '2'")]

@@ -71,32 +71,4 @@ public class PictureDataTests
         Assert.Equal(new Vector2(x, y), min);
         Assert.Equal(new Vector2(sw, sh), size);
     }
-
-    [Fact]
-    public void Both_faces_and_the_white_block_share_one_premultiplied_atlas()
-    {
-        var regular = new PreparedFace("regular", default, [0, 128, 255, 0, 0, 0], 3, 2);
-        var bold = new PreparedFace("bold", default, [7, 9, 11, 13], 4, 1);
-        var fonts = PreparedFonts.Combine(regular, bold);
-        using var atlas = fonts.Atlas!;
-        Assert.Equal((FontSet.WhiteBlock, 2 + 1 + FontSet.WhiteBlock, 2), (atlas.Width, atlas.Height, atlas.Channels));
-        Assert.Equal(2, fonts.BoldTop);
-        var level0 = atlas.Data[..(atlas.Width * atlas.Height * 2)].ToArray();
-        byte At(int x, int y, int k) => level0[(y * atlas.Width + x) * 2 + k];
-        Assert.Equal((128, 128), (At(1, 0, 0), At(1, 0, 1)));   // coverage as premultiplied white
-        Assert.Equal((0, 0), (At(5, 0, 0), At(5, 0, 1)));       // beside the narrower face: empty
-        Assert.Equal((13, 13), (At(3, 2, 0), At(3, 2, 1)));     // the bold face sits below the regular one
-        Assert.All(Enumerable.Range(0, atlas.Width), x => Assert.Equal(255, At(x, atlas.Height - 1, 1)));
-    }
-
-    [Fact]
-    public void With_one_face_found_it_serves_as_the_regular_one()
-    {
-        var only = new PreparedFace("bold", default, [1, 2], 2, 1);
-        var fonts = PreparedFonts.Combine(null, only);
-        using var atlas = fonts.Atlas!;
-        Assert.Same(only, fonts.Regular);
-        Assert.Null(fonts.Bold);
-        Assert.Null(PreparedFonts.Combine(null, null).Atlas);
-    }
 }

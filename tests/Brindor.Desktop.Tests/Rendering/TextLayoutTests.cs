@@ -1,15 +1,31 @@
 using System.Numerics;
 using Brindor.Desktop.Rendering;
+using Brindor.Desktop.Rendering.Glyphs;
 using Brindor.Engine;
 
 namespace Brindor.Desktop.Tests.Rendering;
 
 public class TextLayoutTests
 {
-    /// <summary>Every character is half the font size wide, which keeps the expected numbers readable.</summary>
-    private sealed class HalfWidth : IGlyphMetrics
+    /// <summary>
+    /// Every character is one glyph half the font size wide, which keeps the expected numbers readable;
+    /// Hebrew letters run right to left, as a shaper puts them.
+    /// </summary>
+    private sealed class HalfWidth : ITextShaper
     {
-        public float Advance(int codepoint, float size) => size / 2;
+        public void Shape(string text, int start, int end, float size, List<ShapedGlyph> glyphs)
+        {
+            int from = glyphs.Count;
+            for (int i = start; i < end; i++)
+            {
+                int c = char.ConvertToUtf32(text, i);
+                bool rtl = c is >= 0x05D0 and <= 0x05EA;
+                int run = glyphs.Count;
+                while (run > from && glyphs[run - 1].RightToLeft && rtl) run--;
+                glyphs.Insert(rtl ? run : glyphs.Count, new ShapedGlyph(0, (uint)c, i, size / 2, Vector2.Zero, rtl));
+                if (char.IsHighSurrogate(text[i])) i++;
+            }
+        }
     }
 
     private static readonly HalfWidth Metrics = new();
@@ -23,9 +39,9 @@ public class TextLayoutTests
 
     /// <summary>The text of each line, read back from where the characters were placed.</summary>
     private static string[] Lines(TextLayout layout) =>
-        Enumerable.Range(0, layout.Count)
-            .GroupBy(i => layout.Positions[i].Y)
-            .Select(g => new string(g.Select(i => (char)layout.Codepoints[i]).ToArray()))
+        layout.Glyphs.ToArray()
+            .GroupBy(g => g.Position.Y)
+            .Select(g => new string(g.Select(p => (char)p.Glyph).ToArray()))
             .ToArray();
 
     [Theory]
@@ -40,8 +56,8 @@ public class TextLayoutTests
         var layout = Lay(text, 20, new Vector2(100, 500));
         Assert.Equal(lines, Lines(layout));
         Assert.Equal(lines.Length, layout.LineCount);
-        foreach (var p in layout.Positions.ToArray())
-            Assert.True(p.X >= 0 && p.X + 10 <= 100.001f, $"a character at {p.X} leaves the box");
+        foreach (var g in layout.Glyphs.ToArray())
+            Assert.True(g.Position.X >= 0 && g.Position.X + 10 <= 100.001f, $"a character at {g.Position.X} leaves the box");
     }
 
     [Fact]
@@ -62,15 +78,15 @@ public class TextLayoutTests
     public void Aligns_the_text_block_in_its_box(TextAnchor align, float x, float y)
     {
         var layout = Lay("abcd", 20, new Vector2(100, 100), align);
-        Assert.Equal(x, layout.Positions[0].X, 3);
-        Assert.Equal(y, layout.Positions[0].Y, 3);
+        Assert.Equal(x, layout.Glyphs[0].Position.X, 3);
+        Assert.Equal(y, layout.Glyphs[0].Position.Y, 3);
     }
 
     [Fact]
     public void Centred_lines_ignore_the_spaces_they_end_with()
     {
         var layout = Lay("ab   ", 20, new Vector2(100, 100), TextAnchor.MiddleCenter);
-        Assert.Equal(40, layout.Positions[0].X, 3);
+        Assert.Equal(40, layout.Glyphs[0].Position.X, 3);
     }
 
     [Theory]
@@ -112,13 +128,34 @@ public class TextLayoutTests
         Assert.True(layout.Update("abd", 20, new Vector2(100, 40), TextAnchor.MiddleLeft, true, false, Metrics));
         Assert.True(layout.Update("abd", 20, new Vector2(120, 40), TextAnchor.MiddleLeft, true, false, Metrics));
         Assert.True(layout.Update("abd", 20, new Vector2(120, 40), TextAnchor.MiddleRight, true, false, Metrics));
-        Assert.Equal('d', (char)layout.Codepoints[2]);
+        Assert.Equal('d', (char)layout.Glyphs[2].Glyph);
     }
 
     [Fact]
     public void Characters_beyond_the_basic_plane_stay_whole()
     {
         var layout = Lay("a\U0001F3B2b", 20, new Vector2(200, 40));
-        Assert.Equal([(int)'a', 0x1F3B2, (int)'b'], layout.Codepoints.ToArray());
+        Assert.Equal([(uint)'a', 0x1F3B2u, (uint)'b'], layout.Glyphs.ToArray().Select(g => g.Glyph));
+        Assert.Equal([0, 1, 3], layout.Glyphs.ToArray().Select(g => g.Cluster));
+    }
+
+    [Theory]
+    // "ab" then Hebrew "אבג" shown right to left after it; 10 units a character, box 200 wide, left aligned.
+    [InlineData(0, 0)]    // before a
+    [InlineData(2, 50)]   // before א: the right edge of its glyph, the run's right end
+    [InlineData(3, 40)]   // before ב
+    [InlineData(5, 20)]   // after the last letter typed, ג: its left edge
+    public void The_caret_follows_the_shaped_text_into_a_right_to_left_run(int index, float x)
+    {
+        var layout = Lay("abאבג", 20, new Vector2(200, 40), TextAnchor.MiddleLeft, wrap: false);
+        Assert.Equal("abגבא", Lines(layout)[0]);
+        Assert.Equal(x, layout.CaretAt(index).X, 3);
+    }
+
+    [Fact]
+    public void The_caret_moves_past_spaces_typed_at_the_end()
+    {
+        var layout = Lay("ab  ", 20, new Vector2(200, 40), TextAnchor.MiddleLeft, wrap: false);
+        Assert.Equal(40, layout.End.X, 3);
     }
 }

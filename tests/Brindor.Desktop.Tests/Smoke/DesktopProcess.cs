@@ -66,6 +66,14 @@ public static class DesktopProcess
         return new Outcome(process.ExitCode, output.Result, errors.Result);
     }
 
+    /// <summary>Runs the program in a window on a virtual X display of its own (xvfb-run), the canvas's size.</summary>
+    public static Outcome RunInWindow(IEnumerable<string> args, string home, IDictionary<string, string?>? environment = null)
+    {
+        string xvfb = Find("xvfb-run")
+            ?? throw new InvalidOperationException("xvfb-run is missing: install xvfb (apt-get install -y xvfb) to run the window test.");
+        return Run(args, home, wrapper: xvfb, wrapperArgs: ["-a", "-s", "-screen 0 1280x720x24"], environment: environment);
+    }
+
     /// <summary>A HOME whose sound configuration is a null device, so audio starts without a sound card.</summary>
     public static string SilentHome(string folder)
     {

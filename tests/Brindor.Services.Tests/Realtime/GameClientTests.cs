@@ -89,6 +89,18 @@ public sealed class GameClientTests(HostFixture host) : IClassFixture<HostFixtur
     private InProcessRealtime? InProcessFor(string transport) =>
         transport == "signalr" ? null : new InProcessRealtime(host.Host.Services.GetRequiredService<ServiceTokens>());
 
+    /// <summary>Two new players on one transport, connected and ready.</summary>
+    private async Task<(Player A, Player B)> ConnectedPair(string transport)
+    {
+        var realtime = InProcessFor(transport);
+        var a = await NewPlayer(transport, realtime);
+        var b = await NewPlayer(transport, realtime);
+        a.Rooms.ConnectUsingSettings("1.4");
+        b.Rooms.ConnectUsingSettings("1.4");
+        await Until(() => a.Rooms.IsConnectedAndReady && b.Rooms.IsConnectedAndReady, a, b);
+        return (a, b);
+    }
+
     private static Dictionary<string, RoomValue> M(string m) => new() { ["m"] = RoomValue.Of(m) };
 
     [Theory]
@@ -144,12 +156,7 @@ public sealed class GameClientTests(HostFixture host) : IClassFixture<HostFixtur
     [InlineData("in-process")]
     public async Task A_refused_request_reaches_the_callbacks_with_the_services_reason(string transport)
     {
-        var realtime = InProcessFor(transport);
-        var a = await NewPlayer(transport, realtime);
-        var b = await NewPlayer(transport, realtime);
-        a.Rooms.ConnectUsingSettings("1.4");
-        b.Rooms.ConnectUsingSettings("1.4");
-        await Until(() => a.Rooms.IsConnectedAndReady && b.Rooms.IsConnectedAndReady, a, b);
+        var (a, b) = await ConnectedPair(transport);
         a.Rooms.CreateRoom("00001234", new RoomCreationOptions { MaxPlayers = 4 });
         await Until(() => a.Rooms.InRoom, a);
         b.Rooms.JoinRoom("99999999");
@@ -171,15 +178,31 @@ public sealed class GameClientTests(HostFixture host) : IClassFixture<HostFixtur
         await Until(() => !a.Rooms.CurrentRoom.IsOpen && !b.Rooms.CurrentRoom.IsOpen, a, b);
     }
 
+    // The in-process copy measures a request as the game's hub protocol writes it, so what the wire would not
+    // take ends the connection in tests too, and the room sees the player go.
+    [Theory]
+    [InlineData("signalr")]
+    [InlineData("in-process")]
+    public async Task An_event_larger_than_the_hub_takes_ends_the_senders_connection_and_the_room_sees_it_leave(string transport)
+    {
+        var (a, b) = await ConnectedPair(transport);
+        a.Rooms.CreateRoom(null, new RoomCreationOptions { MaxPlayers = 2 });
+        await Until(() => a.Rooms.InRoom, a);
+        b.Rooms.JoinRoom(a.Rooms.CurrentRoom!.Name);
+        await Until(() => b.Rooms.InRoom && a.Rooms.CurrentRoom!.PlayerCount == 2, a, b);
+
+        b.Rooms.RaiseEvent(175, RoomValue.Of(new string('x', RealtimeLimits.MaxMessageBytes)));
+
+        await Until(() => b.Seen.Contains("disconnected") && a.Seen.Contains("gone 2"), a, b);
+        Assert.DoesNotContain(a.Seen, s => s.StartsWith("event"));
+        Assert.True(a.Rooms.IsMasterClient);
+    }
+
     // A device running ahead (a clock jumped over waits) must not lose what the host's message limit refuses.
     [Fact]
     public async Task Events_sent_faster_than_the_hosts_message_limit_wait_their_turn_and_all_arrive_in_order()
     {
-        var a = await NewPlayer("signalr", null);
-        var b = await NewPlayer("signalr", null);
-        a.Rooms.ConnectUsingSettings("1.4");
-        b.Rooms.ConnectUsingSettings("1.4");
-        await Until(() => a.Rooms.IsConnectedAndReady && b.Rooms.IsConnectedAndReady, a, b);
+        var (a, b) = await ConnectedPair("signalr");
         a.Rooms.CreateRoom(null, new RoomCreationOptions { MaxPlayers = 2 });
         await Until(() => a.Rooms.InRoom, a);
         b.Rooms.JoinRoom(a.Rooms.CurrentRoom!.Name);

@@ -1,0 +1,30 @@
+using Microsoft.AspNetCore.SignalR;
+
+namespace Brindor.Services.Realtime;
+
+/// <summary>
+/// A hub whose connections are each one member of a service core: joined when the connection opens, as the
+/// account its token named, and kept with the connection until it closes.
+/// </summary>
+public abstract class MemberHub<TClient, TMember> : Hub<TClient> where TClient : class where TMember : class
+{
+    protected TMember Member => (TMember)Context.Items[typeof(TMember)]!;
+
+    /// <summary>Joins the core; cutOff drops this connection (a reader that fell behind).</summary>
+    protected abstract TMember Join(string connectionId, string accountId, Action cutOff);
+
+    protected abstract void Leave(TMember member);
+
+    public override Task OnConnectedAsync()
+    {
+        string accountId = Context.UserIdentifier ?? throw new HubException("A valid service token is required.");
+        Context.Items[typeof(TMember)] = Join(Context.ConnectionId, accountId, Context.Abort);
+        return Task.CompletedTask;
+    }
+
+    public override Task OnDisconnectedAsync(Exception? exception)
+    {
+        if (Context.Items.TryGetValue(typeof(TMember), out var member)) Leave((TMember)member!);
+        return Task.CompletedTask;
+    }
+}
