@@ -4,6 +4,8 @@ using Brindor.Bench.Relay;
 return args.Length == 0 ? Usage() : args[0] switch
 {
     "relay" => await RelayBenchmark.RunAsync(args[1..]),
+    "voice" => await Brindor.Bench.Voice.VoiceBenchmark.RunAsync(args[1..]),
+    "voice-call" => await Brindor.Bench.Voice.VoiceCallBenchmark.RunAsync(args[1..]),
     "simulate" => Brindor.Bench.Simulate.MatchSimulator.Run(args[1..]),
     "frame" => Brindor.Bench.Frame.FrameBenchmark.Run(args[1..]),
     RelayServerProcess.HostVerb => await RelayServerProcess.HostAsync(args[1..]),
@@ -12,6 +14,6 @@ return args.Length == 0 ? Usage() : args[0] switch
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Brindor.Bench <verb> [options]; verbs: relay, simulate, frame");
+    Console.Error.WriteLine("usage: Brindor.Bench <verb> [options]; verbs: relay, voice, voice-call, simulate, frame");
     return 2;
 }
