@@ -5,6 +5,8 @@ return args.Length == 0 ? Usage() : args[0] switch
 {
     "relay" => await RelayBenchmark.RunAsync(args[1..]),
     "reconnect" => await Brindor.Bench.Reconnect.ReconnectBenchmark.RunAsync(args[1..]),
+    "voice" => await Brindor.Bench.Voice.VoiceBenchmark.RunAsync(args[1..]),
+    "voice-call" => await Brindor.Bench.Voice.VoiceCallBenchmark.RunAsync(args[1..]),
     "simulate" => Brindor.Bench.Simulate.MatchSimulator.Run(args[1..]),
     "frame" => Brindor.Bench.Frame.FrameBenchmark.Run(args[1..]),
     RelayServerProcess.HostVerb => await RelayServerProcess.HostAsync(args[1..]),
@@ -13,6 +15,6 @@ return args.Length == 0 ? Usage() : args[0] switch
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Brindor.Bench <verb> [options]; verbs: relay, reconnect, simulate, frame");
+    Console.Error.WriteLine("usage: Brindor.Bench <verb> [options]; verbs: relay, reconnect, voice, voice-call, simulate, frame");
     return 2;
 }

@@ -143,6 +143,8 @@ public static class DesktopProgram
 
         public void Dispose()
         {
+            // Quitting destroys the voice engine: its call is left and the microphone let go.
+            Device.RunOutsideFrame(() => OnlineServices.Current?.Voice?.Destroy());
             notifications.Dispose();
             relay?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             host?.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -191,7 +193,10 @@ public static class DesktopProgram
         device.RunOutsideFrame(() =>
         {
             LocalNotifications.Service = notifications;
-            OnlineServices.ForServiceHost(device, address, signIn, share);
+            // The headless program has no one to talk or listen: its calls carry membership only.
+            Func<Brindor.Game.Platform.Voice.IVoiceAudio>? voiceAudio = options.Headless ? null
+                : () => new Brindor.Desktop.Voice.DesktopVoiceAudio(new Brindor.Desktop.Voice.SoundFlowVoiceDevices(), device.Log);
+            OnlineServices.ForServiceHost(device, address, signIn, share, voiceAudio);
         });
         return new PreparedRun(device, logFile, host, relay, notifications);
     }

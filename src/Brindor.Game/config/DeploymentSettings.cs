@@ -15,6 +15,8 @@ public sealed record DeploymentSettings
     public string PlayFabTitleID { get; init; } = "B41D0";
     public string PhotonAppID { get; init; } = "4f1c2a9e-7b3d-4e6a-9c8b-2d5f0a1e3b7c";
     public string PhotonChatID { get; init; } = "9a7e3c1b-5d2f-4b8a-8e6c-0f4d2b9a1c3e";
+    /// <summary>The voice service's application id (`appId` of the voice chat).</summary>
+    public string VoiceAppID { get; init; } = "c3b5d7e9-1a2c-4e6f-8b0d-3f5a7c9e1b2d";
     public string adMobAndroidID { get; init; } = "brindor-ads/interstitial-000000000001";
 
     /// <summary>The nickname that grants coins; null (the default) means no nickname does.</summary>
@@ -32,7 +34,7 @@ public sealed record DeploymentSettings
 
     /// <summary>
     /// Reads the settings. The game's own keys win; the service host's keys for the same identifiers
-    /// ("TitleId", "RoomsAppId", "ChatAppId") are used when the game's are absent, so one settings file
+    /// ("TitleId", "RoomsAppId", "ChatAppId", "VoiceAppId") are used when the game's are absent, so one settings file
     /// keeps the embedded host and the game in agreement. A serviceAddress given here wins over the file.
     /// </summary>
     public static DeploymentSettings From(IConfiguration configuration, string? serviceAddress = null)
@@ -68,6 +70,7 @@ public sealed record DeploymentSettings
             PlayFabTitleID = Read("PlayFabTitleID", "TitleId") ?? defaults.PlayFabTitleID,
             PhotonAppID = Read("PhotonAppID", "RoomsAppId") ?? defaults.PhotonAppID,
             PhotonChatID = Read("PhotonChatID", "ChatAppId") ?? defaults.PhotonChatID,
+            VoiceAppID = Read("VoiceAppID", "VoiceAppId") ?? defaults.VoiceAppID,
             adMobAndroidID = Read("AdMobAndroidID") ?? defaults.adMobAndroidID,
             addCoinsHackString = hack,
             ServiceAddress = service,

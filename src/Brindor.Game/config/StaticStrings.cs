@@ -45,6 +45,7 @@ public static class StaticStrings
     public static string PlayFabTitleID => Settings.PlayFabTitleID;
     public static string PhotonAppID => Settings.PhotonAppID;
     public static string PhotonChatID => Settings.PhotonChatID;
+    public static string VoiceAppID => Settings.VoiceAppID;
     public static string adMobAndroidID => Settings.adMobAndroidID;
     /// <summary>Null while not configured: then no nickname grants coins.</summary>
     public static string? addCoinsHackString => Settings.addCoinsHackString;

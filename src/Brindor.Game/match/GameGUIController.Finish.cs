@@ -259,6 +259,7 @@ public sealed partial class GameGUIController
         else Device.Platform.Quit();
         Channel.SetBackgroundTimeout(StaticStrings.photonDisconnectTimeoutLong);
         Channel.LeaveRoom();
+        Extras.Voice.TestSceneScript.LeaveVoiceChannel(Device);
         var session = GameManager.Instance;
         session.roomOwner = false;
         session.resetAllData();

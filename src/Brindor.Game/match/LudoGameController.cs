@@ -69,6 +69,14 @@ public sealed class LudoGameController : Component, IMiniGame
         for (int i = 0; i < objs.Length; i++) _valueButtons[i] = objs[i].RequireComponent<Button>();
         if (dcl == null && dice.Length > 0) dcl = dice[0].GetComponent<GameDiceController>();
         CollectPawns();
+        if (Online.OnlineServices.Current?.Rooms is { IsConnected: true, CurrentRoom: not null }) Invoke(nameof(joinme), 2f);
+    }
+
+    /// <summary>The table's voice button: joins the voice channel named after the current room.</summary>
+    public void joinme()
+    {
+        var voice = Device.Scenes.FindObjectOfType<Extras.Voice.TestSceneScript>();
+        voice?.JoinChannel(Online.OnlineServices.Current?.Rooms.CurrentRoom?.Name ?? "");
     }
 
     /// <summary>Re-reads the pawn lists; the local tag is given by the table once seats are known.</summary>

@@ -217,6 +217,7 @@ public sealed class WinnerControllerScript : Component
         var room = _room;
         removeOnEventCall();
         room?.LeaveRoom();
+        Extras.Voice.TestSceneScript.LeaveVoiceChannel(Device);
         if (session.playfabManager != null) session.playfabManager.roomOwner = false;
         session.roomOwner = false;
         session.resetAllData();

@@ -5,6 +5,7 @@ using Brindor.Game.Platform.Chat;
 using Brindor.Game.Platform.Rooms;
 using Brindor.Game.Platform.Share;
 using Brindor.Game.Platform.Social;
+using Brindor.Game.Platform.Voice;
 
 namespace Brindor.Game.Online;
 
@@ -27,10 +28,12 @@ public sealed class OnlineServices
 
     /// <summary>
     /// Clients of one service host for a device: the backend over HTTP (placed in the device's session), the
-    /// social network over HTTP, rooms and chat over the host's hubs. Run on the device (inside its frame or
+    /// social network over HTTP, rooms, chat and voice over the host's hubs, the voice played and recorded
+    /// through <paramref name="voiceAudio"/> (none: membership only). Run on the device (inside its frame or
     /// through RunOutsideFrame).
     /// </summary>
-    public static OnlineServices ForServiceHost(Device device, Uri serviceAddress, ISocialSignInWindow signInWindow, IShareSheet? shareSheet = null)
+    public static OnlineServices ForServiceHost(Device device, Uri serviceAddress, ISocialSignInWindow signInWindow, IShareSheet? shareSheet = null,
+        Func<IVoiceAudio>? voiceAudio = null)
     {
         ArgumentNullException.ThrowIfNull(device);
         ArgumentNullException.ThrowIfNull(serviceAddress);
@@ -47,6 +50,7 @@ public sealed class OnlineServices
             Social = new SocialNetworkClient(transport, device.MainThread, signInWindow, device.Secrets),
             ShareSheet = shareSheet,
             Pictures = new Platform.Pictures.HttpPictureDownload(device.MainThread),
+            Voice = new VoiceEngines(appId => new VoiceEngine(new SignalRVoiceTransport(serviceAddress), device.MainThread, appId, voiceAudio?.Invoke())),
         };
         Current = services;
         return services;
@@ -57,6 +61,7 @@ public sealed class OnlineServices
     public IChatNetwork? Chat { get; init; }
     public IShareSheet? ShareSheet { get; init; }
     public Platform.Pictures.IPictureDownload? Pictures { get; init; }
+    public VoiceEngines? Voice { get; init; }
 
     /// <summary>Makes a sprite of a downloaded picture (pivot at the centre); null when it is not a picture.</summary>
     public static Sprite? PictureSprite(string name, byte[]? bytes)

@@ -14,13 +14,16 @@ public sealed class VoiceUser
     public string UserId { get; set; } = "";
 }
 
-/// <summary>What a voice client may ask of the voice hub ("/hubs/voice"). Membership only; no audio is carried.</summary>
+/// <summary>What a voice client may ask of the voice hub ("/hubs/voice"): channel membership, and sending audio.</summary>
 public interface IVoiceHub
 {
     Task<VoiceChannelJoined> JoinChannel(string channel);
 
     /// <summary>Leaves the current channel; answers false when the caller was in none.</summary>
     Task<bool> LeaveChannel();
+
+    /// <summary>Sends audio to the other members of the caller's channel; dropped when it breaks the limits.</summary>
+    Task SendAudio(VoiceAudio audio);
 }
 
 public static class VoiceOfflineReason
@@ -29,9 +32,12 @@ public static class VoiceOfflineReason
     public const int Dropped = 1;
 }
 
-/// <summary>What the voice hub calls on its clients.</summary>
+/// <summary>What the voice hub calls on its clients: who comes and goes, and the others' audio.</summary>
 public interface IVoiceClient
 {
     Task UserJoined(int uid, string userId);
     Task UserOffline(int uid, int reason);
+
+    /// <summary>Audio from the member numbered <paramref name="uid"/> of the receiver's channel.</summary>
+    Task AudioReceived(int uid, VoiceAudio audio);
 }

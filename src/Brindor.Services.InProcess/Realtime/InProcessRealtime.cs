@@ -20,6 +20,7 @@ public sealed class InProcessRealtime(ServiceTokens tokens, RealtimeOptions? opt
     public RoomService Rooms { get; } = new(options);
     public ChatService Chat { get; } = new(options);
     public VoiceService Voice { get; } = new(options);
+    public VoiceRelay VoiceRelay { get; } = new();
 
     /// <summary>Uses the token key of an in-process host, so tokens its backend issues open these services.</summary>
     public static InProcessRealtime For(InProcessServices services) =>
@@ -38,5 +39,5 @@ public sealed class InProcessRealtime(ServiceTokens tokens, RealtimeOptions? opt
         new(new InProcessChatTransport(Chat, Tokens), mainThread, listener);
 
     public VoiceEngine CreateVoice(MainThreadQueue mainThread, string appId) =>
-        new(new InProcessVoiceTransport(Voice, Tokens), mainThread, appId);
+        new(new InProcessVoiceTransport(Voice, Tokens, VoiceRelay), mainThread, appId);
 }

@@ -6,7 +6,7 @@ using Brindor.Services.Voice;
 namespace Brindor.Services.InProcess.Realtime;
 
 /// <summary>A game's voice engine wired straight to the host's voice channel service.</summary>
-public sealed class InProcessVoiceTransport(VoiceService voice, ServiceTokens tokens) : IVoiceTransport
+public sealed class InProcessVoiceTransport(VoiceService voice, ServiceTokens tokens, VoiceRelay relay) : IVoiceTransport
 {
     private readonly InProcessConnection<VoiceMember> _link = new(voice.Disconnect);
 
@@ -21,6 +21,9 @@ public sealed class InProcessVoiceTransport(VoiceService voice, ServiceTokens to
         _link.Call(nameof(JoinChannel), [channel], a => voice.Join(Member, (string)a[0]!));
 
     public Task<bool> LeaveChannel() => _link.Run(() => voice.Leave(Member));
+
+    public Task SendAudio(VoiceAudio audio) =>
+        _link.Call(nameof(SendAudio), [audio], a => relay.Relay(Member, (VoiceAudio)a[0]!));
 
     public ValueTask DisposeAsync()
     {

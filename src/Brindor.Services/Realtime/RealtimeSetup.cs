@@ -20,6 +20,7 @@ public static class RealtimeSetup
         services.AddSingleton(sp => new RoomService(sp.GetRequiredService<IOptions<RealtimeOptions>>().Value, sp.GetService<TimeProvider>()));
         services.AddSingleton(sp => new ChatService(sp.GetRequiredService<IOptions<RealtimeOptions>>().Value));
         services.AddSingleton(sp => new VoiceService(sp.GetRequiredService<IOptions<RealtimeOptions>>().Value));
+        services.AddSingleton(sp => new VoiceRelay(sp.GetService<TimeProvider>()));
 
         services.AddServiceTokenAuthentication();
         services.AddSingleton<RealtimeHubFilter>();

@@ -4,7 +4,7 @@ using Brindor.Services.Realtime;
 
 namespace Brindor.Services.Voice;
 
-/// <summary>Voice channel membership by name, with join and leave notices; no audio is carried.</summary>
+/// <summary>Voice channel membership by name, with join and leave notices; audio goes by the relay's rules (<see cref="VoiceRelay"/>).</summary>
 public sealed class VoiceService
 {
     private readonly ConcurrentDictionary<string, VoiceChannel> _channels = new(StringComparer.Ordinal);

@@ -90,4 +90,39 @@ public sealed class ChatAndVoiceHubTests(HostFixture host) : IClassFixture<HostF
         Assert.True(await a.InvokeAsync<bool>(nameof(IVoiceHub.LeaveChannel)));
         Assert.NotEqual(first.Uid, second.Uid);
     }
+
+    [Fact]
+    public async Task Audio_goes_to_the_other_members_of_the_channel_only_and_a_bad_message_is_dropped_without_harm()
+    {
+        var (a, aInbox, _) = await Connect("A", RealtimePaths.Voice);
+        var (b, bInbox, _) = await Connect("B", RealtimePaths.Voice);
+        var (c, cInbox, _) = await Connect("C", RealtimePaths.Voice);
+        var (_, loneInbox, _) = await Connect("D", RealtimePaths.Voice);
+        int aUid = (await a.InvokeAsync<VoiceChannelJoined>(nameof(IVoiceHub.JoinChannel), "room-1")).Uid;
+        await b.InvokeAsync<VoiceChannelJoined>(nameof(IVoiceHub.JoinChannel), "room-1");
+        await c.InvokeAsync<VoiceChannelJoined>(nameof(IVoiceHub.JoinChannel), "room-2");
+        Assert.StartsWith("joined", await aInbox.NextAsync());
+
+        // Nothing of these reaches anyone, and the sender's connection stays.
+        await a.SendAsync(nameof(IVoiceHub.SendAudio), new VoiceAudio { Sequence = 1, Packets = [new byte[VoiceLimits.MaxPacketBytes + 1]] });
+        await a.SendAsync(nameof(IVoiceHub.SendAudio), new VoiceAudio { Sequence = 2, Packets = [] });
+        await a.SendAsync(nameof(IVoiceHub.SendAudio), "not audio");
+        await a.SendAsync(nameof(IVoiceHub.SendAudio), new VoiceAudio { Sequence = 3, Packets = [new byte[60], new byte[61]] });
+
+        Assert.Equal($"audio {aUid} #3 60,61", await bInbox.NextAsync());
+        Assert.Equal(HubConnectionState.Connected, a.State);
+        // B leaves: A's next audio goes nowhere, and B's own is not relayed.
+        Assert.True(await b.InvokeAsync<bool>(nameof(IVoiceHub.LeaveChannel)));
+        await a.SendAsync(nameof(IVoiceHub.SendAudio), new VoiceAudio { Sequence = 4, Packets = [new byte[60]] });
+        await b.SendAsync(nameof(IVoiceHub.SendAudio), new VoiceAudio { Sequence = 5, Packets = [new byte[60]] });
+        // A call answered after them shows the hub has handled them.
+        await a.InvokeAsync<VoiceChannelJoined>(nameof(IVoiceHub.JoinChannel), "room-1");
+        await b.InvokeAsync<bool>(nameof(IVoiceHub.LeaveChannel));
+        await Task.Delay(200);
+
+        Assert.Empty(bInbox.Drain());
+        Assert.DoesNotContain(aInbox.Drain(), n => n.StartsWith("audio", StringComparison.Ordinal));
+        Assert.Empty(cInbox.Drain());
+        Assert.Empty(loneInbox.Drain());
+    }
 }

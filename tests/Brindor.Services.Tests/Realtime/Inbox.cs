@@ -79,6 +79,8 @@ internal sealed class Inbox
         var inbox = new Inbox();
         c.On<int, string>(nameof(IVoiceClient.UserJoined), (uid, user) => inbox.Add($"joined {uid} {name(user)}"));
         c.On<int, int>(nameof(IVoiceClient.UserOffline), (uid, reason) => inbox.Add($"offline {uid} {reason}"));
+        c.On<int, VoiceAudio>(nameof(IVoiceClient.AudioReceived), (uid, audio) =>
+            inbox.Add($"audio {uid} #{audio.Sequence} " + string.Join(",", audio.Packets.Select(p => p.Length))));
         return inbox;
     }
 }

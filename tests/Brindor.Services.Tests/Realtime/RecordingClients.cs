@@ -56,6 +56,7 @@ internal sealed class RecordingVoiceClient : IVoiceClient
     public readonly ConcurrentQueue<string> Notices = new();
     public Task UserJoined(int uid, string userId) => Note($"joined {uid} {userId}");
     public Task UserOffline(int uid, int reason) => Note($"offline {uid} {reason}");
+    public Task AudioReceived(int uid, VoiceAudio audio) => Note($"audio {uid} {audio.Sequence}");
 
     private Task Note(string notice)
     {

@@ -24,7 +24,7 @@ public sealed class VoiceEngineTests(HostFixture host) : IClassFixture<HostFixtu
         var device = new Device();
         IVoiceTransport wire = transport == "signalr"
             ? new SignalRVoiceTransport(host.BaseAddress)
-            : new InProcessVoiceTransport(realtime!.Voice, realtime.Tokens);
+            : new InProcessVoiceTransport(realtime!.Voice, realtime.Tokens, realtime.VoiceRelay);
         _transports.Add(wire);
         var engine = new VoiceEngine(wire, device.MainThread, "0123456789abcdef0123456789abcdef") { Token = await host.VoiceTokenAsync(guest) };
         var seen = new List<string>();

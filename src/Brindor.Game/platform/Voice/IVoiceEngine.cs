@@ -4,11 +4,11 @@ public enum VoiceLogFilter { Off, Critical, Error, Warning, Info, Debug }
 
 public enum VoiceChannelProfile { Communication, LiveBroadcasting, Game }
 
-/// <summary>What a finished call carried. No audio travels yet, so only the duration is non-zero.</summary>
+/// <summary>What a finished call carried: its length, the audio bytes sent and received, and their average rates.</summary>
 public sealed record VoiceSessionStats(double DurationSeconds, long TxBytes, long RxBytes, int TxKbps, int RxKbps);
 
 /// <summary>
-/// Voice channels by name: membership and notices of who comes and goes; audio is not carried. Calls are
+/// Voice channels by name: membership, notices of who comes and goes, and the members' voices. Calls are
 /// made on the main thread and every event is delivered on it.
 /// </summary>
 public interface IVoiceEngine
@@ -28,6 +28,24 @@ public interface IVoiceEngine
     int JoinChannel(string channelName, string info, int uid);
     int LeaveChannel();
 
+    /// <summary>Turns the microphone on or off for calls; off (the default) means listen-only.</summary>
+    int EnableLocalAudio(bool enabled);
+
+    /// <summary>True while a microphone feeds the current call.</summary>
+    bool LocalAudioCapturing { get; }
+
+    /// <summary>Stops or resumes sending the microphone's audio; the call goes on either way.</summary>
+    int MuteLocalAudioStream(bool muted);
+
+    /// <summary>Reports who is speaking every <paramref name="intervalMs"/> while anyone is heard; 0 or less stops it.</summary>
+    int EnableAudioVolumeIndication(int intervalMs, int smooth);
+
+    /// <summary>The account behind a member's number in the current channel, when known.</summary>
+    string? UserIdOf(int uid);
+
+    /// <summary>Leaves any call and lets go of the connection; the engine is not used again.</summary>
+    void Destroy();
+
     event Action<string, int, int>? OnJoinChannelSuccess;
     event Action<VoiceSessionStats>? OnLeaveChannel;
     event Action<int, int>? OnUserJoined;
@@ -36,4 +54,6 @@ public interface IVoiceEngine
     event Action<int, string>? OnError;
     event Action? OnConnectionInterrupted;
     event Action? OnConnectionLost;
+    /// <summary>The members heard (uid and 0 to 255) over the last interval, their number, and the loudest volume including the local microphone's.</summary>
+    event Action<VoiceVolume[], int, int>? OnVolumeIndication;
 }

@@ -17,6 +17,7 @@ public sealed class SignalRVoiceTransport(Uri serviceAddress) : IVoiceTransport
         var hub = ServiceHubConnection.Build(serviceAddress, RealtimePaths.Voice, token, closed);
         hub.On<int, string>(nameof(IVoiceClient.UserJoined), notices.UserJoined);
         hub.On<int, int>(nameof(IVoiceClient.UserOffline), notices.UserOffline);
+        hub.On<int, VoiceAudio>(nameof(IVoiceClient.AudioReceived), notices.AudioReceived);
         _hub = hub;
         await hub.StartAsync();
     }
@@ -24,6 +25,9 @@ public sealed class SignalRVoiceTransport(Uri serviceAddress) : IVoiceTransport
     public Task DisconnectAsync() => _hub?.StopAsync() ?? Task.CompletedTask;
     public Task<VoiceChannelJoined> JoinChannel(string channel) => Hub.InvokeAsync<VoiceChannelJoined>(nameof(IVoiceHub.JoinChannel), channel);
     public Task<bool> LeaveChannel() => Hub.InvokeAsync<bool>(nameof(IVoiceHub.LeaveChannel));
+
+    // Sent without waiting for an answer: a frame is worth nothing by the time a round trip would confirm it.
+    public Task SendAudio(VoiceAudio audio) => Hub.SendAsync(nameof(IVoiceHub.SendAudio), audio);
 
     public async ValueTask DisposeAsync()
     {

@@ -389,6 +389,7 @@ public static class GameScene
             gui.leaveConfirmWindow = LeaveConfirmWindow(gui);
 
             var finish = FinishWindow(gui);
+            VoicePart.Build(root, cards, gui, ludo);
             TableChatPart.Build(root, gui, bubbles[0], bubbleTexts[0], bubbleImages[0]);
             gui.PlayerInfoWindow!.GetComponent<PlayerInfoController>()!.editProfile = () => profile.GameObject.SetActive(true);
 

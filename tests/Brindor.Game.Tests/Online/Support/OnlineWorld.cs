@@ -40,6 +40,10 @@ public sealed class OnlineWorld : IDisposable
     /// <summary>The room core's clock: a dropped seat's reconnection window passes only when a test moves it.</summary>
     public FakeTimeProvider HostTime { get; } = new(DateTimeOffset.UtcNow);
     public ChatService Chat { get; } = new();
+    public Brindor.Services.Voice.VoiceService Voice { get; } = new();
+    public Brindor.Services.Voice.VoiceRelay VoiceRelay { get; } = new();
+    /// <summary>The sound side of each device's voice calls; none by default (membership only).</summary>
+    public Func<OnlineDevice, Brindor.Game.Platform.Voice.IVoiceAudio?> VoiceAudio { get; set; } = _ => null;
     public ServiceTokens Tokens { get; }
     /// <summary>Counts the requests out; the clocks wait for them.</summary>
     public RequestGate Gate { get; } = new();
@@ -161,6 +165,7 @@ public sealed class OnlineDevice : IDisposable
     public CoreChatNetwork Chat { get; }
     public RecordingShareSheet Shared { get; } = new();
     public ScriptedProbe Probe { get; } = new();
+    public Brindor.Game.Platform.Voice.VoiceEngines Voice { get; }
 
     internal OnlineDevice(OnlineWorld world, HeadlessHost host, ISocialSignInWindow socialWindow)
     {
@@ -168,6 +173,8 @@ public sealed class OnlineDevice : IDisposable
         Rooms = new CoreRoomNetwork(world.Rooms, world.Tokens, host.Device.MainThread);
         Chat = new CoreChatNetwork(world.Chat, world.Tokens);
         _world = world;
+        Voice = new Brindor.Game.Platform.Voice.VoiceEngines(appId => new Brindor.Game.Platform.Voice.VoiceEngine(
+            new Brindor.Services.InProcess.Realtime.InProcessVoiceTransport(world.Voice, world.Tokens, world.VoiceRelay), host.Device.MainThread, appId, world.VoiceAudio(this)));
         var backend = new GatedBackend(world.Services.CreateBackend(host.Device.MainThread, OnlineWorld.TitleId), world.Gate);
         var social = new GatedSocialNetwork(world.Services.CreateSocialNetwork(host.Device.MainThread, socialWindow, host.Device.Secrets), world.Gate);
         host.Device.Scenes.SceneLoaded += _ =>
@@ -178,7 +185,7 @@ public sealed class OnlineDevice : IDisposable
         {
             StaticStrings.ApplySettings(host.Device, world.Settings);
             GameManager.Instance.backendService = backend;
-            OnlineServices.Current = new OnlineServices { Rooms = Rooms, Chat = Chat, Social = social, ShareSheet = Shared };
+            OnlineServices.Current = new OnlineServices { Rooms = Rooms, Chat = Chat, Social = social, ShareSheet = Shared, Voice = Voice };
         });
     }
 
@@ -260,7 +267,7 @@ public sealed class OnlineDevice : IDisposable
 
     public string AccountId => Run(() => GameManager.Instance.playfabManager?.PlayFabId ?? "");
 
-    public void Dispose() { }
+    public void Dispose() => Run(Voice.Destroy);
 }
 
 /// <summary>The share sheet, remembering what was offered.</summary>
