@@ -236,10 +236,10 @@ public sealed class RoomsHubTests(HostFixture host) : IClassFixture<HostFixture>
 
         await Create(a, "12345678", "x", 4);
 
-        // Only what changed: the new room, then its going out of sight. An earlier test's room may still be going
-        // away as the watcher joins, and that change be told first.
-        Assert.Equal("list +[12345678] -[]", await watcherInbox.NextAboutAsync("12345678"));
+        // Only what changed: the new room, then its going out of sight. Rooms of earlier tests may still be going
+        // away as the watcher joins, and be told in the same notices.
+        Assert.Matches(@"^list \+\[([^]]*,)?12345678(,[^]]*)?\] -\[[^]]*\]$", await watcherInbox.NextAboutAsync("12345678"));
         await a.InvokeAsync(nameof(IRoomsHub.SetRoomFlags), null, false);
-        Assert.Equal("list +[] -[12345678]", await watcherInbox.NextAboutAsync("12345678"));
+        Assert.Matches(@"^list \+\[[^]]*\] -\[([^]]*,)?12345678(,[^]]*)?\]$", await watcherInbox.NextAboutAsync("12345678"));
     }
 }
