@@ -33,20 +33,27 @@ public sealed class SmtpSink : IAsyncDisposable
 
     public static async Task<SmtpSink> StartAsync()
     {
-        var sink = new SmtpSink(FreePort());
-        // The server binds in the background; wait until it takes connections.
-        for (int attempt = 0; attempt < 100; attempt++)
+        // The server binds in the background, so a busy suite can be slow to get there, and the free port can be
+        // taken by another socket in between: then the server stops at once and a new port is tried.
+        for (int port = 0; port < 5; port++)
         {
-            try
+            var sink = new SmtpSink(FreePort());
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (DateTime.UtcNow < deadline && !sink._running.IsCompleted)
             {
-                using var probe = new TcpClient();
-                await probe.ConnectAsync(IPAddress.Loopback, sink.Port);
-                return sink;
+                try
+                {
+                    using var probe = new TcpClient();
+                    await probe.ConnectAsync(IPAddress.Loopback, sink.Port);
+                    return sink;
+                }
+                catch (SocketException)
+                {
+                    await Task.Delay(20);
+                }
             }
-            catch (SocketException)
-            {
-                await Task.Delay(20);
-            }
+            try { await sink.DisposeAsync(); }
+            catch (SocketException) { } // the port was taken: the next one is tried
         }
         throw new InvalidOperationException("The SMTP server did not start.");
     }
