@@ -20,6 +20,8 @@ public sealed class FriendsTests : IDisposable
         var d = _world.NewDevice(name, seed);
         if (store is not null) d.Run(() => store(d.Device.Store));
         d.SignInAsGuest();
+        // The chat connection opens after the menu; a private message sent before it is not delivered.
+        d.RunUntil(() => d.Chat.IsConnected, 10, "the chat connection");
         return d;
     }
 
