@@ -368,4 +368,36 @@ public sealed class FortuneWheelManager : Component
     }
 
     private string NowTicks() => Device.WallClock.LocalNow.Ticks.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The wheel window's face, counters, indicators and buttons, handed over at once by its builder: one left out does not compile.</summary>
+    public sealed class Widgets
+    {
+        public required SceneObject dialog { get; init; }
+        public required SceneObject Circle { get; init; }
+        public required Text CurrentCoinsText { get; init; }
+        public required Text DeltaCoinsText { get; init; }
+        public required Text NextFreeTurnTimerText { get; init; }
+        public required SceneObject NextTurnTimerWrapper { get; init; }
+        public required SceneObject FreeTurnIndicator { get; init; }
+        public required Text timeToFreeText { get; init; }
+        public required SceneObject TimeToFreeTurnIndicator { get; init; }
+        public required Button FreeTurnButton { get; init; }
+        public required Button PaidTurnButton { get; init; }
+    }
+
+    /// <summary>Takes the wheel window's objects from its builder, before the first frame.</summary>
+    public void Bind(Widgets widgets)
+    {
+        dialog = widgets.dialog;
+        Circle = widgets.Circle;
+        CurrentCoinsText = widgets.CurrentCoinsText;
+        DeltaCoinsText = widgets.DeltaCoinsText;
+        NextFreeTurnTimerText = widgets.NextFreeTurnTimerText;
+        NextTurnTimerWrapper = widgets.NextTurnTimerWrapper;
+        FreeTurnIndicator = widgets.FreeTurnIndicator;
+        timeToFreeText = widgets.timeToFreeText;
+        TimeToFreeTurnIndicator = widgets.TimeToFreeTurnIndicator;
+        FreeTurnButton = widgets.FreeTurnButton;
+        PaidTurnButton = widgets.PaidTurnButton;
+    }
 }

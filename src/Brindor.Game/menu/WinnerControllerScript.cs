@@ -316,4 +316,44 @@ public sealed class WinnerControllerScript : Component
         _room.PlayerLeftRoom -= _onPlayerLeft;
         _room = null;
     }
+
+    /// <summary>The result scene's figures, bubbles, buttons and quick-chat panel, handed over at once by the scene builder: one left out does not compile.</summary>
+    public sealed class Widgets
+    {
+        public required SceneObject myObject { get; init; }
+        public required Image myImage { get; init; }
+        public required Text myName { get; init; }
+        public required SceneObject opponentObject { get; init; }
+        public required Image oppoImage { get; init; }
+        public required Text oppoText { get; init; }
+        public required SceneObject myMessageBubble { get; init; }
+        public required SceneObject oppoMessageBubble { get; init; }
+        public required SceneObject prizeText { get; init; }
+        public required SceneObject rematchButton { get; init; }
+        public required SceneObject shareButton { get; init; }
+        public required SceneObject reardShareText { get; init; }
+        public required SceneObject ChatMessagesObject { get; init; }
+        public required SceneObject ChatMessagesList { get; init; }
+        public required SceneObject ChatMessageButtonPrefab { get; init; }
+    }
+
+    /// <summary>Takes the result scene's objects from its builder, before the first frame.</summary>
+    public void Bind(Widgets widgets)
+    {
+        myObject = widgets.myObject;
+        myImage = widgets.myImage;
+        myName = widgets.myName;
+        opponentObject = widgets.opponentObject;
+        oppoImage = widgets.oppoImage;
+        oppoText = widgets.oppoText;
+        myMessageBubble = widgets.myMessageBubble;
+        oppoMessageBubble = widgets.oppoMessageBubble;
+        prizeText = widgets.prizeText;
+        rematchButton = widgets.rematchButton;
+        shareButton = widgets.shareButton;
+        reardShareText = widgets.reardShareText;
+        ChatMessagesObject = widgets.ChatMessagesObject;
+        ChatMessagesList = widgets.ChatMessagesList;
+        ChatMessageButtonPrefab = widgets.ChatMessageButtonPrefab;
+    }
 }

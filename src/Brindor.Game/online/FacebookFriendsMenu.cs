@@ -258,4 +258,36 @@ public sealed class FacebookFriendsMenu : Component
         button.OnClick.RemoveAllListeners();
         button.OnClick.AddListener(action);
     }
+
+    /// <summary>The friends screen's list, card makers, fields and remove dialog, handed over at once by its builder: one left out does not compile.</summary>
+    public sealed class Widgets
+    {
+        public required SceneObject friendsMenu { get; init; }
+        public required SceneObject mainMenu { get; init; }
+        public required SceneObject list { get; init; }
+        public required Func<SceneObject, SceneObject> friendPrefab { get; init; }
+        public required Func<SceneObject, SceneObject> friendPrefab2 { get; init; }
+        public required InputField filterInputField { get; init; }
+        public required InputField addFriendInput { get; init; }
+        public required Text addFriendResult { get; init; }
+        public required SceneObject confirmDialog { get; init; }
+        public required Text confirmDialogText { get; init; }
+        public required Button confirmDialogButton { get; init; }
+    }
+
+    /// <summary>Takes the friends screen's objects from its builder, before the first frame.</summary>
+    public void Bind(Widgets widgets)
+    {
+        friendsMenu = widgets.friendsMenu;
+        mainMenu = widgets.mainMenu;
+        list = widgets.list;
+        friendPrefab = widgets.friendPrefab;
+        friendPrefab2 = widgets.friendPrefab2;
+        filterInputField = widgets.filterInputField;
+        addFriendInput = widgets.addFriendInput;
+        addFriendResult = widgets.addFriendResult;
+        confirmDialog = widgets.confirmDialog;
+        confirmDialogText = widgets.confirmDialogText;
+        confirmDialogButton = widgets.confirmDialogButton;
+    }
 }

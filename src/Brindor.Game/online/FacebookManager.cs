@@ -7,7 +7,7 @@ using Brindor.Game.Session;
 namespace Brindor.Game.Online;
 
 /// <summary>The social-network manager: SDK start-up, social sign-in and linking, and the login scene's dialogs.</summary>
-public sealed class FacebookManager : Component
+public sealed partial class FacebookManager : Component
 {
     public static readonly IReadOnlyList<string> ReadPermissions = ["public_profile", "email", "user_friends"];
 

@@ -109,4 +109,32 @@ public sealed class PhotonChatListener : Component
         Joined = true;
         JoinRoom(Accepted);
     }
+
+    /// <summary>The invitation dialog's texts, buttons, animations and the screens it leaves, handed over at once by its builder: one left out does not compile.</summary>
+    public sealed class Widgets
+    {
+        public required Animator animator { get; init; }
+        public required Text text { get; init; }
+        public required Text payoutCoinsText { get; init; }
+        public required SceneObject acceptButton { get; init; }
+        public required SceneObject rejectButton { get; init; }
+        public required SceneObject okButton { get; init; }
+        public required SceneObject menuCanvas { get; init; }
+        public required SceneObject matchPlayersCanvas { get; init; }
+        public required SceneObject friendsCanvas { get; init; }
+    }
+
+    /// <summary>Takes the invitation dialog's objects from its builder, before the first frame.</summary>
+    public void Bind(Widgets widgets)
+    {
+        animator = widgets.animator;
+        text = widgets.text;
+        payoutCoinsText = widgets.payoutCoinsText;
+        acceptButton = widgets.acceptButton;
+        rejectButton = widgets.rejectButton;
+        okButton = widgets.okButton;
+        menuCanvas = widgets.menuCanvas;
+        matchPlayersCanvas = widgets.matchPlayersCanvas;
+        friendsCanvas = widgets.friendsCanvas;
+    }
 }

@@ -21,4 +21,24 @@ public sealed class StartScriptController : Component
     }
 
     public void HideAllElements() => menuCanvas?.SetActive(true);
+
+    /// <summary>The login scene's first screens and start amounts, handed over at once by the scene builder.</summary>
+    public sealed class Widgets
+    {
+        public required SceneObject splashCanvas { get; init; }
+        public required SceneObject LoginCanvas { get; init; }
+        public required SceneObject fbButton { get; init; }
+        public required Text fbLoginCoinText { get; init; }
+        public required Text guestLoginCoinText { get; init; }
+    }
+
+    /// <summary>Takes the login scene's objects from its builder, before the first frame.</summary>
+    public void Bind(Widgets widgets)
+    {
+        splashCanvas = widgets.splashCanvas;
+        LoginCanvas = widgets.LoginCanvas;
+        fbButton = widgets.fbButton;
+        fbLoginCoinText = widgets.fbLoginCoinText;
+        guestLoginCoinText = widgets.guestLoginCoinText;
+    }
 }

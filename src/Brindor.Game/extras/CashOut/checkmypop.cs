@@ -41,4 +41,20 @@ public sealed class checkmypop : Component
     }
 
     private void HidePopup() => dani?.SetActive(false);
+
+    /// <summary>The cash-out window and the popup that stands in for it below the threshold, handed over at once by the builder.</summary>
+    public sealed class Widgets
+    {
+        public required SceneObject cani { get; init; }
+        public required SceneObject dani { get; init; }
+        public required Text text { get; init; }
+    }
+
+    /// <summary>Takes the gate's objects from its builder, before the first frame.</summary>
+    public void Bind(Widgets widgets)
+    {
+        cani = widgets.cani;
+        dani = widgets.dani;
+        text = widgets.text;
+    }
 }

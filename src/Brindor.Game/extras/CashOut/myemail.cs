@@ -91,4 +91,44 @@ public sealed class myemail : Component
     private static string Balance() => GameManager.Instance.myPlayerData.GetCoins().ToString(CultureInfo.InvariantCulture);
 
     private static bool Filled(params InputField?[] fields) => fields.All(f => f is not null && f.Text.Length > 0);
+
+    /// <summary>The cash-out form's fields on every page, the wallet chooser and the sender, handed over at once by its builder: one left out does not compile.</summary>
+    public sealed class Widgets
+    {
+        public required InputField mobileaccount { get; init; }
+        public required InputField cniccnic { get; init; }
+        public required InputField cnicmobile { get; init; }
+        public required InputField mobileaccount1 { get; init; }
+        public required InputField cniccnic1 { get; init; }
+        public required InputField cnicmobile1 { get; init; }
+        public required InputField bankyourname { get; init; }
+        public required InputField bankaccount { get; init; }
+        public required InputField bankname { get; init; }
+        public required InputField swiftname { get; init; }
+        public required InputField swiftiban { get; init; }
+        public required InputField swiftbank { get; init; }
+        public required InputField swiftaddress { get; init; }
+        public required checktansfer tsf { get; init; }
+        public required CashOutSender sender { get; init; }
+    }
+
+    /// <summary>Takes the cash-out form's objects from its builder, before the first frame.</summary>
+    public void Bind(Widgets widgets)
+    {
+        mobileaccount = widgets.mobileaccount;
+        cniccnic = widgets.cniccnic;
+        cnicmobile = widgets.cnicmobile;
+        mobileaccount1 = widgets.mobileaccount1;
+        cniccnic1 = widgets.cniccnic1;
+        cnicmobile1 = widgets.cnicmobile1;
+        bankyourname = widgets.bankyourname;
+        bankaccount = widgets.bankaccount;
+        bankname = widgets.bankname;
+        swiftname = widgets.swiftname;
+        swiftiban = widgets.swiftiban;
+        swiftbank = widgets.swiftbank;
+        swiftaddress = widgets.swiftaddress;
+        tsf = widgets.tsf;
+        sender = widgets.sender;
+    }
 }

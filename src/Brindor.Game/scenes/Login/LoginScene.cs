@@ -104,43 +104,51 @@ public static class LoginScene
         ButtonAt("ResetPasswordButton", fp, "Send mail", new Vector2(0, 90), new Vector2(300, 64), manager.resetPassword).Submits();
         ButtonAt("CloseForgetPasswordButton", fp, "X", new Vector2(280, -170), new Vector2(56, 56), social.CloseForgetPasswordDialog).Cancels();
 
-        manager.loginEmail = loginEmail.GameObject;
-        manager.loginPassword = loginPassword.GameObject;
-        manager.loginInvalidEmailorPassword = loginInvalid;
-        manager.loginCanvas = loginDialog;
-        manager.regiterEmail = regEmail.GameObject;
-        manager.registerPassword = regPassword.GameObject;
-        manager.registerNickname = regNickname.GameObject;
-        manager.registerInvalidInput = regInvalid;
-        manager.registerInputHint = regHint;
-        manager.registerCanvas = registerDialog;
-        manager.resetPasswordEmail = resetEmail.GameObject;
-        manager.resetPasswordInformationText = resetInfo;
-        manager.splashCanvas = splash;
+        manager.Bind(new PlayFabManager.Widgets
+        {
+            splashCanvas = splash,
+            loginCanvas = loginDialog,
+            loginEmail = loginEmail.GameObject,
+            loginPassword = loginPassword.GameObject,
+            loginInvalidEmailorPassword = loginInvalid,
+            registerCanvas = registerDialog,
+            regiterEmail = regEmail.GameObject,
+            registerPassword = regPassword.GameObject,
+            registerNickname = regNickname.GameObject,
+            registerInvalidInput = regInvalid,
+            registerInputHint = regHint,
+            resetPasswordEmail = resetEmail.GameObject,
+            resetPasswordInformationText = resetInfo,
+        });
 
-        social.facebookLoginButton = fb.GameObject;
-        social.guestLoginButton = guest.GameObject;
-        social.splashCanvas = splash;
-        social.loginCanvas = login;
-        social.idLoginDialog = loginDialog;
-        social.idRegisterDialog = registerDialog;
-        social.forgetPasswordDialog = forgetDialog;
-        social.loginEmail = loginEmail;
-        social.loginPassword = loginPassword;
-        social.regiterEmail = regEmail;
-        social.registerPassword = regPassword;
-        social.registerNickname = regNickname;
-        social.resetPasswordEmail = resetEmail;
-        social.loginInvalidEmailorPassword = loginInvalid;
-        social.registerInvalidInput = regInvalid;
-        social.resetPasswordInformationText = resetInfo;
+        social.Bind(new FacebookManager.Widgets
+        {
+            splashCanvas = splash,
+            loginCanvas = login,
+            facebookLoginButton = fb.GameObject,
+            guestLoginButton = guest.GameObject,
+            idLoginDialog = loginDialog,
+            idRegisterDialog = registerDialog,
+            forgetPasswordDialog = forgetDialog,
+            loginEmail = loginEmail,
+            loginPassword = loginPassword,
+            regiterEmail = regEmail,
+            registerPassword = regPassword,
+            registerNickname = regNickname,
+            resetPasswordEmail = resetEmail,
+            loginInvalidEmailorPassword = loginInvalid,
+            registerInvalidInput = regInvalid,
+            resetPasswordInformationText = resetInfo,
+        });
 
-        var start = new SceneObject("StartScript").AddComponent<StartScriptController>();
-        start.splashCanvas = splash;
-        start.LoginCanvas = login;
-        start.fbLoginCoinText = fbCoins;
-        start.guestLoginCoinText = guestCoins;
-        start.fbButton = fb.GameObject;
+        new SceneObject("StartScript").AddComponent<StartScriptController>().Bind(new StartScriptController.Widgets
+        {
+            splashCanvas = splash,
+            LoginCanvas = login,
+            fbButton = fb.GameObject,
+            fbLoginCoinText = fbCoins,
+            guestLoginCoinText = guestCoins,
+        });
 
         loginInvalid.SetActive(false);
         regInvalid.SetActive(false);

@@ -183,6 +183,14 @@ internal static class OnlineWidgets
         return button;
     }
 
+    /// <summary>The object at a path under root, which the builder made itself: a wrong path stops the build of the scene.</summary>
+    public static SceneObject Found(SceneObject root, string path) =>
+        root.Find(path) ?? throw new InvalidOperationException($"'{root.Name}' has no '{path}'.");
+
+    /// <summary>The component of the object at a path under root, which the builder made itself.</summary>
+    public static T Found<T>(SceneObject root, string path) where T : class =>
+        Found(root, path).GetComponent<T>() ?? throw new InvalidOperationException($"'{root.Name}/{path}' has no {typeof(T).Name}.");
+
     public static Image Picture(string name, SceneObject parent, Vector2 offset, Vector2 size, Sprite? sprite = null)
     {
         var obj = new SceneObject(name, parent).Place(new Vector2(0.5f), offset, size);

@@ -35,11 +35,37 @@ internal static class CashOutWindow
         sender.status = Label("CashOutStatusText", panel, "", new Vector2(-60, 240), new Vector2(700, 36), 22, bold: true);
         sender.status.GameObject.SetActive(false);
         var form = panel.AddComponent<myemail>();
-        form.sender = sender;
         var skrill = panel.AddComponent<swifttransfer>();
-        skrill.sender = sender;
 
-        var pages = new[] { WalletPage(panel, form, sender), BankPage(panel, form, sender), SwiftPage(panel, form, sender), SkrillPage(panel, skrill, sender) };
+        var wallet = WalletPage(panel, form, sender);
+        var (bankPage, bank) = FormPage(panel, "Bank", "A bank account in Pakistan", form.banktransfer, sender,
+            ("BankYourNameInput", "Account holder's name"), ("BankAccountInput", "Account number"), ("BankNameInput", "Bank"));
+        var (swiftPage, swift) = FormPage(panel, "Swift", "A Swift transfer to any bank", form.swifttansfer, sender,
+            ("SwiftNameInput", "Account holder's name"), ("SwiftIbanInput", "IBAN"), ("SwiftBankInput", "Bank"), ("SwiftAddressInput", "Bank's address"));
+        var (skrillPage, skrillFields) = FormPage(panel, "Skrill", "To a Skrill account (your coins stay)", skrill.mymoney, sender,
+            ("SkrillNameInput", "Account holder's name"), ("SkrillEmailInput", "Skrill e-mail address"));
+        skrillFields[1].ContentType = ContentType.EmailAddress;
+        form.Bind(new myemail.Widgets
+        {
+            mobileaccount = wallet.Easy.Account,
+            cniccnic = wallet.Easy.Card,
+            cnicmobile = wallet.Easy.Mobile,
+            mobileaccount1 = wallet.Jazz.Account,
+            cniccnic1 = wallet.Jazz.Card,
+            cnicmobile1 = wallet.Jazz.Mobile,
+            bankyourname = bank[0],
+            bankaccount = bank[1],
+            bankname = bank[2],
+            swiftname = swift[0],
+            swiftiban = swift[1],
+            swiftbank = swift[2],
+            swiftaddress = swift[3],
+            tsf = wallet.Provider,
+            sender = sender,
+        });
+        skrill.Bind(new swifttransfer.Widgets { txt1 = skrillFields[0], tx2 = skrillFields[1], sender = sender });
+
+        var pages = new[] { wallet.Page, bankPage, swiftPage, skrillPage };
         var tabs = panel.AddComponent<ChangeStoreTabsColor>();
         tabs.startTab = 0;
         tabs.otherColor = Color.FromHex(0x3A4D74);
@@ -63,8 +89,8 @@ internal static class CashOutWindow
 
         // The gate sits outside the form: it answers the menu's button while the form is closed.
         var gate = new SceneObject("CashOutGate").AddComponent<checkmypop>();
-        gate.cani = window;
-        (gate.dani, gate.text) = Popup();
+        var (popup, popupText) = Popup();
+        gate.Bind(new checkmypop.Widgets { cani = window, dani = popup, text = popupText });
         return gate;
     }
 
@@ -81,16 +107,13 @@ internal static class CashOutWindow
 
     // ---- pages ----
 
-    private static SceneObject WalletPage(SceneObject panel, myemail form, CashOutSender sender)
+    private static (SceneObject Page, checktansfer Provider, WalletForm Easy, WalletForm Jazz) WalletPage(SceneObject panel, myemail form, CashOutSender sender)
     {
         var page = Layer("WalletPage", panel);
         var provider = page.AddComponent<checktansfer>();
-        form.tsf = provider;
         provider.txt = Label("WalletProviderText", page, "Choose your wallet", new Vector2(0, -22), new Vector2(500, 34), 22, color: Accent);
         var easy = WalletFields(page, "Easy", sender, form.easypaisaaccount, form.Easycnic);
-        (form.mobileaccount, form.cniccnic, form.cnicmobile) = (easy.Account, easy.Card, easy.Mobile);
         var jazz = WalletFields(page, "Jazz", sender, form.jazzaccount, form.Jazzcnic);
-        (form.mobileaccount1, form.cniccnic1, form.cnicmobile1) = (jazz.Account, jazz.Card, jazz.Mobile);
         ButtonAt("EasyPaisaButton", page, "Easy Paisa", new Vector2(-140, -72), new Vector2(240, 50), () =>
         {
             provider.easypaisa();
@@ -105,11 +128,13 @@ internal static class CashOutWindow
         });
         easy.Group.SetActive(false);
         jazz.Group.SetActive(false);
-        return page;
+        return (page, provider, easy, jazz);
     }
 
+    private readonly record struct WalletForm(SceneObject Group, InputField Account, InputField Card, InputField Mobile);
+
     /// <summary>One provider's two forms side by side: by mobile account, and by identity card with a mobile number.</summary>
-    private static (SceneObject Group, InputField Account, InputField Card, InputField Mobile) WalletFields(SceneObject page, string provider,
+    private static WalletForm WalletFields(SceneObject page, string provider,
         CashOutSender sender, Action byAccount, Action byCard)
     {
         var group = Layer(provider + "WalletFields", page);
@@ -120,32 +145,7 @@ internal static class CashOutWindow
         var card = Field(provider + "CnicInput", group, "Identity card number", new Vector2(240, 72), ContentType.IntegerNumber);
         var mobile = Field(provider + "CnicMobileInput", group, "Mobile number", new Vector2(240, 126), ContentType.IntegerNumber);
         SendButton(provider + "CnicSendButton", group, new Vector2(240, 180), byCard, sender);
-        return (group, account, card, mobile);
-    }
-
-    private static SceneObject BankPage(SceneObject panel, myemail form, CashOutSender sender)
-    {
-        var (page, fields) = FormPage(panel, "Bank", "A bank account in Pakistan", form.banktransfer, sender,
-            ("BankYourNameInput", "Account holder's name"), ("BankAccountInput", "Account number"), ("BankNameInput", "Bank"));
-        (form.bankyourname, form.bankaccount, form.bankname) = (fields[0], fields[1], fields[2]);
-        return page;
-    }
-
-    private static SceneObject SwiftPage(SceneObject panel, myemail form, CashOutSender sender)
-    {
-        var (page, fields) = FormPage(panel, "Swift", "A Swift transfer to any bank", form.swifttansfer, sender,
-            ("SwiftNameInput", "Account holder's name"), ("SwiftIbanInput", "IBAN"), ("SwiftBankInput", "Bank"), ("SwiftAddressInput", "Bank's address"));
-        (form.swiftname, form.swiftiban, form.swiftbank, form.swiftaddress) = (fields[0], fields[1], fields[2], fields[3]);
-        return page;
-    }
-
-    private static SceneObject SkrillPage(SceneObject panel, swifttransfer skrill, CashOutSender sender)
-    {
-        var (page, fields) = FormPage(panel, "Skrill", "To a Skrill account (your coins stay)", skrill.mymoney, sender,
-            ("SkrillNameInput", "Account holder's name"), ("SkrillEmailInput", "Skrill e-mail address"));
-        (skrill.txt1, skrill.tx2) = (fields[0], fields[1]);
-        fields[1].ContentType = ContentType.EmailAddress;
-        return page;
+        return new WalletForm(group, account, card, mobile);
     }
 
     /// <summary>A page with its caption, its fields two to a row, and its send button below.</summary>

@@ -39,7 +39,6 @@ internal static class FortuneWheelWindow
         var wheel = window.AddComponent<FortuneWheelManager>();
         wheel.TurnCost = TurnCost;
         (wheel.TimerMaxHours, wheel.TimerMaxMinutes, wheel.TimerMaxSeconds) = (PeriodHours, 0, 0);
-        wheel.dialog = notEnoughCoins;
 
         // The wheel: a shadow, the turning face with its labels, the hub and the pointer that stay.
         var centre = new Vector2(-255, 15);
@@ -48,7 +47,6 @@ internal static class FortuneWheelWindow
         var face = circle.AddComponent<Image>();
         face.Sprite = ExtrasPictures.WheelFace(Sectors.Length, (int)WheelSize);
         face.RaycastTarget = false;
-        wheel.Circle = circle;
         for (int i = 0; i < Sectors.Length; i++)
         {
             var (label, weight, reward) = Sectors[i];
@@ -71,31 +69,41 @@ internal static class FortuneWheelWindow
         purse.GetComponent<Image>()!.Color = Color.FromHex(0x16213A);
         purse.GetComponent<Image>()!.CornerRadius = 32;
         Picture("WheelCoinIcon", purse, new Vector2(-105, 0), new Vector2(46, 46), MenuPictures.Coin());
-        wheel.CurrentCoinsText = Label("WheelCoinsText", purse, "0", new Vector2(25, 0), new Vector2(200, 52), 32, bold: true, color: Accent);
+        var coins = Label("WheelCoinsText", purse, "0", new Vector2(25, 0), new Vector2(200, 52), 32, bold: true, color: Accent);
         var delta = Label("DeltaCoinsText", panel, "", new Vector2(250, -90), new Vector2(360, 44), 32, bold: true, color: MenuPictures.Green);
         delta.Outline = Color.FromHex(0x0E1626);
-        wheel.DeltaCoinsText = delta;
 
         var timer = new SceneObject("NextTurnTimerWrapper", panel).Place(new Vector2(0.5f), new Vector2(250, -10), new Vector2(420, 100));
         Label("NextTurnCaption", timer, "Next free spin", new Vector2(0, -26), new Vector2(420, 36), 24);
-        wheel.NextFreeTurnTimerText = Label("NextFreeTurnTimerText", timer, "", new Vector2(0, 20), new Vector2(420, 56), 46, bold: true);
-        wheel.NextTurnTimerWrapper = timer;
+        var countdown = Label("NextFreeTurnTimerText", timer, "", new Vector2(0, 20), new Vector2(420, 56), 46, bold: true);
 
         var ready = PanelAt("FreeTurnIndicator", panel, new Vector2(250, 72), new Vector2(380, 48));
         ready.GetComponent<Image>()!.Color = MenuPictures.Green;
         Label("FreeTurnReadyText", ready, "Your free spin is ready", Vector2.Zero, new Vector2(370, 44), 24, bold: true);
-        wheel.FreeTurnIndicator = ready;
         var waiting = PanelAt("TimeToFreeTurnIndicator", panel, new Vector2(250, 72), new Vector2(380, 48));
         waiting.GetComponent<Image>()!.Color = Color.FromHex(0x3A4D74);
         Label("TimeToFreeCaption", waiting, "Free in", new Vector2(-70, 0), new Vector2(140, 44), 22);
-        wheel.timeToFreeText = Label("TimeToFreeText", waiting, "", new Vector2(60, 0), new Vector2(160, 44), 24, bold: true, color: Accent);
-        wheel.TimeToFreeTurnIndicator = waiting;
+        var timeToFree = Label("TimeToFreeText", waiting, "", new Vector2(60, 0), new Vector2(160, 44), 24, bold: true, color: Accent);
 
-        wheel.FreeTurnButton = SpinButton("FreeTurnButton", panel, "Spin for free", wheel.TurnWheelButtonClick);
-        wheel.PaidTurnButton = SpinButton("PaidTurnButton", panel, "Spin for " + ShopNumbers.Format(TurnCost), wheel.TurnWheelButtonClick);
-        Picture("PaidTurnCoin", wheel.PaidTurnButton.GameObject, new Vector2(120, 0), new Vector2(36, 36), MenuPictures.Coin()).RaycastTarget = false;
+        var free = SpinButton("FreeTurnButton", panel, "Spin for free", wheel.TurnWheelButtonClick);
+        var paid = SpinButton("PaidTurnButton", panel, "Spin for " + ShopNumbers.Format(TurnCost), wheel.TurnWheelButtonClick);
+        Picture("PaidTurnCoin", paid.GameObject, new Vector2(120, 0), new Vector2(36, 36), MenuPictures.Coin()).RaycastTarget = false;
         ButtonAt("CloseFortuneWheelButton", panel, "X", new Vector2(495, -245), new Vector2(52, 52), () => window.SetActive(false)).Cancels();
 
+        wheel.Bind(new FortuneWheelManager.Widgets
+        {
+            dialog = notEnoughCoins,
+            Circle = circle,
+            CurrentCoinsText = coins,
+            DeltaCoinsText = delta,
+            NextFreeTurnTimerText = countdown,
+            NextTurnTimerWrapper = timer,
+            FreeTurnIndicator = ready,
+            timeToFreeText = timeToFree,
+            TimeToFreeTurnIndicator = waiting,
+            FreeTurnButton = free,
+            PaidTurnButton = paid,
+        });
         window.SetActive(false);
         return window;
     }

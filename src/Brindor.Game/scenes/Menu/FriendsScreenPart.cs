@@ -36,23 +36,29 @@ internal static class FriendsScreenPart
         ButtonAt("FriendsPageDown", panel, "Down", new Vector2(395, 100), new Vector2(84, 44), stack.PageDown);
 
         var add = FieldAt("AddFriendInput", panel, "Player id", new Vector2(-120, 226), new Vector2(440, 48));
-        menu.addFriendResult = Label("AddFriendResult", panel, "", new Vector2(-120, 262), new Vector2(440, 24), 18, color: Accent);
+        var addResult = Label("AddFriendResult", panel, "", new Vector2(-120, 262), new Vector2(440, 24), 18, color: Accent);
         ButtonAt("AddFriendByIdButton", panel, "Add friend", new Vector2(220, 226), new Vector2(200, 48), () => menu.AddFriendById(add.Text));
 
-        menu.list = list;
-        menu.friendPrefab2 = FriendCard;
-        menu.friendPrefab = SocialFriendCard;
-        menu.friendsMenu = screen;
-        menu.mainMenu = mainMenu;
-        menu.filterInputField = filter;
-        menu.addFriendInput = add;
-
         var confirm = PanelAt("RemoveFriendDialog", screen, Vector2.Zero, new Vector2(560, 240));
-        menu.confirmDialogText = Label("RemoveFriendText", confirm, "", new Vector2(0, -50), new Vector2(500, 80), 26, bold: true);
-        menu.confirmDialogButton = ButtonAt("ConfirmRemoveButton", confirm, "Remove", new Vector2(-110, 60), new Vector2(180, 56), () => { });
+        var confirmText = Label("RemoveFriendText", confirm, "", new Vector2(0, -50), new Vector2(500, 80), 26, bold: true);
+        var confirmButton = ButtonAt("ConfirmRemoveButton", confirm, "Remove", new Vector2(-110, 60), new Vector2(180, 56), () => { });
         ButtonAt("CancelRemoveButton", confirm, "Keep", new Vector2(110, 60), new Vector2(180, 56), () => confirm.SetActive(false));
-        menu.confirmDialog = confirm;
         confirm.SetActive(false);
+
+        menu.Bind(new FacebookFriendsMenu.Widgets
+        {
+            friendsMenu = screen,
+            mainMenu = mainMenu,
+            list = list,
+            friendPrefab = SocialFriendCard,
+            friendPrefab2 = FriendCard,
+            filterInputField = filter,
+            addFriendInput = add,
+            addFriendResult = addResult,
+            confirmDialog = confirm,
+            confirmDialogText = confirmText,
+            confirmDialogButton = confirmButton,
+        });
         return menu;
     }
 

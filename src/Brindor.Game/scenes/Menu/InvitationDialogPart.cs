@@ -13,19 +13,27 @@ internal static class InvitationDialogPart
     {
         var (holder, screen, panel) = HeldWindow("InvitationDialog", 90, "InvitationPanel", 0.55f, "InvitationCard", Vector2.Zero, new Vector2(600, 300));
         var dialog = holder.AddComponent<PhotonChatListener>();
-        dialog.text = Label("InvitationText", panel, "", new Vector2(0, -80), new Vector2(540, 70), 28, bold: true);
-        dialog.text.BestFit = true;
+        var text = Label("InvitationText", panel, "", new Vector2(0, -80), new Vector2(540, 70), 28, bold: true);
+        text.BestFit = true;
         Label("InvitationStakeCaption", panel, "Stake", new Vector2(-60, -10), new Vector2(140, 44), 24);
-        dialog.payoutCoinsText = Label("InvitationStake", panel, "", new Vector2(60, -10), new Vector2(140, 44), 28, bold: true, color: Accent);
-        dialog.acceptButton = ButtonAt("AcceptInvitationButton", panel, "Join", new Vector2(-120, 90), new Vector2(200, 58),
+        var stake = Label("InvitationStake", panel, "", new Vector2(60, -10), new Vector2(140, 44), 28, bold: true, color: Accent);
+        var accept = ButtonAt("AcceptInvitationButton", panel, "Join", new Vector2(-120, 90), new Vector2(200, 58),
             () => dialog.hideDialog(PhotonChatListener.Accepted)).GameObject;
-        dialog.rejectButton = ButtonAt("RejectInvitationButton", panel, "Not now", new Vector2(120, 90), new Vector2(200, 58),
+        var reject = ButtonAt("RejectInvitationButton", panel, "Not now", new Vector2(120, 90), new Vector2(200, 58),
             () => dialog.hideDialog("rejected")).GameObject;
-        dialog.okButton = ButtonAt("InvitationOkButton", panel, "OK", new Vector2(0, 90), new Vector2(200, 58), () => dialog.hideDialog("ok")).GameObject;
-        dialog.menuCanvas = menuCanvas;
-        dialog.matchPlayersCanvas = matchPlayersCanvas;
-        dialog.friendsCanvas = friendsCanvas;
-        dialog.animator = DialogAnimations.Add(holder, screen, panel, PhotonChatListener.InvitationDialogShow, PhotonChatListener.InvitationDialogHide);
+        var ok = ButtonAt("InvitationOkButton", panel, "OK", new Vector2(0, 90), new Vector2(200, 58), () => dialog.hideDialog("ok")).GameObject;
+        dialog.Bind(new PhotonChatListener.Widgets
+        {
+            animator = DialogAnimations.Add(holder, screen, panel, PhotonChatListener.InvitationDialogShow, PhotonChatListener.InvitationDialogHide),
+            text = text,
+            payoutCoinsText = stake,
+            acceptButton = accept,
+            rejectButton = reject,
+            okButton = ok,
+            menuCanvas = menuCanvas,
+            matchPlayersCanvas = matchPlayersCanvas,
+            friendsCanvas = friendsCanvas,
+        });
         return dialog;
     }
 }

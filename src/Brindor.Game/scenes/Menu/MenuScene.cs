@@ -103,29 +103,32 @@ public static partial class MenuScene
         var (renameDialog, field, hint) = BuildChangeName(controller);
         var rate = BuildRatePrompt(controller);
 
-        controller.notice = NoticeAt("MenuNotice", menu, new Vector2(0, -250));
-        controller.playerName = name;
-        controller.coinsText = coins;
-        controller.playerAvatar = avatar;
-        controller.menuCanvas = menu;
-        controller.gameTitle = title;
-        controller.GameConfiguration = config.GameObject;
-        controller.fourPlayerButton = four.GameObject;
-        controller.facebookLinkButton = link.GameObject;
-        controller.facebookLinkRewardText = linkReward;
-        controller.videoRewardText = videoReward;
-        controller.rewardDialogText = offer.Find("VideoOfferPanel/VideoOfferText")?.GetComponent<Text>();
-        controller.dialog = noCoins;
-        controller.coinsTextShop = shop.Find("ShopPanel/ShopCoinsPanel/ShopCoinsText")?.GetComponent<Text>();
-        controller.matchPlayerObject = matchPlayer;
-        controller.backButtonMatchPlayers = back;
-        controller.MatchPlayersCanvas = matchCanvas;
-        controller.tablesCanvas = tables;
-        controller.TheMillButton = tables.Find("TablesPanel/TheMillButton");
-        controller.changeNameDialog = renameDialog;
-        controller.newNameField = field;
-        controller.nameTooShortHint = hint;
-        controller.rateWindow = rate;
+        controller.Bind(new InitMenuScript.Widgets
+        {
+            notice = NoticeAt("MenuNotice", menu, new Vector2(0, -250)),
+            playerName = name,
+            coinsText = coins,
+            playerAvatar = avatar,
+            menuCanvas = menu,
+            gameTitle = title,
+            GameConfiguration = config.GameObject,
+            fourPlayerButton = four.GameObject,
+            facebookLinkButton = link.GameObject,
+            facebookLinkRewardText = linkReward,
+            videoRewardText = videoReward,
+            rewardDialogText = Found<Text>(offer, "VideoOfferPanel/VideoOfferText"),
+            dialog = noCoins,
+            coinsTextShop = Found<Text>(shop, "ShopPanel/ShopCoinsPanel/ShopCoinsText"),
+            matchPlayerObject = matchPlayer,
+            backButtonMatchPlayers = back,
+            MatchPlayersCanvas = matchCanvas,
+            tablesCanvas = tables,
+            TheMillButton = Found(tables, "TablesPanel/TheMillButton"),
+            changeNameDialog = renameDialog,
+            newNameField = field,
+            nameTooShortHint = hint,
+            rateWindow = rate,
+        });
 
         codeDialog.SetActive(false);
         config.GameObject.SetActive(false);

@@ -25,32 +25,48 @@ public static class WinnerScene
         Sound(canvas, WinnerSounds.Win);
         Sound(canvas, WinnerSounds.Lose);
 
-        Prize(canvas, controller);
+        var prize = Prize(canvas);
         Label("VersusText", canvas, "VS", new Vector2(0, 10), new Vector2(160, 90), 64, bold: true, color: Accent)
             .Outline = Color.FromHex(0x7A4A10);
 
-        (controller.myObject, controller.myImage, controller.myName) = Figure(canvas, "My", -330);
-        (controller.opponentObject, controller.oppoImage, controller.oppoText) = Figure(canvas, "Oppo", 330);
-        controller.myMessageBubble = Bubble(canvas, "MyMessageBubble", -330);
-        controller.oppoMessageBubble = Bubble(canvas, "OppoMessageBubble", 330);
+        var (me, myImage, myName) = Figure(canvas, "My", -330);
+        var (opponent, oppoImage, oppoText) = Figure(canvas, "Oppo", 330);
+        var myBubble = Bubble(canvas, "MyMessageBubble", -330);
+        var oppoBubble = Bubble(canvas, "OppoMessageBubble", 330);
 
         var back = ButtonAt("BackToMenuButton", canvas, "Menu", new Vector2(-450, 300), new Vector2(200, 64), controller.loadMenuScene);
         back.GetComponent<Image>()!.Color = Color.FromHex(0xD04848);
         ButtonAt("QuickChatButton", canvas, "Chat", new Vector2(-150, 300), new Vector2(200, 64), controller.sendMessageButton);
         var rematch = ButtonAt("RematchButton", canvas, "Rematch", new Vector2(150, 300), new Vector2(220, 64), controller.sendRematchRequest);
         rematch.GetComponent<Image>()!.Color = Color.FromHex(0x49B86B);
-        controller.rematchButton = rematch.GameObject;
         var share = ButtonAt("ShareButton", canvas, "Share", new Vector2(450, 300), new Vector2(200, 64), controller.share);
-        controller.shareButton = share.GameObject;
-        controller.reardShareText = Label("ShareRewardText", share.GameObject, "", new Vector2(70, -40), new Vector2(80, 30), 22,
+        var shareReward = Label("ShareRewardText", share.GameObject, "", new Vector2(70, -40), new Vector2(80, 30), 22,
             bold: true, color: Accent).GameObject;
 
-        QuickChatPanel(canvas, controller);
+        var (chatPanel, chatList, chatLine) = QuickChatPanel(canvas, controller);
+        controller.Bind(new WinnerControllerScript.Widgets
+        {
+            myObject = me,
+            myImage = myImage,
+            myName = myName,
+            opponentObject = opponent,
+            oppoImage = oppoImage,
+            oppoText = oppoText,
+            myMessageBubble = myBubble,
+            oppoMessageBubble = oppoBubble,
+            prizeText = prize,
+            rematchButton = rematch.GameObject,
+            shareButton = share.GameObject,
+            reardShareText = shareReward,
+            ChatMessagesObject = chatPanel,
+            ChatMessagesList = chatList,
+            ChatMessageButtonPrefab = chatLine,
+        });
     }
 
     private static void Sound(SceneObject o, Sound clip) => o.AddComponent<AudioSource>().Clip = clip;
 
-    private static void Prize(SceneObject canvas, WinnerControllerScript controller)
+    private static SceneObject Prize(SceneObject canvas)
     {
         var panel = PanelAt("PrizePanel", canvas, new Vector2(0, -270), new Vector2(360, 120));
         panel.GetComponent<Image>()!.Color = Panel.WithAlpha(0.9f);
@@ -58,7 +74,7 @@ public static class WinnerScene
         Picture("PrizeCoin", panel, new Vector2(-70, 16), new Vector2(52, 52), WinnerPictures.Coin);
         var amount = Label("PrizeText", panel, "", new Vector2(30, 16), new Vector2(160, 60), 48, bold: true, color: Accent);
         amount.BestFit = true;
-        controller.prizeText = amount.GameObject;
+        return amount.GameObject;
     }
 
     /// <summary>A player's figure: laurel, picture and name on a pedestal, and the winner's bounce.</summary>
@@ -103,7 +119,7 @@ public static class WinnerScene
     }
 
     /// <summary>The quick-chat lines in a grid over the middle, opening with a grow and closing with a shrink.</summary>
-    private static void QuickChatPanel(SceneObject canvas, WinnerControllerScript controller)
+    private static (SceneObject Panel, SceneObject List, SceneObject Line) QuickChatPanel(SceneObject canvas, WinnerControllerScript controller)
     {
         var panel = PanelAt("ChatMessagesPanel", canvas, new Vector2(0, -10), new Vector2(1040, 580));
         panel.SortingOrder = 20;
@@ -136,8 +152,6 @@ public static class WinnerScene
                     panel.SetActive(false);
                 });
         panel.SetActive(false);
-        controller.ChatMessagesObject = panel;
-        controller.ChatMessagesList = list;
-        controller.ChatMessageButtonPrefab = template;
+        return (panel, list, template);
     }
 }
