@@ -25,8 +25,10 @@ public sealed class GameLayerTests
     {
         // Settings and fixed texts are read by everyone and read no one.
         { Config, [Session, Platform, Online, Match, Local, Menu, Extras, Scenes] },
-        // The session record carries values between scenes; it knows no screen and no subsystem above it.
-        { Session, [Online, Match, Local, Menu, Extras, Scenes] },
+        // The session record carries values between scenes and knows no screen. Other subsystems' components
+        // sit on it as plain components their owners cast; the one typed exception is the signed-in player's
+        // manager (online), whose members half the game reads.
+        { Session, [Match, Local, Menu, Extras, Scenes] },
         // The outside services know nothing of the game's screens and flows.
         { Platform, [Session, Match, Local, Menu, Extras] },
         // Pass-and-play at one screen: no network, no account, no online table.
@@ -39,10 +41,10 @@ public sealed class GameLayerTests
     [MemberData(nameof(Forbidden))]
     public void A_subsystem_does_not_reach_into_the_ones_it_must_not_know(string subsystem, string[] forbidden)
     {
-        var result = Types.InAssembly(typeof(GameManager).Assembly)
-            .That().ResideInNamespace(subsystem)
-            .ShouldNot().HaveDependencyOnAny(forbidden)
-            .GetResult();
+        var types = Types.InAssembly(typeof(GameManager).Assembly).That().ResideInNamespace(subsystem);
+        // A folder renamed away would pass every rule about it.
+        Assert.NotEmpty(types.GetTypes());
+        var result = types.ShouldNot().HaveDependencyOnAny(forbidden).GetResult();
         Assert.True(result.IsSuccessful, Failing(result));
     }
 
@@ -50,11 +52,11 @@ public sealed class GameLayerTests
     public void A_component_never_builds_its_own_scene()
     {
         // The builders in scenes/ hold layout and wiring; a component outside them only loads a scene by name.
-        var result = Types.InAssembly(typeof(GameManager).Assembly)
+        var components = Types.InAssembly(typeof(GameManager).Assembly)
             .That().Inherit(typeof(Component))
-            .And().DoNotResideInNamespace(Scenes)
-            .ShouldNot().HaveDependencyOn(Scenes)
-            .GetResult();
+            .And().DoNotResideInNamespace(Scenes);
+        Assert.Contains(typeof(GameManager).Assembly.GetType("Brindor.Game.Menu.InitMenuScript"), components.GetTypes());
+        var result = components.ShouldNot().HaveDependencyOn(Scenes).GetResult();
         Assert.True(result.IsSuccessful, Failing(result));
     }
 

@@ -58,4 +58,24 @@ public sealed class SettingsWindowController : Component
         toggle.OnValueChanged.RemoveAllListeners();
         toggle.OnValueChanged.AddListener(listener);
     }
+
+    /// <summary>The settings window's five switches, handed over at once by its builder: one left out does not compile.</summary>
+    public sealed class Widgets
+    {
+        public required Toggle Sounds { get; init; }
+        public required Toggle Vibrations { get; init; }
+        public required Toggle Notifications { get; init; }
+        public required Toggle FriendsRequests { get; init; }
+        public required Toggle PrivateRoomRequests { get; init; }
+    }
+
+    /// <summary>Takes the settings window's switches from its builder, before the first frame.</summary>
+    public void Bind(Widgets widgets)
+    {
+        Sounds = widgets.Sounds;
+        Vibrations = widgets.Vibrations;
+        Notifications = widgets.Notifications;
+        FriendsRequests = widgets.FriendsRequests;
+        PrivateRoomRequests = widgets.PrivateRoomRequests;
+    }
 }

@@ -35,4 +35,26 @@ public sealed class ChatShopController : Component
 
     /// <summary>Buys like <see cref="buyChat"/>, but records the pack as an emoji pack.</summary>
     public void buyEmoji() => ShopItem.Buy(MyPlayerData.EmojiKey, index, price, GameObject, button, buttonText, message);
+
+    /// <summary>A phrase pack's card: its name, sample bubbles, price, buy button and the shop's message line, handed over at once by the builder.</summary>
+    public sealed class Widgets
+    {
+        public required Text chatName { get; init; }
+        public required List<SceneObject> bubbles { get; init; }
+        public required Text priceText { get; init; }
+        public required Button button { get; init; }
+        public required Text buttonText { get; init; }
+        public required Text message { get; init; }
+    }
+
+    /// <summary>Takes the card's objects from its builder, before the first frame.</summary>
+    public void Bind(Widgets widgets)
+    {
+        chatName = widgets.chatName;
+        bubbles = widgets.bubbles;
+        priceText = widgets.priceText;
+        button = widgets.button;
+        buttonText = widgets.buttonText;
+        message = widgets.message;
+    }
 }

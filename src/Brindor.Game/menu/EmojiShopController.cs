@@ -38,4 +38,26 @@ public sealed class EmojiShopController : Component
     }
 
     public void buyEmoji() => ShopItem.Buy(MyPlayerData.EmojiKey, index, price, GameObject, button, buttonText, message);
+
+    /// <summary>An emoji pack's card: its preview row and maker, price, buy button and the shop's message line, handed over at once by the builder.</summary>
+    public sealed class Widgets
+    {
+        public required SceneObject parent { get; init; }
+        public required Func<SceneObject, Image> emojiPrefab { get; init; }
+        public required Text priceText { get; init; }
+        public required Button button { get; init; }
+        public required Text buttonText { get; init; }
+        public required Text message { get; init; }
+    }
+
+    /// <summary>Takes the card's objects from its builder, before the first frame.</summary>
+    public void Bind(Widgets widgets)
+    {
+        parent = widgets.parent;
+        emojiPrefab = widgets.emojiPrefab;
+        priceText = widgets.priceText;
+        button = widgets.button;
+        buttonText = widgets.buttonText;
+        message = widgets.message;
+    }
 }

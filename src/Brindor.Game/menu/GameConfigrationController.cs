@@ -160,4 +160,30 @@ public sealed class GameConfigrationController : Component
     public void setCreatedProvateRoom() => GameManager.Instance.JoinedByID = false;
     public void settournament() => istournament = true;
     public void setchamp() => ischampion = true;
+
+    /// <summary>The configuration screen's title, mode toggles, stake controls and private-room entry, handed over at once by its builder: one left out does not compile.</summary>
+    public sealed class Widgets
+    {
+        public required Text TitleText { get; init; }
+        public required List<Toggle> Toggles { get; init; }
+        public required Text modeText { get; init; }
+        public required Button MinusButton { get; init; }
+        public required Text bidText { get; init; }
+        public required Button PlusButton { get; init; }
+        public required Text stakeHint { get; init; }
+        public required SceneObject privateRoomJoin { get; init; }
+    }
+
+    /// <summary>Takes the configuration screen's objects from its builder, before the first frame.</summary>
+    public void Bind(Widgets widgets)
+    {
+        TitleText = widgets.TitleText;
+        Toggles = widgets.Toggles;
+        modeText = widgets.modeText;
+        MinusButton = widgets.MinusButton;
+        bidText = widgets.bidText;
+        PlusButton = widgets.PlusButton;
+        stakeHint = widgets.stakeHint;
+        privateRoomJoin = widgets.privateRoomJoin;
+    }
 }

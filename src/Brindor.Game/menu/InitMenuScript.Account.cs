@@ -1,5 +1,6 @@
 using Brindor.Engine;
 using Brindor.Game.Config;
+using Brindor.Game.Extras;
 using Brindor.Game.Extras.Ads;
 using Brindor.Game.Online;
 using Brindor.Game.Platform.Ads;
@@ -162,7 +163,7 @@ public sealed partial class InitMenuScript
         else
         {
             (session.facebookManager as FacebookManager)?.destroy();
-            session.connectionLost?.destroy();
+            (session.connectionLost as ConnectionLostController)?.destroy();
             session.avatarMy = null;
             session.resetAllData();
             Device.Scenes.LoadScene(PlayFabManager.LoginSceneName);

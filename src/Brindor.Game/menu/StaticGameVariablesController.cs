@@ -1,4 +1,5 @@
 using Brindor.Engine;
+using Brindor.Game.Session;
 
 namespace Brindor.Game.Menu;
 
@@ -7,7 +8,7 @@ namespace Brindor.Game.Menu;
 /// pictures a player can pick (their index is what a record stores under "AvatarIndex") and the emoji
 /// pictures, set after set, that the shop sells and the match chat shows.
 /// </summary>
-public sealed class StaticGameVariablesController : Component
+public sealed class StaticGameVariablesController : Component, IAvatarPictures
 {
     public const string ContainerName = "StaticGameVariablesContainer";
     public const int AvatarCount = 12;
@@ -23,6 +24,8 @@ public sealed class StaticGameVariablesController : Component
         if (avatars.Count == 0) avatars = AvatarFaces.All();
         if (emoji.Count == 0) emoji = EmojiPictures.All(packsCount, emojiPerPack);
     }
+
+    public Sprite? AvatarPicture(int index) => index >= 0 && index < avatars.Count ? avatars[index] : null;
 
     /// <summary>The picture of one emoji of one set, or null outside the sets.</summary>
     public Sprite? Emoji(int pack, int index)

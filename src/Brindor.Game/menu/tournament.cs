@@ -89,4 +89,22 @@ public sealed class tournament : Component
     }
 
     private GPGDemo? Boards() => leaderboards ??= Device.Scenes.FindObjectOfType<GPGDemo>(includeInactive: true);
+
+    /// <summary>The tournament window's three pages and its boards, handed over at once by the builder: one left out does not compile.</summary>
+    public sealed class Widgets
+    {
+        public required SceneObject main { get; init; }
+        public required SceneObject tourn { get; init; }
+        public required SceneObject champ { get; init; }
+        public required GPGDemo leaderboards { get; init; }
+    }
+
+    /// <summary>Takes the tournament window's objects from its builder, before the first frame.</summary>
+    public void Bind(Widgets widgets)
+    {
+        main = widgets.main;
+        tourn = widgets.tourn;
+        champ = widgets.champ;
+        leaderboards = widgets.leaderboards;
+    }
 }

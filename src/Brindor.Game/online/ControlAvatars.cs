@@ -221,4 +221,34 @@ public sealed class ControlAvatars : Component
     {
         if (obj?.GetComponent<Text>() is { } text) text.Value = value;
     }
+
+    /// <summary>The matchmaking screen's sounds, room code, buttons and failure window, handed over at once by its builder: one left out does not compile. The seats' cards go into their lists.</summary>
+    public sealed class Widgets
+    {
+        public required SceneObject matchPlayersCanvas { get; init; }
+        public required AudioSource playerJoin { get; init; }
+        public required AudioSource playerLeft { get; init; }
+        public required SceneObject RoomIDObject { get; init; }
+        public required SceneObject RoomIDText { get; init; }
+        public required SceneObject startButtonPrivate { get; init; }
+        public required SceneObject CancelButton { get; init; }
+        public required SceneObject cancelGameButton { get; init; }
+        public required SceneObject FailedToJoinRoomWindow { get; init; }
+        public required SceneObject FailedToJoinRoomText { get; init; }
+    }
+
+    /// <summary>Takes the matchmaking screen's objects from its builder, before the first frame.</summary>
+    public void Bind(Widgets widgets)
+    {
+        matchPlayersCanvas = widgets.matchPlayersCanvas;
+        playerJoin = widgets.playerJoin;
+        playerLeft = widgets.playerLeft;
+        RoomIDObject = widgets.RoomIDObject;
+        RoomIDText = widgets.RoomIDText;
+        startButtonPrivate = widgets.startButtonPrivate;
+        CancelButton = widgets.CancelButton;
+        cancelGameButton = widgets.cancelGameButton;
+        FailedToJoinRoomWindow = widgets.FailedToJoinRoomWindow;
+        FailedToJoinRoomText = widgets.FailedToJoinRoomText;
+    }
 }

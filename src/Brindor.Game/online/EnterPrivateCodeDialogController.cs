@@ -15,23 +15,23 @@ public sealed class EnterPrivateCodeDialogController : Component
 
     private bool _listening;
 
-    protected override void Awake() => Bind();
+    protected override void Awake() => Listen();
 
     protected override void Start()
     {
-        Bind();
+        Listen();
         if (join is not null) join.Interactable = false;
     }
 
     protected override void OnEnable()
     {
-        Bind();
+        Listen();
         if (field is not null) field.Text = "";
         confirmationText?.SetActive(false);
         if (join is not null) join.Interactable = false;
     }
 
-    private void Bind()
+    private void Listen()
     {
         field ??= inputField?.GetComponent<InputField>();
         join ??= joinButton?.GetComponent<Button>();
@@ -81,5 +81,25 @@ public sealed class EnterPrivateCodeDialogController : Component
             return;
         }
         failedDialog?.SetActive(true);
+    }
+
+    /// <summary>The room-code dialog's field, hint, join button, failure dialog and the screen it returns to, handed over at once by its builder.</summary>
+    public sealed class Widgets
+    {
+        public required SceneObject inputField { get; init; }
+        public required SceneObject confirmationText { get; init; }
+        public required SceneObject joinButton { get; init; }
+        public required SceneObject GameConfiguration { get; init; }
+        public required SceneObject failedDialog { get; init; }
+    }
+
+    /// <summary>Takes the room-code dialog's objects from its builder, before the first frame.</summary>
+    public void Bind(Widgets widgets)
+    {
+        inputField = widgets.inputField;
+        confirmationText = widgets.confirmationText;
+        joinButton = widgets.joinButton;
+        GameConfiguration = widgets.GameConfiguration;
+        failedDialog = widgets.failedDialog;
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Brindor.Engine;
 using Brindor.Game.Config;
+using Brindor.Game.Extras;
 using Brindor.Game.Menu;
 using Brindor.Game.Online.Network;
 using Brindor.Game.Session;
@@ -344,7 +345,7 @@ public sealed partial class PlayFabManager
         var chat = Services?.Chat;
         destroy();
         (session.facebookManager as FacebookManager)?.destroy();
-        session.connectionLost?.destroy();
+        (session.connectionLost as ConnectionLostController)?.destroy();
         if (rooms is { IsConnected: true }) rooms.Disconnect();
         chat?.Disconnect();
         session.chatClient = null;
@@ -398,7 +399,7 @@ public sealed partial class PlayFabManager
     {
         Device.Log.Log(error.Message);
         GameManager.Instance.reconnectingWindow?.SetActive(false);
-        if (!isPaused) GameManager.Instance.connectionLost?.showDialog();
+        if (!isPaused) (GameManager.Instance.connectionLost as ConnectionLostController)?.showDialog();
     }
 
     private void SetDisplayNameToId()

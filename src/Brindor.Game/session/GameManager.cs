@@ -1,5 +1,4 @@
 using Brindor.Engine;
-using Brindor.Game.Extras;
 using Brindor.Game.Online;
 using Brindor.Game.Platform.Backend;
 
@@ -130,7 +129,7 @@ public sealed partial class GameManager
     public Component? interstitialAds;
 
     // ---- connection watchdog ----
-    public ConnectionLostController? connectionLost;
+    public Component? connectionLost;
     public SceneObject? reconnectingWindow;
 
     /// <summary>Readies the session for a new room; the player's identity, record, choice of match and scene references stay.</summary>

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Brindor.Engine;
 using Brindor.Game.Config;
-using Brindor.Game.Menu;
 using Brindor.Protocol.Http;
 
 namespace Brindor.Game.Session;
@@ -175,8 +174,6 @@ public sealed class MyPlayerData
     private static Sprite? AvatarPicture(string index)
     {
         if (!int.TryParse(index, NumberStyles.None, CultureInfo.InvariantCulture, out int i)) return null;
-        var container = Device.Current.Scenes.FindIncludingInactive(StaticGameVariablesController.ContainerName)
-            ?.GetComponent<StaticGameVariablesController>();
-        return container is not null && i < container.avatars.Count ? container.avatars[i] : null;
+        return Device.Current.Scenes.FindObjectOfType<IAvatarPictures>(includeInactive: true)?.AvatarPicture(i);
     }
 }

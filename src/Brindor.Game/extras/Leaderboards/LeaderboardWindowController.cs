@@ -76,6 +76,24 @@ public sealed class LeaderboardWindowController : Component
 
     private static string NameOf(LeaderboardEntry entry) =>
         string.IsNullOrWhiteSpace(entry.DisplayName) ? entry.AccountId : entry.DisplayName;
+
+    /// <summary>The board window's title, rows, message and own rank, handed over at once by its builder: one left out does not compile.</summary>
+    public sealed class Widgets
+    {
+        public required Text title { get; init; }
+        public required List<LeaderboardRowView> rows { get; init; }
+        public required Text message { get; init; }
+        public required Text ownRank { get; init; }
+    }
+
+    /// <summary>Takes the board window's objects from its builder, before the first frame.</summary>
+    public void Bind(Widgets widgets)
+    {
+        title = widgets.title;
+        rows = widgets.rows;
+        message = widgets.message;
+        ownRank = widgets.ownRank;
+    }
 }
 
 /// <summary>The texts of one row of the board screen.</summary>

@@ -83,4 +83,24 @@ public sealed class EditProfileController : Component
             ? avatars[i]
             : null;
     }
+
+    /// <summary>The profile window's name field, avatar grid and the labels it updates, handed over at once by its builder: one left out does not compile.</summary>
+    public sealed class Widgets
+    {
+        public required InputField changeName { get; init; }
+        public required SceneObject gridView { get; init; }
+        public required Func<SceneObject, ProfilePictureController> buttonPrefab { get; init; }
+        public required Text? PlayerNameMain { get; init; }
+        public required Image? PlayerAvatarMain { get; init; }
+    }
+
+    /// <summary>Takes the profile window's objects from its builder, before the first frame.</summary>
+    public void Bind(Widgets widgets)
+    {
+        changeName = widgets.changeName;
+        gridView = widgets.gridView;
+        buttonPrefab = widgets.buttonPrefab;
+        PlayerNameMain = widgets.PlayerNameMain;
+        PlayerAvatarMain = widgets.PlayerAvatarMain;
+    }
 }

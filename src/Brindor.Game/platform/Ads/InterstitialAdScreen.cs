@@ -49,4 +49,22 @@ public sealed class InterstitialAdScreen : Component
         GameObject.Destroy();
         onClosed?.Invoke();
     }
+
+    /// <summary>The full-screen ad's countdown, close button, delay and what to tell when it closes, handed over at once by its builder.</summary>
+    public sealed class Widgets
+    {
+        public required Text countdown { get; init; }
+        public required SceneObject closeButton { get; init; }
+        public required float closeDelay { get; init; }
+        public required Action onClosed { get; init; }
+    }
+
+    /// <summary>Takes the full-screen ad's objects and answer from its builder, before the first frame.</summary>
+    public void Bind(Widgets widgets)
+    {
+        countdown = widgets.countdown;
+        closeButton = widgets.closeButton;
+        closeDelay = widgets.closeDelay;
+        onClosed = widgets.onClosed;
+    }
 }

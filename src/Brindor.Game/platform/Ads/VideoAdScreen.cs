@@ -82,4 +82,28 @@ public sealed class VideoAdScreen : Component
         GameObject.Destroy();
         onEnded?.Invoke(watched);
     }
+
+    /// <summary>The video screen's progress, buttons, length and what to tell when it ends, handed over at once by its builder: one left out does not compile.</summary>
+    public sealed class Widgets
+    {
+        public required Image progressBar { get; init; }
+        public required Text timeLeft { get; init; }
+        public required SceneObject skipButton { get; init; }
+        public required SceneObject closeButton { get; init; }
+        public required float seconds { get; init; }
+        public required Action? onCompleted { get; init; }
+        public required Action<bool> onEnded { get; init; }
+    }
+
+    /// <summary>Takes the video screen's objects and answers from its builder, before the first frame.</summary>
+    public void Bind(Widgets widgets)
+    {
+        progressBar = widgets.progressBar;
+        timeLeft = widgets.timeLeft;
+        skipButton = widgets.skipButton;
+        closeButton = widgets.closeButton;
+        seconds = widgets.seconds;
+        onCompleted = widgets.onCompleted;
+        onEnded = widgets.onEnded;
+    }
 }

@@ -22,10 +22,7 @@ public static class InterstitialAdOverlay
 
         var screen = root.AddComponent<InterstitialAdScreen>();
         var close = AdWidgets.RoundButton(CloseButtonName, root, "X", new Vector2(1, 0), new Vector2(-60, 40), new Vector2(56, 56), screen.Close);
-        screen.countdown = countdown;
-        screen.closeButton = close.GameObject;
-        screen.closeDelay = closeDelay;
-        screen.onClosed = onClosed;
+        screen.Bind(new InterstitialAdScreen.Widgets { countdown = countdown, closeButton = close.GameObject, closeDelay = closeDelay, onClosed = onClosed });
         close.GameObject.SetActive(false);
         if (testMode) AdWidgets.TestMark(root);
         return screen;

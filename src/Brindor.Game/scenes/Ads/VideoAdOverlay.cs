@@ -44,13 +44,16 @@ public static class VideoAdOverlay
         var close = AdWidgets.RoundButton(CloseButtonName, root, "X", new Vector2(1, 0), new Vector2(-60, 40), new Vector2(56, 56), screen.Close);
         close.GameObject.SetActive(false);
 
-        screen.progressBar = barImage;
-        screen.timeLeft = timeLeft;
-        screen.skipButton = skip.GameObject;
-        screen.closeButton = close.GameObject;
-        screen.seconds = seconds;
-        screen.onCompleted = onCompleted;
-        screen.onEnded = onEnded;
+        screen.Bind(new VideoAdScreen.Widgets
+        {
+            progressBar = barImage,
+            timeLeft = timeLeft,
+            skipButton = skip.GameObject,
+            closeButton = close.GameObject,
+            seconds = seconds,
+            onCompleted = onCompleted,
+            onEnded = onEnded,
+        });
         if (testMode) AdWidgets.TestMark(root);
         return screen;
     }

@@ -34,8 +34,9 @@ public static class LeaderboardWindowPart
         panelImage.CornerRadius = 24;
 
         var controller = window.AddComponent<LeaderboardWindowController>();
-        controller.title = Label(TitleName, panel, "", new Vector2(0, 44), new Vector2(600, 56), 36, TextAnchor.MiddleCenter, bold: true);
-        controller.title.Color = Accent;
+        var title = Label(TitleName, panel, "", new Vector2(0, 44), new Vector2(600, 56), 36, TextAnchor.MiddleCenter, bold: true);
+        title.Color = Accent;
+        var rows = new List<LeaderboardRowView>();
 
         for (int i = 0; i < RowCount; i++)
         {
@@ -47,12 +48,12 @@ public static class LeaderboardWindowPart
             var rank = RowText(RowName(i) + "Rank", row, 0, 80, TextAnchor.MiddleRight);
             var name = RowText(RowName(i) + "Name", row, 100, 380, TextAnchor.MiddleLeft);
             var score = RowText(RowName(i) + "Score", row, 500, 120, TextAnchor.MiddleRight);
-            controller.rows.Add(new LeaderboardRowView(row, rank, name, score));
+            rows.Add(new LeaderboardRowView(row, rank, name, score));
             row.SetActive(false);
         }
 
-        controller.message = Label(MessageName, panel, "", new Vector2(0, 300), new Vector2(600, 80), 26, TextAnchor.MiddleCenter);
-        controller.ownRank = Label(OwnRankName, panel, "", new Vector2(0, 560), new Vector2(640, 44), 28, TextAnchor.MiddleCenter, bold: true);
+        var message = Label(MessageName, panel, "", new Vector2(0, 300), new Vector2(600, 80), 26, TextAnchor.MiddleCenter);
+        var ownRank = Label(OwnRankName, panel, "", new Vector2(0, 560), new Vector2(640, 44), 28, TextAnchor.MiddleCenter, bold: true);
 
         var close = new SceneObject(CloseButtonName, panel).Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(220, 56));
         var closeImage = close.AddComponent<Image>();
@@ -65,6 +66,7 @@ public static class LeaderboardWindowPart
         caption.GameObject.Stretch();
         caption.Color = PanelColour;
 
+        controller.Bind(new LeaderboardWindowController.Widgets { title = title, rows = rows, message = message, ownRank = ownRank });
         window.SetActive(false);
         return controller;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brindor.Engine;
+using Brindor.Game.Extras;
 using Brindor.Game.Menu;
 using Brindor.Game.Online;
 using Brindor.Game.Scenes.Parts;
@@ -32,7 +33,7 @@ public static class LoginScene
         {
             session.playfabManager?.destroy();
             (session.facebookManager as FacebookManager)?.destroy();
-            session.connectionLost?.destroy();
+            (session.connectionLost as ConnectionLostController)?.destroy();
             session.facebookManager = null;
             session.logged = false;
         }

@@ -53,7 +53,7 @@ public static partial class MenuScene
         return obj;
     }
 
-    private static (SceneObject Window, tournament Panel) BuildTournament(InitMenuScript controller, GameConfigrationController config)
+    private static (SceneObject Window, tournament Panel, SceneObject Main, SceneObject Tourn, SceneObject Champ) BuildTournament(InitMenuScript controller, GameConfigrationController config)
     {
         var window = Screen("TournamentWindow", null, 25, Color.Black.WithAlpha(0.6f));
         var panelObj = PanelAt("TournamentPanel", window, Vector2.Zero, new Vector2(760, 540));
@@ -118,10 +118,7 @@ public static partial class MenuScene
 
         tourn.SetActive(false);
         champ.SetActive(false);
-        panel.main = main;
-        panel.tourn = tourn;
-        panel.champ = champ;
-        return (window, panel);
+        return (window, panel, main, tourn, champ);
     }
 
     /// <summary>Tournament and championship matches are played at the smallest stake on offer.</summary>

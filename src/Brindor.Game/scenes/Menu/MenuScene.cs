@@ -68,7 +68,7 @@ public static partial class MenuScene
 
         var config = BuildConfiguration(out var codeDialog);
         var tables = BuildTables(controller);
-        var (tournamentWindow, tournamentPanel) = BuildTournament(controller, config);
+        var (tournamentWindow, tournamentPanel, tournamentMain, tournamentOpen, championshipOpen) = BuildTournament(controller, config);
         ButtonAt("QuickPlayButton", menu, "Quick play", new Vector2(-450, 110), new Vector2(250, 64), controller.startQuickGame);
         ButtonAt("TablesButton", menu, "Tables", new Vector2(-150, 110), new Vector2(250, 64), () => controller.showSelectTableScene(false));
         ButtonAt("TournamentsButton", menu, "Tournaments", new Vector2(150, 110), new Vector2(250, 64), () => tournamentWindow.SetActive(true));
@@ -87,7 +87,13 @@ public static partial class MenuScene
 
         new SceneObject("MenuBanner").AddComponent<AdMobBannerAd>();
         AdvertisingPart.Build();
-        tournamentPanel.leaderboards = new SceneObject("Leaderboards").AddComponent<GPGDemo>();
+        tournamentPanel.Bind(new tournament.Widgets
+        {
+            main = tournamentMain,
+            tourn = tournamentOpen,
+            champ = championshipOpen,
+            leaderboards = new SceneObject("Leaderboards").AddComponent<GPGDemo>(),
+        });
 
         var noCoins = BuildNotEnoughCoins();
         // The extras: the wheel and the shop on the left, the cash-out form on the right.
@@ -146,18 +152,21 @@ public static partial class MenuScene
         var screen = Screen("GameConfiguration", null, 30, Color.Black.WithAlpha(0.6f));
         var config = screen.AddComponent<GameConfigrationController>();
         var panel = PanelAt("GameConfigurationPanel", screen, Vector2.Zero, new Vector2(760, 560));
-        config.TitleText = Label("ConfigurationTitle", panel, "", new Vector2(0, -230), new Vector2(600, 60), 38, bold: true);
+        var title = Label("ConfigurationTitle", panel, "", new Vector2(0, -230), new Vector2(600, 60), 38, bold: true);
         var group = new ToggleGroup();
-        config.Toggles.Add(ToggleAt("ClassicToggle", panel, "Classic", new Vector2(-200, -140), group));
-        config.Toggles.Add(ToggleAt("QuickToggle", panel, "Quick", new Vector2(0, -140), group));
-        config.Toggles.Add(ToggleAt("MasterToggle", panel, "Master", new Vector2(200, -140), group));
-        for (int i = 0; i < config.Toggles.Count; i++) config.Toggles[i].SetIsOnWithoutNotify(i == 0);
-        config.modeText = Label("ModeText", panel, GameConfigrationController.ModeDescription(MyGameMode.Classic), new Vector2(0, -95), new Vector2(700, 26), 20);
+        List<Toggle> modes =
+        [
+            ToggleAt("ClassicToggle", panel, "Classic", new Vector2(-200, -140), group),
+            ToggleAt("QuickToggle", panel, "Quick", new Vector2(0, -140), group),
+            ToggleAt("MasterToggle", panel, "Master", new Vector2(200, -140), group),
+        ];
+        for (int i = 0; i < modes.Count; i++) modes[i].SetIsOnWithoutNotify(i == 0);
+        var mode = Label("ModeText", panel, GameConfigrationController.ModeDescription(MyGameMode.Classic), new Vector2(0, -95), new Vector2(700, 26), 20);
         Label("StakeCaption", panel, "Stake", new Vector2(0, -60), new Vector2(300, 40), 24);
-        config.MinusButton = ButtonAt("MinusButton", panel, "-", new Vector2(-150, 0), new Vector2(70, 70), config.DecreaseBid);
-        config.bidText = Label("BidText", panel, "", new Vector2(0, 0), new Vector2(200, 60), 34, bold: true, color: Accent);
-        config.PlusButton = ButtonAt("PlusButton", panel, "+", new Vector2(150, 0), new Vector2(70, 70), config.IncreaseBid);
-        config.stakeHint = Label("StakeHint", panel, "", new Vector2(0, 48), new Vector2(700, 28), 20);
+        var minus = ButtonAt("MinusButton", panel, "-", new Vector2(-150, 0), new Vector2(70, 70), config.DecreaseBid);
+        var bid = Label("BidText", panel, "", new Vector2(0, 0), new Vector2(200, 60), 34, bold: true, color: Accent);
+        var plus = ButtonAt("PlusButton", panel, "+", new Vector2(150, 0), new Vector2(70, 70), config.IncreaseBid);
+        var stakeHint = Label("StakeHint", panel, "", new Vector2(0, 48), new Vector2(700, 28), 20);
         ButtonAt("PlayButton", panel, "Play", new Vector2(0, 100), new Vector2(280, 70), () =>
         {
             config.setCreatedProvateRoom();
@@ -168,8 +177,18 @@ public static partial class MenuScene
         SceneObject? dialogHolder = null;
         var join = new SceneObject("PrivateRoomJoin", panel).Place(new Vector2(0.5f), new Vector2(0, 200), new Vector2(700, 80));
         ButtonAt("EnterCodeButton", join, "Join with a code", Vector2.Zero, new Vector2(320, 64), () => dialogHolder?.SetActive(true));
-        config.privateRoomJoin = join;
         join.SetActive(false);
+        config.Bind(new GameConfigrationController.Widgets
+        {
+            TitleText = title,
+            Toggles = modes,
+            modeText = mode,
+            MinusButton = minus,
+            bidText = bid,
+            PlusButton = plus,
+            stakeHint = stakeHint,
+            privateRoomJoin = join,
+        });
 
         var dialog = Screen("EnterPrivateCodeDialog", null, 40, Color.Black.WithAlpha(0.6f));
         var code = dialog.AddComponent<EnterPrivateCodeDialogController>();
@@ -183,11 +202,14 @@ public static partial class MenuScene
         Label("NoRoomWithCodeText", failed, "No room has this code", new Vector2(0, -50), new Vector2(460, 60), 28);
         ButtonAt("CloseNoRoomButton", failed, "OK", new Vector2(0, 60), new Vector2(200, 60), () => failed.SetActive(false)).Submits().Cancels();
         failed.SetActive(false);
-        code.inputField = field.GameObject;
-        code.confirmationText = hint;
-        code.joinButton = joinButton.GameObject;
-        code.GameConfiguration = screen;
-        code.failedDialog = failed;
+        code.Bind(new EnterPrivateCodeDialogController.Widgets
+        {
+            inputField = field.GameObject,
+            confirmationText = hint,
+            joinButton = joinButton.GameObject,
+            GameConfiguration = screen,
+            failedDialog = failed,
+        });
         dialogHolder = dialog;
         codeDialog = dialog;
         return config;
@@ -210,9 +232,6 @@ public static partial class MenuScene
         join.Clip = Sound.Synthesize("player_join", 0.25f, t => Math.Sin(2 * Math.PI * (660 + 440 * t) * t) * (1 - t * 4));
         var left = canvas.AddComponent<AudioSource>();
         left.Clip = Sound.Synthesize("player_left", 0.25f, t => Math.Sin(2 * Math.PI * (660 - 330 * t) * t) * (1 - t * 4));
-        screen.playerJoin = join;
-        screen.playerLeft = left;
-        screen.matchPlayersCanvas = canvas;
 
         Label("MatchPlayersTitle", canvas, StaticStrings.waitingForOpponent, new Vector2(0, -290), new Vector2(800, 60), 36, bold: true);
         var status = canvas.AddComponent<MatchmakingStatus>();
@@ -221,10 +240,8 @@ public static partial class MenuScene
         // Everything sits clear of the banner strip along the bottom edge.
         var me = new SceneObject("MatchPlayer", canvas).Place(new Vector2(0.5f), new Vector2(-420, -60), new Vector2(200, 240));
         var setMyData = me.AddComponent<SetMyData>();
-        setMyData.avatar = Picture("MatchPlayerAvatar", me, new Vector2(0, -30), new Vector2(140, 140));
-        setMyData.name = Label("MatchPlayerName", me, "", new Vector2(0, 80), new Vector2(200, 40), 24, bold: true);
-        setMyData.controlAvatars = screen;
-        setMyData.matchCanvas = canvas;
+        var myAvatar = Picture("MatchPlayerAvatar", me, new Vector2(0, -30), new Vector2(140, 140));
+        var myName = Label("MatchPlayerName", me, "", new Vector2(0, 80), new Vector2(200, 40), 24, bold: true);
 
         for (int i = 0; i < 3; i++)
         {
@@ -244,32 +261,43 @@ public static partial class MenuScene
         }
 
         var roomId = PanelAt("RoomIDObject", canvas, new Vector2(0, 140), new Vector2(560, 76));
-        screen.RoomIDObject = roomId;
-        screen.RoomIDText = Label("RoomIDText", roomId, "", new Vector2(-80, 0), new Vector2(300, 60), 34, bold: true, color: Accent).GameObject;
+        var roomIdText = Label("RoomIDText", roomId, "", new Vector2(-80, 0), new Vector2(300, 60), 34, bold: true, color: Accent).GameObject;
         ButtonAt("ShareCodeButton", roomId, "Share", new Vector2(190, 0), new Vector2(150, 56), screen.ShareCode);
         roomId.SetActive(false);
 
-        screen.startButtonPrivate = ButtonAt("StartPrivateButton", canvas, "Start", new Vector2(-270, 218), new Vector2(240, 60), screen.StartGamePrivate).GameObject;
-        screen.CancelButton = ButtonAt("CancelPrivateButton", canvas, "Leave", new Vector2(270, 218), new Vector2(240, 60), () =>
+        var start = ButtonAt("StartPrivateButton", canvas, "Start", new Vector2(-270, 218), new Vector2(240, 60), screen.StartGamePrivate).GameObject;
+        var leave = ButtonAt("CancelPrivateButton", canvas, "Leave", new Vector2(270, 218), new Vector2(240, 60), () =>
         {
             screen.CancelWaitingForPlayer();
             canvas.SetActive(false);
         }).Cancels().GameObject;
-        screen.CancelButton.SetActive(false);
-        screen.cancelGameButton = ButtonAt("CancelMatchingButton", canvas, "Cancel", new Vector2(0, 218), new Vector2(240, 60), screen.cancelMatching).Cancels().GameObject;
+        leave.SetActive(false);
+        var cancel = ButtonAt("CancelMatchingButton", canvas, "Cancel", new Vector2(0, 218), new Vector2(240, 60), screen.cancelMatching).Cancels().GameObject;
         var back = ButtonAt("MatchPlayersBackButton", canvas, "<", new Vector2(-590, -300), new Vector2(64, 64), screen.cancelMatching).GameObject;
         // Hidden once the room fills; the next random game shows it again through here.
-        setMyData.backButton = back;
+        setMyData.Bind(new SetMyData.Widgets { avatar = myAvatar, name = myName, controlAvatars = screen, matchCanvas = canvas, backButton = back });
 
         var failed = PanelAt("FailedToJoinRoomWindow", canvas, Vector2.Zero, new Vector2(560, 300));
-        screen.FailedToJoinRoomText = Label("FailedToJoinRoomText", failed, "The room is closed", new Vector2(0, -60), new Vector2(500, 60), 28, bold: true).GameObject;
+        var failedText = Label("FailedToJoinRoomText", failed, "The room is closed", new Vector2(0, -60), new Vector2(500, 60), 28, bold: true).GameObject;
         ButtonAt("CloseFailedToJoinButton", failed, "OK", new Vector2(0, 70), new Vector2(200, 60), () =>
         {
             failed.SetActive(false);
             canvas.SetActive(false);
         }).Submits().Cancels();
-        screen.FailedToJoinRoomWindow = failed;
         failed.SetActive(false);
+        screen.Bind(new ControlAvatars.Widgets
+        {
+            matchPlayersCanvas = canvas,
+            playerJoin = join,
+            playerLeft = left,
+            RoomIDObject = roomId,
+            RoomIDText = roomIdText,
+            startButtonPrivate = start,
+            CancelButton = leave,
+            cancelGameButton = cancel,
+            FailedToJoinRoomWindow = failed,
+            FailedToJoinRoomText = failedText,
+        });
         return (canvas, me, back);
     }
 }

@@ -75,8 +75,8 @@ internal static class ShopWindow
     {
         var card = Card("PhrasePack" + i, list, Slot(i));
         var item = card.AddComponent<ChatShopController>();
-        item.message = message;
-        item.chatName = Label("PhrasePackName" + i, card, "", new Vector2(0, -74), new Vector2(320, 34), 24, bold: true, color: Accent);
+        var name = Label("PhrasePackName" + i, card, "", new Vector2(0, -74), new Vector2(320, 34), 24, bold: true, color: Accent);
+        var bubbles = new List<SceneObject>();
         for (int j = 0; j < 6; j++)
         {
             var bubble = new SceneObject("PhraseBubble" + i + "_" + j, card)
@@ -87,9 +87,10 @@ internal static class ShopWindow
             look.RaycastTarget = false;
             var phrase = Label("PhraseBubbleText" + i + "_" + j, bubble, "", Vector2.Zero, new Vector2(96, 32), 15, bold: true, color: Panel);
             phrase.BestFit = true;
-            item.bubbles.Add(bubble);
+            bubbles.Add(bubble);
         }
-        (item.priceText, item.button, item.buttonText) = PriceAndBuy(card, "PhrasePack" + i, item.buyChat);
+        var (price, buy, buyText) = PriceAndBuy(card, "PhrasePack" + i, item.buyChat);
+        item.Bind(new ChatShopController.Widgets { chatName = name, bubbles = bubbles, priceText = price, button = buy, buttonText = buyText, message = message });
         return item;
     }
 
@@ -107,20 +108,19 @@ internal static class ShopWindow
     {
         var card = Card("EmojiPack" + i, list, Slot(i));
         var item = card.AddComponent<EmojiShopController>();
-        item.message = message;
         Label("EmojiPackName" + i, card, "Emoji set " + (i + 1), new Vector2(0, -74), new Vector2(320, 34), 24, bold: true, color: Accent);
         var row = new SceneObject("EmojiPreviews" + i, card).Place(new Vector2(0.5f), new Vector2(0, -12), new Vector2(320, 96));
         int shown = 0;
-        item.parent = row;
-        item.emojiPrefab = parent =>
+        Image Preview(SceneObject parent)
         {
             int k = shown++;
             var preview = Picture("EmojiPreview" + i + "_" + k, parent, new Vector2(-135 + (k % 6) * 54, -24 + (k / 6) * 48), new Vector2(44, 44));
             preview.CornerRadius = 0;
             preview.RaycastTarget = false;
             return preview;
-        };
-        (item.priceText, item.button, item.buttonText) = PriceAndBuy(card, "EmojiPack" + i, item.buyEmoji);
+        }
+        var (price, buy, buyText) = PriceAndBuy(card, "EmojiPack" + i, item.buyEmoji);
+        item.Bind(new EmojiShopController.Widgets { parent = row, emojiPrefab = Preview, priceText = price, button = buy, buttonText = buyText, message = message });
         return item;
     }
 

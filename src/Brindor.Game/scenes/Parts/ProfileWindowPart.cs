@@ -22,14 +22,18 @@ public static class ProfileWindowPart
         var profile = window.AddComponent<EditProfileController>();
         Label("ProfileTitle", panel, "Your profile", new Vector2(0, -225), new Vector2(600, 56), 38, bold: true, color: Accent);
         Label("ProfileNameCaption", panel, "Nickname", new Vector2(-250, -150), new Vector2(180, 44), 26);
-        profile.changeName = FieldAt("ProfileNameInput", panel, "Your nickname", new Vector2(60, -150), new Vector2(420, 60), characterLimit: 16);
+        var name = FieldAt("ProfileNameInput", panel, "Your nickname", new Vector2(60, -150), new Vector2(420, 60), characterLimit: 16);
         Label("ProfileAvatarCaption", panel, "Pick your face", new Vector2(0, -88), new Vector2(600, 40), 24);
 
         var grid = new SceneObject("AvatarGrid", panel).Place(new Vector2(0.5f), new Vector2(0, 34), new Vector2(760, 220));
-        profile.gridView = grid;
-        profile.buttonPrefab = AvatarButton;
-        profile.PlayerNameMain = nameShown;
-        profile.PlayerAvatarMain = avatarShown;
+        profile.Bind(new EditProfileController.Widgets
+        {
+            changeName = name,
+            gridView = grid,
+            buttonPrefab = AvatarButton,
+            PlayerNameMain = nameShown,
+            PlayerAvatarMain = avatarShown,
+        });
 
         ButtonAt("SaveProfileButton", panel, "Save", new Vector2(0, 200), new Vector2(260, 64), profile.Save).Submits();
         ButtonAt("CloseProfileButton", panel, "X", new Vector2(405, -235), new Vector2(52, 52), () => window.SetActive(false)).Cancels();

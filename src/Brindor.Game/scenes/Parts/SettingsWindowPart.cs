@@ -22,11 +22,14 @@ public static class SettingsWindowPart
         WindowWidgets.Label("SettingsTitle", panel, "Settings", new Vector2(0, 50), new Vector2(500, 60), 38, bold: true);
 
         var controller = window.AddComponent<SettingsWindowController>();
-        controller.Sounds = WindowWidgets.Switch(SoundsToggle, panel, "Sound", 130);
-        controller.Vibrations = WindowWidgets.Switch(VibrationsToggle, panel, "Shake the screen on your turn", 200);
-        controller.Notifications = WindowWidgets.Switch(NotificationsToggle, panel, "Free spin notification", 270);
-        controller.FriendsRequests = WindowWidgets.Switch(FriendsRequestsToggle, panel, "Friend requests in matches", 340);
-        controller.PrivateRoomRequests = WindowWidgets.Switch(PrivateRoomRequestsToggle, panel, "Private room invitations", 410);
+        controller.Bind(new SettingsWindowController.Widgets
+        {
+            Sounds = WindowWidgets.Switch(SoundsToggle, panel, "Sound", 130),
+            Vibrations = WindowWidgets.Switch(VibrationsToggle, panel, "Shake the screen on your turn", 200),
+            Notifications = WindowWidgets.Switch(NotificationsToggle, panel, "Free spin notification", 270),
+            FriendsRequests = WindowWidgets.Switch(FriendsRequestsToggle, panel, "Friend requests in matches", 340),
+            PrivateRoomRequests = WindowWidgets.Switch(PrivateRoomRequestsToggle, panel, "Private room invitations", 410),
+        });
 
         var close = WindowWidgets.ButtonAt(CloseButton, panel, "Close", new Vector2(0, 500), new Vector2(220, 64));
         close.OnClick.AddListener(() => window.SetActive(false));
