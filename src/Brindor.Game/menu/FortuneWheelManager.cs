@@ -39,10 +39,7 @@ public sealed class FortuneWheelManager : Component
     private bool _isFreeTurnAvailable;
 
     public bool IsTurning => _isStarted;
-    public bool IsFreeTurnAvailable => _isFreeTurnAvailable;
-    public FortuneWheelSector? FinalSector => _finalSector;
     public float FinalAngle => _finalAngle;
-    public int CurrentCoinsAmount => _currentCoinsAmount;
     public DateTime NextFreeTurnTime => _nextFreeTurnTime;
 
     /// <summary>Opens the not-enough-coins dialog when a paid spin is asked for without the coins.</summary>

@@ -29,9 +29,6 @@ internal static class FortuneWheelWindow
         ("10 Gems", 50, w => w.rewardgems(10)),
     ];
 
-    /// <summary>The largest number of coins one spin can grant.</summary>
-    public const int LargestCoinReward = 1000;
-
     public static SceneObject Build(SceneObject notEnoughCoins)
     {
         var window = Screen(WindowName, null, 35, Color.Black.WithAlpha(0.65f));
