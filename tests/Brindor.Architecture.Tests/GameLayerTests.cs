@@ -60,6 +60,18 @@ public sealed class GameLayerTests
         Assert.True(result.IsSuccessful, Failing(result));
     }
 
+    [Fact]
+    public void Only_the_headless_client_of_online_drives_scenes()
+    {
+        // The headless client plays the real scenes by name, as a person would; the rest of online/ serves them.
+        var result = Types.InAssembly(typeof(GameManager).Assembly)
+            .That().ResideInNamespace(Online)
+            .And().DoNotResideInNamespace(Online + ".Headless")
+            .ShouldNot().HaveDependencyOn(Scenes)
+            .GetResult();
+        Assert.True(result.IsSuccessful, Failing(result));
+    }
+
     private static string Failing(TestResult result) =>
         "These types break the rule: " + string.Join(", ", result.FailingTypeNames ?? []);
 }
