@@ -135,4 +135,18 @@ public sealed class ConnectionLostController : Component
     }
 
     private string Address => probeAddress ?? StaticStrings.connectionProbeAddress;
+
+    /// <summary>The no-connection window and its status line, handed over at once by the builder.</summary>
+    public sealed class Widgets
+    {
+        public required SceneObject canvas { get; init; }
+        public required Text status { get; init; }
+    }
+
+    /// <summary>Takes the window's objects from its builder, before the first frame.</summary>
+    public void Bind(Widgets widgets)
+    {
+        canvas = widgets.canvas;
+        status = widgets.status;
+    }
 }

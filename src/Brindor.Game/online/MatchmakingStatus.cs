@@ -57,4 +57,18 @@ public sealed class MatchmakingStatus : Component
         int waited = (int)(now - _shownAt);
         return $"Searching for players · {waited / 60}:{(waited % 60).ToString("00", CultureInfo.InvariantCulture)}";
     }
+
+    /// <summary>The status line and the matchmaking screen it follows, handed over at once by the builder.</summary>
+    public sealed class Widgets
+    {
+        public required ControlAvatars screen { get; init; }
+        public required Text line { get; init; }
+    }
+
+    /// <summary>Takes the line and its screen from the builder, before the first frame.</summary>
+    public void Bind(Widgets widgets)
+    {
+        screen = widgets.screen;
+        line = widgets.line;
+    }
 }

@@ -30,4 +30,18 @@ public sealed class PlayFabFriendScript : Component
         if (statusIndicatorText != null) statusIndicatorText.Value = label;
         if (statusIndicator != null) statusIndicator.Color = colour;
     }
+
+    /// <summary>A friend card's presence dot and text, handed over at once by the card's maker.</summary>
+    public sealed class Widgets
+    {
+        public required Image statusIndicator { get; init; }
+        public required Text statusIndicatorText { get; init; }
+    }
+
+    /// <summary>Takes the card's objects from its maker, before the first frame.</summary>
+    public void Bind(Widgets widgets)
+    {
+        statusIndicator = widgets.statusIndicator;
+        statusIndicatorText = widgets.statusIndicatorText;
+    }
 }

@@ -26,7 +26,7 @@ public sealed class BuilderWiringTests
         device.Host.Step();
 
         var checkedTypes = AssertAllHeld(device.Device);
-        Assert.Superset(new HashSet<Type> { typeof(PlayFabManager), typeof(FacebookManager), typeof(StartScriptController) }, checkedTypes);
+        Assert.Superset(new HashSet<Type> { typeof(PlayFabManager), typeof(FacebookManager), typeof(StartScriptController), typeof(ConnectionLostController) }, checkedTypes);
     }
 
     [Fact]
@@ -39,7 +39,7 @@ public sealed class BuilderWiringTests
         Assert.Superset(new HashSet<Type>
         {
             typeof(InitMenuScript), typeof(GameConfigrationController), typeof(EnterPrivateCodeDialogController), typeof(ControlAvatars),
-            typeof(SetMyData), typeof(tournament), typeof(FortuneWheelManager), typeof(FacebookFriendsMenu), typeof(PhotonChatListener),
+            typeof(SetMyData), typeof(MatchmakingStatus), typeof(tournament), typeof(FortuneWheelManager), typeof(FacebookFriendsMenu), typeof(PhotonChatListener),
             typeof(myemail), typeof(swifttransfer), typeof(checkmypop), typeof(SettingsWindowController), typeof(EditProfileController),
         }, checkedTypes);
     }

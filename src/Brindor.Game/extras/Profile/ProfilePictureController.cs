@@ -10,4 +10,18 @@ public sealed class ProfilePictureController : Component
 
     public Image? picture;
     public Image? frame;
+
+    /// <summary>An avatar button's frame and picture, handed over at once by its maker.</summary>
+    public sealed class Widgets
+    {
+        public required Image frame { get; init; }
+        public required Image picture { get; init; }
+    }
+
+    /// <summary>Takes the button's objects from its maker, before the first frame.</summary>
+    public void Bind(Widgets widgets)
+    {
+        frame = widgets.frame;
+        picture = widgets.picture;
+    }
 }

@@ -69,9 +69,10 @@ internal static class FriendsScreenPart
         var friend = card.AddComponent<PlayFabFriendScript>();
         Avatar(card);
         Name(card);
-        friend.statusIndicator = Picture("FriendStatusDot", card, new Vector2(40, 0), new Vector2(16, 16));
-        friend.statusIndicator.Color = PlayFabFriendScript.OfflineColour;
-        friend.statusIndicatorText = Label("FriendStatusText", card, PlayFabFriendScript.OfflineText, new Vector2(100, 0), new Vector2(100, 40), 20);
+        var dot = Picture("FriendStatusDot", card, new Vector2(40, 0), new Vector2(16, 16));
+        dot.Color = PlayFabFriendScript.OfflineColour;
+        var presence = Label("FriendStatusText", card, PlayFabFriendScript.OfflineText, new Vector2(100, 0), new Vector2(100, 40), 20);
+        friend.Bind(new PlayFabFriendScript.Widgets { statusIndicator = dot, statusIndicatorText = presence });
         ButtonAt(FacebookFriendsMenu.InviteFriendButton, card, "Invite", new Vector2(225, 0), new Vector2(130, 44), () => { });
         ButtonAt(FacebookFriendsMenu.DeleteFriend, card, "Remove", new Vector2(320, 0), new Vector2(100, 44), () => { })
             .GetComponent<Image>()!.Color = Warning;

@@ -235,8 +235,11 @@ public static partial class MenuScene
 
         Label("MatchPlayersTitle", canvas, StaticStrings.waitingForOpponent, new Vector2(0, -290), new Vector2(800, 60), 36, bold: true);
         var status = canvas.AddComponent<MatchmakingStatus>();
-        status.screen = screen;
-        status.line = Label("MatchStatusText", canvas, "", new Vector2(0, -238), new Vector2(800, 40), 26, color: Accent);
+        status.Bind(new MatchmakingStatus.Widgets
+        {
+            screen = screen,
+            line = Label("MatchStatusText", canvas, "", new Vector2(0, -238), new Vector2(800, 40), 26, color: Accent),
+        });
         // Everything sits clear of the banner strip along the bottom edge.
         var me = new SceneObject("MatchPlayer", canvas).Place(new Vector2(0.5f), new Vector2(-420, -60), new Vector2(200, 240));
         var setMyData = me.AddComponent<SetMyData>();

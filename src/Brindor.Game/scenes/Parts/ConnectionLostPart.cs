@@ -24,14 +24,14 @@ public static class ConnectionLostPart
         WindowWidgets.Label("NoConnectionTitle", panel, "No connection", new Vector2(0, 60), new Vector2(560, 60), 38, bold: true);
         WindowWidgets.Label("NoConnectionMessage", panel, "Brindor needs the internet. Check your connection: the game looks again by itself, or press Retry.",
             new Vector2(0, 140), new Vector2(540, 90), 24);
-        controller.status = WindowWidgets.Label(StatusText, panel, "", new Vector2(0, 210), new Vector2(540, 32), 20);
+        var status = WindowWidgets.Label(StatusText, panel, "", new Vector2(0, 210), new Vector2(540, 32), 20);
         var retry = WindowWidgets.ButtonAt(RetryButton, panel, "Retry", new Vector2(-125, 280), new Vector2(220, 64));
         retry.OnClick.AddListener(controller.retry);
         retry.Submits();
         var close = WindowWidgets.ButtonAt(CloseButton, panel, "Close", new Vector2(125, 280), new Vector2(220, 64));
         close.OnClick.AddListener(controller.closeApp);
 
-        controller.canvas = canvas;
+        controller.Bind(new ConnectionLostController.Widgets { canvas = canvas, status = status });
         canvas.SetActive(false);
         return controller;
     }

@@ -53,8 +53,7 @@ public static class ProfileWindowPart
         var picture = Picture("AvatarPicture" + i, frameObject, Vector2.Zero, new Vector2(84, 84));
         picture.RaycastTarget = false;
         var button = frameObject.AddComponent<ProfilePictureController>();
-        button.frame = frame;
-        button.picture = picture;
+        button.Bind(new ProfilePictureController.Widgets { frame = frame, picture = picture });
         return button;
     }
 }
