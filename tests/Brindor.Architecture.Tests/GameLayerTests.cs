@@ -61,6 +61,16 @@ public sealed class GameLayerTests
     }
 
     [Fact]
+    public void The_game_reaches_the_network_only_through_its_platform_clients()
+    {
+        var result = Types.InAssembly(typeof(GameManager).Assembly)
+            .That().DoNotResideInNamespace(Platform)
+            .ShouldNot().HaveDependencyOnAny("Microsoft.AspNetCore", "System.Net.Http", "System.Net.Sockets", "System.Net.WebSockets")
+            .GetResult();
+        Assert.True(result.IsSuccessful, Failing(result));
+    }
+
+    [Fact]
     public void Only_the_headless_client_of_online_drives_scenes()
     {
         // The headless client plays the real scenes by name, as a person would; the rest of online/ serves them.
