@@ -8,7 +8,9 @@ namespace Brindor.Game.Session;
 /// The record of the running session, one per device, created on first use and kept for the device's life.
 /// It carries the chosen match, the opponents found, the seats of the running match and references to the
 /// long-lived managers from one scene to the next. References to components of other subsystems are kept
-/// as <see cref="Component"/> or <see cref="SceneObject"/>; their owners cast them to their own types.
+/// as <see cref="Component"/> or <see cref="SceneObject"/>; their owners cast them to their own types, so the
+/// session knows no subsystem above it. The signed-in player's manager is the one typed exception: half the
+/// game reads its members.
 /// </summary>
 public sealed partial class GameManager
 {
