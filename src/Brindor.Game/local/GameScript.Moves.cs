@@ -1,5 +1,7 @@
 using System.Numerics;
 using Brindor.Engine;
+using Brindor.Rules;
+using Brindor.Rules.Moves;
 
 namespace Brindor.Game.Local;
 
@@ -38,6 +40,10 @@ public sealed partial class GameScript
         }
         if (r < 1) return;
         bool ownTurn = playerTurn == colour.Turn;
+        int seat = SeatOf(colour) ?? -1;
+        bool applied = ownTurn && TryApply(Move.MovePawn(seat, pawnIndex % 4, myvalues), out _);
+        if (ownTurn && applied != (r <= length - s && (s > 0 || r == 6)))
+            Log.Log($"{DisagreementLine}: {pawn.Name} by {r} from {s}; rules: {rules}");
 
         if (ownTurn && r < length - s)
         {
@@ -53,7 +59,7 @@ public sealed partial class GameScript
             if (s == 0) return;
             var points = Blocks(path, s, r);
             pawn.Steps = s + r;
-            if (r != 6) playerTurn = colour.Next(Players).Turn;
+            if (r != 6) shownTurn = colour.Next(Players).Turn;
             currentPlayerName = pawn.Name;
             ConsumeSlot();
             // The turn is gone: what is left of the chain belongs to nobody, so the next colour starts clean.
@@ -78,7 +84,8 @@ public sealed partial class GameScript
         bool othersInYard = colour.PawnIndices.Where(i => i != pawnIndex).All(i => pawns[i].Steps == 0);
         if (ownTurn && othersInYard && r != 6)
         {
-            playerTurn = colour.Next(Players).Turn;
+            TryApply(Move.Pass(seat), out _);
+            shownTurn = colour.Next(Players).Turn;
             InitializeDice();
         }
     }
@@ -168,6 +175,7 @@ public sealed partial class GameScript
         if (pawn.Piece.GetComponent<Trigger2D>() is { } area) area.Watches = true;
         if (pawn.Steps == path.Count && steps != path.Count) throw new InvalidOperationException($"{pawn.Name} is already in the house.");
         pawn.Steps = steps;
+        if (SeatOf(pawn.Colour) is int seat) rules = MatchRules.Place(in rules, seat, pawnIndex % 4, steps - 1);
         if (steps == 0)
         {
             pawn.Piece.Position = pawn.YardPosition;

@@ -1,5 +1,7 @@
 using System.Collections;
 using Brindor.Engine;
+using Brindor.Rules.Moves;
+using Brindor.Rules.State;
 
 namespace Brindor.Game.Local;
 
@@ -16,7 +18,6 @@ public sealed partial class GameScript : Component
     public int totalBlueInHouse, totalRedInHouse, totalGreenInHouse, totalYellowInHouse;
     public SceneObject frameRed = null!, frameGreen = null!, frameBlue = null!, frameYellow = null!;
     public SceneObject blueScreen = null!, greenScreen = null!, redScreen = null!, yellowScreen = null!;
-    public string playerTurn = "RED";
     public SceneObject diceRoll = null!;
     public Button DiceRollButton = null!;
     public SceneObject redDiceRollPos = null!, greenDiceRollPos = null!, blueDiceRollPos = null!, yellowDiceRollPos = null!;
@@ -62,6 +63,7 @@ public sealed partial class GameScript : Component
             MainMenuScript.howManyPlayers = 4;
         }
         randomNo = Device.Random;
+        StartRules();
         HideDiceFaces();
         for (int i = 0; i < 16; i++) PieceScript.SetBlockOf(i, PieceScript.NoBlock);
         foreach (var pawn in pawns) pawn.YardPosition = pawn.Piece.Position;
@@ -71,18 +73,18 @@ public sealed partial class GameScript : Component
         switch (Players)
         {
             case 2:
-                playerTurn = "RED";
+                shownTurn = "RED";
                 ShowOnlyFrame(LocalColour.Red);
                 foreach (var i in LocalColour.Blue.PawnIndices.Concat(LocalColour.Yellow.PawnIndices)) pawns[i].Piece.SetActive(false);
                 break;
             case 3:
-                playerTurn = "YELLOW";
+                shownTurn = "YELLOW";
                 ShowOnlyFrame(LocalColour.Yellow);
                 diceRoll.Position = yellowDiceRollPos.Position;
                 foreach (var i in LocalColour.Green.PawnIndices) pawns[i].Piece.SetActive(false);
                 break;
             default:
-                playerTurn = "RED";
+                shownTurn = "RED";
                 ShowOnlyFrame(LocalColour.Red);
                 diceRoll.Position = redDiceRollPos.Position;
                 break;
@@ -107,6 +109,8 @@ public sealed partial class GameScript : Component
         DiceRollButton.Interactable = false;
         // The third roll of a chain is never a six, so a chain holds at most three values.
         int r = countroll == 2 ? randomNo.Range(1, 6) : randomNo.Range(1, 7);
+        if (LocalColour.ByTurn(shownTurn) is { } rolling && SeatOf(rolling) is int seat && !TryApply(Move.Roll(seat, r), out _))
+            Log.Log($"{DisagreementLine}: {shownTurn} rolled {r}; rules: {rules}");
         ShowDiceFace(r);
         if (r == 6) DiceRollButton.Interactable = true;
         values[countroll] = r;
@@ -167,7 +171,7 @@ public sealed partial class GameScript : Component
         EmptySlots();
         countroll = 0;
         foreach (var i in colour.PawnIndices) pawns[i].Button.Interactable = false;
-        playerTurn = colour.Next(Players).Turn;
+        shownTurn = colour.Next(Players).Turn;
         InitializeDice();
     }
 
@@ -239,6 +243,8 @@ public sealed partial class GameScript : Component
         // A set-up waits for every pawn still walking, so it judges the board as it will stand.
         if (WalkUnderWay()) { setUpWaiting = true; return; }
         setUpWaiting = false;
+        // The walk that kept the turn has ended: what is left of its chain is given up for a fresh one.
+        if (!rules.IsOver && rules.Phase == TurnPhase.AwaitMove) TryApply(Move.Pass(rules.CurrentSeat), out _);
         chain++;
         pendingHighlights.Clear();
         countroll = 0;
@@ -258,6 +264,7 @@ public sealed partial class GameScript : Component
                 pawns[i].Border.SetActive(false);
             }
         selectDiceNumAnimation = 0;
+        CheckAgreement();
     }
 
     public void mykutta()
@@ -297,12 +304,12 @@ public sealed partial class GameScript : Component
         // Skip on to the next colour still playing.
         var next = turn.Next(players);
         while (finished.Contains(next)) next = next.Next(players);
-        playerTurn = next.Turn;
+        shownTurn = next.Turn;
     }
 
     private void EndMatch()
     {
-        playerTurn = LocalColour.None;
+        shownTurn = LocalColour.None;
         if (matchOverShown) return;
         matchOverShown = true;
         StartCoroutine("GameCompletedRoutine");
@@ -334,7 +341,7 @@ public sealed partial class GameScript : Component
                 {
                     if (PieceScript.BlockOf(i) != block) continue;
                     Capture(pawns[i]);
-                    if (playerTurn != LocalColour.None) playerTurn = mover.Colour.Turn;
+                    if (playerTurn != LocalColour.None) shownTurn = mover.Colour.Turn;
                 }
         }
     }
