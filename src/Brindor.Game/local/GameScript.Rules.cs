@@ -71,8 +71,6 @@ public sealed partial class GameScript
         return SeatOf(colour) is int seat ? rules.ProgressOf(seat, pawnIndex % 4) + 1 : pawns[pawnIndex].Steps;
     }
 
-    private static bool CanMove(int steps, int r) => BoardGeometry.CanMove(steps - 1, r);
-
     /// <summary>Logs what the board shows that the rules do not hold; the board is meant to show the rules.</summary>
     private void CheckAgreement()
     {

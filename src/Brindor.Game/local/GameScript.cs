@@ -1,5 +1,7 @@
 using System.Collections;
 using Brindor.Engine;
+using Brindor.Rules.Board;
+using Brindor.Rules.Dice;
 using Brindor.Rules.Moves;
 using Brindor.Rules.State;
 
@@ -104,13 +106,20 @@ public sealed partial class GameScript : Component
     public void DiceRoll()
     {
         if (countroll >= values.Length) return;
+        // The dice can still be in hand for a six the rules have already passed on: until its wait is over
+        // the tap rolls nothing.
+        if (LocalColour.ByTurn(shownTurn) is not { } colour || SeatOf(colour) is not int seat
+            || rules.IsOver || rules.CurrentSeat != seat || rules.Phase != TurnPhase.AwaitRoll) return;
         turncase = false;
         SoundManagerScript.diceAudioSource?.Play();
         DiceRollButton.Interactable = false;
         // The third roll of a chain is never a six, so a chain holds at most three values.
-        int r = countroll == 2 ? randomNo.Range(1, 6) : randomNo.Range(1, 7);
-        if (LocalColour.ByTurn(shownTurn) is { } rolling && SeatOf(rolling) is int seat && !TryApply(Move.Roll(seat, r), out _))
+        int r = MatchDice.IsPossible(in rules, 6) ? randomNo.Range(1, 7) : randomNo.Range(1, 6);
+        if (!TryApply(Move.Roll(seat, r), out _))
+        {
             Log.Log($"{DisagreementLine}: {shownTurn} rolled {r}; rules: {rules}");
+            return;
+        }
         ShowDiceFace(r);
         if (r == 6) DiceRollButton.Interactable = true;
         values[countroll] = r;
@@ -147,25 +156,22 @@ public sealed partial class GameScript : Component
         HighlightStep(value);
     }
 
-    /// <summary>Shows the rings of the current colour's pawns that can move by r; passes the turn when none shows.</summary>
+    /// <summary>Shows the rings of the current colour's pawns that can move by r; shows the turn passing once the rules passed it.</summary>
     internal void HighlightStep(int r)
     {
-        if (LocalColour.ByTurn(playerTurn) is not { } colour) return;
-        int length = PathOf(colour).Count;
+        if (LocalColour.ByTurn(shownTurn) is not { } colour || SeatOf(colour) is not int seat) return;
         foreach (var i in colour.PawnIndices)
         {
             var pawn = pawns[i];
-            int s = pawn.Steps;
-            bool canMove = r >= 1 && s < length && length - s >= r && (s >= 1 || r == 6);
-            if (!canMove) continue;
+            if (!BoardGeometry.CanMove(rules.ProgressOf(seat, i % 4), r)) continue;
             pawn.Border.SetActive(true);
             pawn.Button.Interactable = true;
             pawn.Piece.SetAsLastSibling();
         }
-        if (!colour.PawnIndices.Any(i => pawns[i].Border.ActiveSelf)) PassTurn(colour);
+        if (rules.IsOver || rules.CurrentSeat != seat) ShowTurnPassed(colour);
     }
 
-    private void PassTurn(LocalColour colour)
+    private void ShowTurnPassed(LocalColour colour)
     {
         chain++;
         EmptySlots();
@@ -283,28 +289,26 @@ public sealed partial class GameScript : Component
         [(LocalColour.Red, LocalColour.Green)] = "RED & GREEN - ALREADY WON",
     };
 
+    // Finished colours as the rules count them; a finished colour whose turn the board reached is skipped
+    // with its line, and the turn is the one the rules hold.
     private void FinishedColours()
     {
         int players = Players;
         var finished = LocalColour.InPlay(players).Where(c => HouseTotal(c) > 3).ToList();
-        if (finished.Count == 0) return;
-        var turn = LocalColour.ByTurn(playerTurn);
-
-        if (players == 2 || finished.Count >= players - 1)
+        if (rules.IsOver)
         {
             foreach (var c in finished) ShowScreen(c);
             if (players == 3) Log.Log("GAME ENDED");
             EndMatch();
             return;
         }
-        if (turn == null || !finished.Contains(turn)) return;
-        foreach (var c in finished) ShowScreen(c);
-        if (finished.Count == 1) Log.Log($"{turn.Name} Player WON");
-        else Log.Log(PairLines[(finished[0], finished[1])]);
-        // Skip on to the next colour still playing.
-        var next = turn.Next(players);
-        while (finished.Contains(next)) next = next.Next(players);
-        shownTurn = next.Turn;
+        var turn = LocalColour.ByTurn(shownTurn);
+        if (turn != null && finished.Contains(turn))
+        {
+            foreach (var c in finished) ShowScreen(c);
+            if (finished.Count == 1) Log.Log($"{turn.Name} Player WON");
+            else Log.Log(PairLines[(finished[0], finished[1])]);
+        }
     }
 
     private void EndMatch()
@@ -321,29 +325,14 @@ public sealed partial class GameScript : Component
         gameCompletedScreen.SetActive(true);
     }
 
+    // The pawns the rules captured since the last set-up go back to their yards now that the walks have ended;
+    // the turn is then the rules' own (a capture keeps it with the mover).
     private void Captures()
     {
-        int players = Players;
-        // Every pawn that walked since the last set-up is checked, the last mover last: two walks can end
-        // within one set-up when a chain is applied while a pawn is still on its way.
-        var movers = movedSinceSetUp.Distinct().ToList();
-        var last = pawns.FirstOrDefault(p => p.Name == currentPlayerName);
-        if (last != null) { movers.Remove(last.Index); movers.Add(last.Index); }
-        movedSinceSetUp.Clear();
-        foreach (var moverIndex in movers)
-        {
-            var mover = pawns[moverIndex];
-            string block = PieceScript.BlockOf(moverIndex);
-            if (mover == last) currentPlayer = block;
-            if (block == PieceScript.NoBlock || block == "Star") continue;
-            foreach (var colour in mover.Colour.Opponents(players))
-                foreach (var i in colour.PawnIndices)
-                {
-                    if (PieceScript.BlockOf(i) != block) continue;
-                    Capture(pawns[i]);
-                    if (playerTurn != LocalColour.None) shownTurn = mover.Colour.Turn;
-                }
-        }
+        if (pawns.FirstOrDefault(p => p.Name == currentPlayerName) is { } last) currentPlayer = PieceScript.BlockOf(last.Index);
+        foreach (var i in pendingCaptures) Capture(pawns[i]);
+        pendingCaptures.Clear();
+        if (shownTurn != LocalColour.None) shownTurn = RulesTurn;
     }
 
     private void Capture(LocalPawn pawn)
