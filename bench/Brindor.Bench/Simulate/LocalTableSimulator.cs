@@ -4,7 +4,6 @@ using Brindor.Engine;
 using Brindor.Game.Local;
 using Brindor.Game.Scenes.Local;
 using Brindor.Rules.Board;
-using Brindor.Rules.State;
 
 namespace Brindor.Bench.Simulate;
 
@@ -73,7 +72,7 @@ public static class LocalTableSimulator
             while (!game.gameCompletedScreen.ActiveSelf && host.Device.Time.UnscaledTime < deadline)
             {
                 frames++;
-                if (game.DiceRollButton.CanBeClicked && game.Rules.Phase == TurnPhase.AwaitRoll && game.playerTurn != LocalColour.None)
+                if (game.DiceRollButton.CanBeClicked && game.playerTurn != LocalColour.None)
                 {
                     host.Click("DiceRollButton");
                     taps++;
@@ -102,13 +101,12 @@ public static class LocalTableSimulator
     /// <summary>The first lit pawn that can be tapped, with the first value in hand it can use.</summary>
     private static (int Pawn, int Slot)? Choose(GameScript game)
     {
-        if (game.DiceRollButton.Interactable || LocalColour.ByTurn(game.playerTurn) is not { } colour || GameScript.SeatOf(colour) is not int seat) return null;
-        var rules = game.Rules;
+        if (game.DiceRollButton.Interactable || LocalColour.ByTurn(game.playerTurn) is not { } colour) return null;
         foreach (int i in colour.PawnIndices)
         {
             if (!game.Pawns[i].Button.CanBeClicked) continue;
             for (int slot = 0; slot < game.values.Length; slot++)
-                if (game.values[slot] != 0 && game.buttons[slot].ActiveSelf && BoardGeometry.CanMove(rules.ProgressOf(seat, i % 4), game.values[slot]))
+                if (game.values[slot] != 0 && game.buttons[slot].ActiveSelf && BoardGeometry.CanMove(game.Pawns[i].Steps - 1, game.values[slot]))
                     return (i, slot);
         }
         return null;
