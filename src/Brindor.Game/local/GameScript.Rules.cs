@@ -39,7 +39,7 @@ public sealed partial class GameScript
     }
 
     /// <summary>The rules' seat of a colour in play: the colours in play in turn order.</summary>
-    public static int? SeatOf(LocalColour colour)
+    private static int? SeatOf(LocalColour colour)
     {
         var inPlay = LocalColour.InPlay(Players);
         for (int seat = 0; seat < inPlay.Count; seat++)
