@@ -91,6 +91,41 @@ public class LocalTableTests
     }
 
     [Theory]
+    [InlineData(3, 1)] // a walk below six passes the turn
+    [InlineData(6, 0)]
+    public void A_walk_passes_the_turn_unless_it_was_a_six(int roll, int next)
+    {
+        var s = MatchState.NewLocal(2, seed: 1).WithPawn(0, 0, 10);
+        var moves = roll == 6
+            ? new[] { Move.Roll(0, 6), Move.Roll(0, 1), Move.MovePawn(0, 0, 0) }
+            : new[] { Move.Roll(0, roll), Move.MovePawn(0, 0, 0) };
+        Assert.Equal(next, s.Play(moves).State.CurrentSeat);
+    }
+
+    [Fact]
+    public void A_six_no_pawn_can_use_ends_the_turn_at_once()
+    {
+        var s = MatchState.NewLocal(2, seed: 1).WithPawn(0, 0, 52).WithPawn(0, 1, 56).WithPawn(0, 2, 56).WithPawn(0, 3, 56);
+        var outcome = s.Play(Move.Roll(0, 6));
+        Assert.Equal(1, outcome.State.CurrentSeat);
+    }
+
+    [Theory]
+    [InlineData(2, 0, "0 1")] // two players: the first colour home ends the match
+    [InlineData(3, 1, "")] // three: the match goes on until two have finished
+    public void Finishing_colours_end_the_match_when_one_is_left(int players, int finisher, string order)
+    {
+        var s = MatchState.NewLocal(players, seed: 1).WithPawn(finisher, 0, 55).WithPawn(finisher, 1, 56)
+            .WithPawn(finisher, 2, 56).WithPawn(finisher, 3, 56).WithTurnOf(finisher);
+        var outcome = s.Play(Move.Roll(finisher, 1), Move.MovePawn(finisher, 0, 0));
+        Assert.Equal(order.Length > 0, outcome.State.IsOver);
+        if (order.Length > 0)
+            Assert.Equal(order, string.Join(" ", Enumerable.Range(1, players).Select(outcome.State.SeatInPlace)));
+        else
+            Assert.Equal((1, 2), (outcome.State.FinishedCount, outcome.State.CurrentSeat));
+    }
+
+    [Theory]
     // players, the seat placed home, whose turn it was, whose turn it is after, whether the match is over
     [InlineData(4, 0, 0, 1, false)]
     [InlineData(4, 2, 0, 0, false)]
