@@ -58,6 +58,7 @@ public class LocalTableTests
         { "six onto green, then three: the capture keeps the turn", 0, 0 },
         { "three first: the six is dropped with the turn", 1, 0 },
         { "six, then given up: a fresh chain", 0, 0 },
+        { "given up before any walk: the turn passes", 1, 0 },
     };
 
     [Theory]
@@ -70,6 +71,7 @@ public class LocalTableTests
         var moves = course switch
         {
             var c when c.StartsWith("three first") => new[] { Move.MovePawn(0, 1, 1) },
+            var c when c.StartsWith("given up") => new[] { Move.Pass(0) },
             var c when c.Contains("given up") => new[] { Move.MovePawn(0, 0, 0), Move.Pass(0) },
             _ => new[] { Move.MovePawn(0, 0, 0), Move.MovePawn(0, 1, 1) },
         };
