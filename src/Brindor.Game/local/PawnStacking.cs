@@ -22,9 +22,11 @@ public sealed class PawnStacking : Component
         new[] { new Vector2(-Apart, -Apart), new Vector2(Apart, -Apart), new Vector2(-Apart, Apart), new Vector2(Apart, Apart) },
     };
 
+    private readonly List<(LocalPawn Pawn, Vector2 At)> standing = new(16);
+
     protected override void Update()
     {
-        var standing = new List<(LocalPawn Pawn, Vector2 At)>(16);
+        standing.Clear();
         foreach (var pawn in game.Pawns)
         {
             if (pawn.Look == null || !pawn.Piece.ActiveSelf) continue;
