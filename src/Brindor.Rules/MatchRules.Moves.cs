@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brindor.Rules.Board;
 using Brindor.Rules.Events;
 using Brindor.Rules.State;
@@ -20,7 +21,7 @@ public static partial class MatchRules
         s.pawns[seat * MatchState.PawnsPerSeat + pawn] = (sbyte)to;
         events.Add(new MatchEvent(MatchEventKind.Moved, (byte)seat, (byte)pawn, (sbyte)from, (sbyte)to, (byte)steps));
 
-        bool captured = Capture(ref s, ref events, seat, pawn);
+        bool captured = Capture(ref s, ref events, seat, to);
         if (to == BoardGeometry.HomeEntry)
         {
             events.Add(new MatchEvent(MatchEventKind.Home, (byte)seat, (byte)pawn));
@@ -41,23 +42,19 @@ public static partial class MatchRules
 
     // Nobody is captured on a safe square (a "Star" on the local board). Online two pawns of one seat form a
     // block that stays, and a lone pawn goes back; locally every pawn of another colour on the block goes back.
-    private static bool Capture(ref MatchState s, ref EventList events, int seat, int pawn)
+    private static bool Capture(ref MatchState s, ref EventList events, int seat, int progress)
     {
-        int square = s.SquareOf(seat, pawn);
-        if (!BoardGeometry.IsTrackSquare(square) || BoardGeometry.IsSafeSquare(square)) return false;
+        if (progress >= BoardGeometry.TrackWalk || BoardGeometry.IsSafeProgress(progress)) return false;
+        int others = new Occupancy(in s, seat).On(progress) & ~Occupancy.SeatLanes(seat);
+        if (others == 0) return false;
         bool blocksHold = s.variant == RuleVariant.Online;
         bool any = false;
         for (int other = 0; other < s.seatCount; other++)
         {
-            if (other == seat) continue;
-            int there = BoardGeometry.ProgressOn(s.places[other], square);
-            if (there == BoardGeometry.InBase) continue;
-            int count = 0;
+            int standing = (others >> (other * MatchState.PawnsPerSeat)) & 0xF;
+            if (standing == 0 || (blocksHold && BitOperations.PopCount((uint)standing) > 1)) continue;
             for (int p = 0; p < MatchState.PawnsPerSeat; p++)
-                if (s.pawns[other * MatchState.PawnsPerSeat + p] == there) count++;
-            if (count == 0 || (blocksHold && count > 1)) continue;
-            for (int p = 0; p < MatchState.PawnsPerSeat; p++)
-                if (s.pawns[other * MatchState.PawnsPerSeat + p] == there) SendToBase(ref s, ref events, other, p, seat);
+                if ((standing & (1 << p)) != 0) SendToBase(ref s, ref events, other, p, seat);
             any = true;
         }
         if (any) s.flags[seat] |= (byte)SeatFlags.CanEnterHome;
