@@ -17,11 +17,15 @@ public static partial class MatchRules
         // A computer seat thinks for one shared delay when it has a real choice.
         if (computer && MovablePawnCount(in s, seat, steps) >= 2) s.botCounter++;
 
+        // Read before the pawn is written: its own seat is never captured, and the board is then read whole
+        // rather than right after a one-byte write.
+        int captives = Captives(in s, seat, to);
         s.slots[slot] = 0;
         s.pawns[seat * MatchState.PawnsPerSeat + pawn] = (sbyte)to;
         events.Add(new MatchEvent(MatchEventKind.Moved, (byte)seat, (byte)pawn, (sbyte)from, (sbyte)to, (byte)steps));
 
-        bool captured = Capture(ref s, ref events, seat, to);
+        bool captured = captives != 0;
+        if (captured) Capture(ref s, ref events, seat, captives);
         if (to == BoardGeometry.HomeEntry)
         {
             events.Add(new MatchEvent(MatchEventKind.Home, (byte)seat, (byte)pawn));
@@ -42,23 +46,28 @@ public static partial class MatchRules
 
     // Nobody is captured on a safe square (a "Star" on the local board). Online two pawns of one seat form a
     // block that stays, and a lone pawn goes back; locally every pawn of another colour on the block goes back.
-    private static bool Capture(ref MatchState s, ref EventList events, int seat, int progress)
+    // One bit per pawn that goes back (seat x 4 + pawn).
+    private static int Captives(in MatchState s, int seat, int progress)
     {
-        if (progress >= BoardGeometry.TrackWalk || BoardGeometry.IsSafeProgress(progress)) return false;
+        if (progress >= BoardGeometry.TrackWalk || BoardGeometry.IsSafeProgress(progress)) return 0;
         int others = new Occupancy(in s, seat).On(progress) & ~Occupancy.SeatLanes(seat);
-        if (others == 0) return false;
-        bool blocksHold = s.variant == RuleVariant.Online;
-        bool any = false;
+        if (others == 0 || s.variant != RuleVariant.Online) return others;
         for (int other = 0; other < s.seatCount; other++)
         {
-            int standing = (others >> (other * MatchState.PawnsPerSeat)) & 0xF;
-            if (standing == 0 || (blocksHold && BitOperations.PopCount((uint)standing) > 1)) continue;
-            for (int p = 0; p < MatchState.PawnsPerSeat; p++)
-                if ((standing & (1 << p)) != 0) SendToBase(ref s, ref events, other, p, seat);
-            any = true;
+            int lanes = Occupancy.SeatLanes(other);
+            if (BitOperations.PopCount((uint)(others & lanes)) > 1) others &= ~lanes;
         }
-        if (any) s.flags[seat] |= (byte)SeatFlags.CanEnterHome;
-        return any;
+        return others;
+    }
+
+    private static void Capture(ref MatchState s, ref EventList events, int seat, int captives)
+    {
+        for (; captives != 0; captives &= captives - 1)
+        {
+            int lane = BitOperations.TrailingZeroCount(captives);
+            SendToBase(ref s, ref events, lane / MatchState.PawnsPerSeat, lane % MatchState.PawnsPerSeat, seat);
+        }
+        s.flags[seat] |= (byte)SeatFlags.CanEnterHome;
     }
 
     private static void SendToBase(ref MatchState s, ref EventList events, int seat, int pawn, int by)
