@@ -84,14 +84,7 @@ public static class CoreSimulator
             ulong random = MatchSeed(seed, m);
             for (int i = 0; i < values.Length; i++) values[i] = (int)((Next(ref random) >> 32) * 6 >> 32) + 1;
             var state = MatchState.NewOnline(seats, GameMode.Classic, random, computer, firstSeat: (int)(random % (ulong)seats));
-            int n = 0;
-            // One state advanced where it stands: the old states are not kept, so they need not be copied.
-            while (!state.IsOver && n < MovesPerMatchLimit)
-            {
-                if (MatchRules.ApplyInPlace(ref state, ComputerSeat.ChooseMove(in state, in lists), ref events) != Refusal.None) break;
-                n++;
-            }
-            moves += n;
+            moves += Play(ref state, in lists, ref events);
             fingerprint = (fingerprint ^ state.Hash()) * FingerprintPrime;
             if (state.IsOver && state.FinishedCount == seats) finished++;
         }
@@ -102,6 +95,19 @@ public static class CoreSimulator
     // FNV-1a's constants, one step per match.
     private const ulong FingerprintStart = 14695981039346656037UL;
     private const ulong FingerprintPrime = 1099511628211UL;
+
+    // A method of its own so that tiered compilation optimises the hot loop with what it learnt while it ran.
+    private static int Play(ref MatchState state, in BotLists lists, ref EventList events)
+    {
+        int n = 0;
+        // One state advanced where it stands: the old states are not kept, so they need not be copied.
+        while (!state.IsOver && n < MovesPerMatchLimit)
+        {
+            if (MatchRules.ApplyInPlace(ref state, ComputerSeat.ChooseMove(in state, in lists), ref events) != Refusal.None) break;
+            n++;
+        }
+        return n;
+    }
 
     private static ulong MatchSeed(int seed, int match) => ((ulong)(uint)seed << 32) ^ (uint)match ^ 0x5DEECE66DUL;
 

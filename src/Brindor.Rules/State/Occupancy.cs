@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Brindor.Rules.Board;
 
@@ -15,18 +17,19 @@ internal readonly ref struct Occupancy
     private readonly Vector128<sbyte> _offsets;
     private readonly int _lanesInPlay;
 
+    // Built for every choice and every capture test: inlined, so its vectors stay in registers.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Occupancy(in MatchState s, int seat)
     {
         _pawns = Vector128.Create((ReadOnlySpan<sbyte>)s.pawns);
-        int place = s.places[seat];
-        _offsets = Vector128.Create(
-            QuarterTurns(place, s.places[0]), QuarterTurns(place, s.places[1]),
-            QuarterTurns(place, s.places[2]), QuarterTurns(place, s.places[3])).AsSByte();
+        // Each seat's place spread over its four pawn lanes, then the places between the viewer and each lane's seat.
+        var places = Vector128.Shuffle(Vector128.CreateScalar(MemoryMarshal.Read<uint>(s.places)).AsByte(), SeatOfLane);
+        var turns = (Vector128.Create(s.places[seat]) - places) & Vector128.Create((byte)3);
+        _offsets = (turns * (byte)BoardGeometry.StartSpacing).AsSByte();
         _lanesInPlay = (1 << (s.seatCount * MatchState.PawnsPerSeat)) - 1;
     }
 
-    // The offset repeated in the four lanes of one seat.
-    private static uint QuarterTurns(int from, int to) => (uint)(((from - to) & 3) * BoardGeometry.StartSpacing) * 0x01010101u;
+    private static readonly Vector128<byte> SeatOfLane = Vector128.Create((byte)0, 0, 0, 0, 1, 1, 1, 1, 2, 2, 2, 2, 3, 3, 3, 3);
 
     /// <summary>The pawns on the square the viewing seat's route reaches at this progress (0 = its start).</summary>
     public int On(int progress)
