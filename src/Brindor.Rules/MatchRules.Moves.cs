@@ -22,13 +22,13 @@ public static partial class MatchRules
         int captives = Captives(in s, seat, to);
         s.slots[slot] = 0;
         s.pawns[seat * MatchState.PawnsPerSeat + pawn] = (sbyte)to;
-        events.Add(new MatchEvent(MatchEventKind.Moved, (byte)seat, (byte)pawn, (sbyte)from, (sbyte)to, (byte)steps));
+        events.Add(MatchEventKind.Moved, seat, pawn, from, to, steps);
 
         bool captured = captives != 0;
         if (captured) Capture(ref s, ref events, seat, captives);
         if (to == BoardGeometry.HomeEntry)
         {
-            events.Add(new MatchEvent(MatchEventKind.Home, (byte)seat, (byte)pawn));
+            events.Add(MatchEventKind.Home, seat, pawn);
             if (s.PawnsHome(seat) == MatchState.PawnsPerSeat)
             {
                 // The fourth pawn home ends the seat's game: no extra roll.
@@ -74,7 +74,7 @@ public static partial class MatchRules
     {
         int at = s.ProgressOf(seat, pawn);
         s.pawns[seat * MatchState.PawnsPerSeat + pawn] = BoardGeometry.InBase;
-        events.Add(new MatchEvent(MatchEventKind.Captured, (byte)seat, (byte)pawn, (sbyte)at, BoardGeometry.InBase, Other: (byte)by));
+        events.Add(MatchEventKind.Captured, seat, pawn, at, BoardGeometry.InBase, other: by);
     }
 
     // The values of a series are the person's to spend in any order; a capture's or home's extra roll waits for them.
@@ -114,7 +114,7 @@ public static partial class MatchRules
         s.phase = TurnPhase.AwaitRoll;
         // A person's new series starts the dice's slot counter over; a computer's keeps counting in its turn.
         if (s.variant == RuleVariant.Local || !s.IsComputer(s.current)) s.rollsInSeries = 0;
-        events.Add(new MatchEvent(MatchEventKind.ExtraRoll, s.current));
+        events.Add(MatchEventKind.ExtraRoll, s.current);
     }
 
     // ---- turns, finishing, leaving ----
@@ -130,7 +130,7 @@ public static partial class MatchRules
         }
         s.StartTurn(next);
         s.turn++;
-        events.Add(new MatchEvent(MatchEventKind.TurnPassed, (byte)from, Other: (byte)next));
+        events.Add(MatchEventKind.TurnPassed, from, other: next);
     }
 
     private static void Finish(ref MatchState s, ref EventList events, int seat)
@@ -138,7 +138,7 @@ public static partial class MatchRules
         s.flags[seat] |= (byte)SeatFlags.Finished;
         s.finishedOrder[s.finishedCount] = (byte)seat;
         s.finishedCount++;
-        events.Add(new MatchEvent(MatchEventKind.SeatFinished, (byte)seat, Value: s.finishedCount));
+        events.Add(MatchEventKind.SeatFinished, seat, value: s.finishedCount);
     }
 
     /// <summary>With one seat left playing, it takes the next place and the match is over.</summary>
@@ -149,7 +149,7 @@ public static partial class MatchRules
             if (s.IsPlaying(seat)) Finish(ref s, ref events, seat);
         s.phase = TurnPhase.Over;
         s.slots = default;
-        events.Add(new MatchEvent(MatchEventKind.MatchOver, s.current));
+        events.Add(MatchEventKind.MatchOver, s.current);
         return true;
     }
 
@@ -157,7 +157,7 @@ public static partial class MatchRules
     {
         s.flags[seat] |= (byte)SeatFlags.Left;
         for (int p = 0; p < MatchState.PawnsPerSeat; p++) s.pawns[seat * MatchState.PawnsPerSeat + p] = BoardGeometry.InBase;
-        events.Add(new MatchEvent(MatchEventKind.SeatLeft, (byte)seat));
+        events.Add(MatchEventKind.SeatLeft, seat);
         if (EndIfDecided(ref s, ref events)) return;
         if (seat == s.current) PassTurn(ref s, ref events);
     }

@@ -82,7 +82,7 @@ public static partial class MatchRules
     {
         int seat = s.current;
         s.random = MatchDice.NextRandom(s.random);
-        events.Add(new MatchEvent(MatchEventKind.Rolled, (byte)seat, Value: (byte)value));
+        events.Add(MatchEventKind.Rolled, seat, value: value);
         s.sixChain = value == 6 ? (byte)(s.sixChain + 1) : (byte)0;
         if (s.variant == RuleVariant.Local) RollLocal(ref s, ref events, value);
         else if (s.IsComputer(seat)) RollComputer(ref s, ref events, value);
