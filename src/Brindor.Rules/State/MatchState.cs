@@ -76,6 +76,7 @@ public struct MatchState
     /// </summary>
     public readonly int MovablePawns(int seat, int steps)
     {
+        if ((uint)seat >= MaxSeats) throw new ArgumentOutOfRangeException(nameof(seat));
         if (steps is < 1 or > 6) return 0;
         var progress = Vector128.Create((ReadOnlySpan<sbyte>)pawns);
         var movable = Vector128.LessThanOrEqual(progress, Vector128.Create((sbyte)(BoardGeometry.HomeEntry - steps)));
