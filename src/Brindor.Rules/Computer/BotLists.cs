@@ -7,9 +7,6 @@ namespace Brindor.Rules.Computer;
 public readonly struct BotLists
 {
     private readonly int[] _diceValues;
-    // Every computer roll reads the lists: the remainder by the delay count is taken by a multiplication
-    // worked out once (Lemire's fast modulo) instead of a division.
-    private readonly ulong _delayMultiplier;
 
     /// <summary>The lists as the room holds them; the values are copied.</summary>
     public BotLists(IReadOnlyList<int> diceValues, int delayCount) : this(diceValues.ToArray(), delayCount)
@@ -23,7 +20,6 @@ public readonly struct BotLists
         if (delayCount < 1) throw new ArgumentOutOfRangeException(nameof(delayCount), "A computer seat needs shared delays.");
         _diceValues = diceValues;
         DelayCount = delayCount;
-        _delayMultiplier = ulong.MaxValue / (uint)delayCount + 1;
     }
 
     public int DelayCount { get; }
@@ -35,5 +31,5 @@ public readonly struct BotLists
     }
 
     /// <summary>The delay entry read at a counter.</summary>
-    public int Index(int counter) => (int)(uint)((((_delayMultiplier * (uint)counter >> 32) + 1) * (uint)DelayCount) >> 32);
+    public int Index(int counter) => (int)((uint)counter % (uint)DelayCount);
 }
