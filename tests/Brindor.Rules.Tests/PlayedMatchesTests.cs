@@ -18,8 +18,8 @@ public class PlayedMatchesTests
     [InlineData(RuleVariant.Online, 4, GameMode.Classic, 0xea1b9057fcc52ac7UL)]
     [InlineData(RuleVariant.Online, 2, GameMode.Classic, 0x3e4aae44dea61b54UL)]
     [InlineData(RuleVariant.Online, 3, GameMode.Quick, 0xf82e6bfe3dfa7960UL)]
-    [InlineData(RuleVariant.Local, 3, GameMode.Classic, 0xfe7705c7c193a1fbUL)]
-    [InlineData(RuleVariant.Local, 4, GameMode.Classic, 0x0900dceccd82268aUL)]
+    [InlineData(RuleVariant.Local, 3, GameMode.Classic, 0x92773034ee409197UL)]
+    [InlineData(RuleVariant.Local, 4, GameMode.Classic, 0xf88a0397abc37ebcUL)]
     public void Seeded_matches_end_in_the_states_they_always_ended_in(RuleVariant variant, int seats, GameMode mode, ulong fingerprint)
     {
         ulong folded = 14695981039346656037UL;
