@@ -8,26 +8,47 @@ namespace Brindor.Desktop.Rendering;
 /// <summary>
 /// GPU textures for sprites: each sprite is rasterized (or decoded) once, on first use, and kept by its
 /// id. The CPU half (painting, premultiplying, mipmaps) can run ahead on other threads for a whole scene;
-/// the upload happens on the window's thread. A texture is released once its sprite is gone from the
-/// game, since nothing can draw it again.
+/// the upload happens on the window's thread. Sprites with the same pixels share one texture: scenes make
+/// a new sprite for every place a picture shows (the backdrop behind each window), and a full-canvas
+/// picture is 5 MB. A texture is released once the last sprite drawn from it is gone from the game,
+/// since nothing can draw it again.
 /// </summary>
 public sealed unsafe class SpriteTextures : IDisposable
 {
+    /// <summary>One texture on the GPU, and how many live sprites draw from it.</summary>
+    private sealed class Shared
+    {
+        public required Texture2D Texture;
+        public required long Bytes;
+        public required UInt128 Pixels;
+        public int Users;
+    }
+
     private sealed class Entry
     {
-        public Texture2D Texture;
-        public bool Failed;
+        public Shared? Texture;
         public required WeakReference<Sprite> Owner;
     }
 
+    /// <summary>A picture made ahead, with the fingerprint of its pixels.</summary>
+    private sealed record Prepared(MipChain Chain, UInt128 Pixels);
+
     private readonly Dictionary<int, Entry> _entries = new();
-    private readonly ConcurrentDictionary<int, MipChain?> _prepared = new();
+    private readonly Dictionary<UInt128, Shared> _byPixels = new();
+    private readonly ConcurrentDictionary<int, Prepared?> _prepared = new();
     private readonly List<int> _sweepScratch = new();
     private readonly DeviceLog? _log;
 
     public SpriteTextures(DeviceLog? log = null) => _log = log;
 
+    /// <summary>Sprites drawn so far whose owners are still known.</summary>
     public int Count => _entries.Count;
+
+    /// <summary>Textures on the GPU (sprites with the same pixels share one).</summary>
+    public int TextureCount => _byPixels.Count;
+
+    /// <summary>What the textures held now take on the GPU side, every level included.</summary>
+    public long Bytes => _byPixels.Values.Sum(t => t.Bytes);
 
     /// <summary>The sprite's texture, or null when its picture could not be made.</summary>
     public Texture2D? Get(Sprite sprite)
@@ -35,12 +56,28 @@ public sealed unsafe class SpriteTextures : IDisposable
         if (!_entries.TryGetValue(sprite.Id, out var entry))
         {
             entry = new Entry { Owner = new WeakReference<Sprite>(sprite) };
-            using var chain = _prepared.TryRemove(sprite.Id, out var ready) ? ready : Prepare(sprite);
-            if (chain != null && Upload(chain) is Texture2D t) entry.Texture = t;
-            else entry.Failed = true;
+            var prepared = _prepared.TryRemove(sprite.Id, out var ready) ? ready : Prepare(sprite);
+            if (prepared != null)
+            {
+                using var chain = prepared.Chain;
+                entry.Texture = Share(prepared);
+            }
             _entries[sprite.Id] = entry;
         }
-        return entry.Failed ? null : entry.Texture;
+        return entry.Texture?.Texture;
+    }
+
+    /// <summary>The texture with these pixels, uploaded now unless another sprite already has it.</summary>
+    private Shared? Share(Prepared prepared)
+    {
+        if (!_byPixels.TryGetValue(prepared.Pixels, out var shared))
+        {
+            if (Upload(prepared.Chain) is not Texture2D texture) return null;
+            shared = new Shared { Texture = texture, Bytes = prepared.Chain.Data.Length, Pixels = prepared.Pixels };
+            _byPixels[prepared.Pixels] = shared;
+        }
+        shared.Users++;
+        return shared;
     }
 
     /// <summary>Every sprite the device's scene objects hold, shown or not.</summary>
@@ -59,23 +96,34 @@ public sealed unsafe class SpriteTextures : IDisposable
     }
 
     /// <summary>Paints or decodes the picture into premultiplied pixels with mipmaps; null (logged) when it cannot.</summary>
-    public MipChain? Prepare(Sprite sprite)
+    private Prepared? Prepare(Sprite sprite)
     {
         try
         {
+            MipChain? chain;
             if (sprite.IsPainted)
             {
                 var canvas = sprite.Rasterize();
                 Premultiply(canvas.Pixels);
-                return MipChain.Build(canvas.Pixels, canvas.Width, canvas.Height);
+                chain = MipChain.Build(canvas.Pixels, canvas.Width, canvas.Height);
             }
-            return Decode(sprite);
+            else chain = Decode(sprite);
+            return chain == null ? null : new Prepared(chain, Fingerprint(chain));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             _log?.Error($"Picture '{sprite.Name}' could not be drawn: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>Size, channels and a SHA-256 of the pixels: equal only for the same picture.</summary>
+    public static UInt128 Fingerprint(MipChain chain)
+    {
+        Span<byte> hash = stackalloc byte[32];
+        System.Security.Cryptography.SHA256.HashData(chain.Data, hash);
+        var digest = System.Buffers.Binary.BinaryPrimitives.ReadUInt128LittleEndian(hash);
+        return digest ^ ((UInt128)(uint)chain.Width << 96 | (UInt128)(uint)chain.Height << 64 | (uint)chain.Channels);
     }
 
     private MipChain? Decode(Sprite sprite)
@@ -134,7 +182,7 @@ public sealed unsafe class SpriteTextures : IDisposable
         }
     }
 
-    /// <summary>Releases the textures of sprites the game no longer holds.</summary>
+    /// <summary>Forgets the sprites the game no longer holds and releases the textures none of the rest draws from.</summary>
     public int Sweep()
     {
         _sweepScratch.Clear();
@@ -142,8 +190,11 @@ public sealed unsafe class SpriteTextures : IDisposable
             if (!entry.Owner.TryGetTarget(out _)) _sweepScratch.Add(id);
         foreach (int id in _sweepScratch)
         {
-            var entry = _entries[id];
-            if (!entry.Failed) Raylib.UnloadTexture(entry.Texture);
+            if (_entries[id].Texture is { } shared && --shared.Users == 0)
+            {
+                Raylib.UnloadTexture(shared.Texture);
+                _byPixels.Remove(shared.Pixels);
+            }
             _entries.Remove(id);
         }
         return _sweepScratch.Count;
@@ -151,10 +202,10 @@ public sealed unsafe class SpriteTextures : IDisposable
 
     public void Dispose()
     {
-        foreach (var chain in _prepared.Values) chain?.Dispose();
+        foreach (var prepared in _prepared.Values) prepared?.Chain.Dispose();
         _prepared.Clear();
-        foreach (var entry in _entries.Values)
-            if (!entry.Failed) Raylib.UnloadTexture(entry.Texture);
+        foreach (var shared in _byPixels.Values) Raylib.UnloadTexture(shared.Texture);
+        _byPixels.Clear();
         _entries.Clear();
     }
 }

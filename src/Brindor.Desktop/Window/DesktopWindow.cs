@@ -135,6 +135,7 @@ public sealed class DesktopWindow : IDisposable
                 {
                     screenshotError = Capture(settings.Screenshot, log);
                     log.Log($"Glyphs drawn so far: {fontSet.DescribeUse()}.");
+                    log.Log(MemoryReport.Line(textures, fontSet));
                     if (DamageCheck.Asked) log.Log($"Drawn in parts, the canvas differs from the scene drawn whole in {DamageCheck.DifferingPixels(_canvas, renderer)} pixels.");
                 }
 
@@ -153,6 +154,9 @@ public sealed class DesktopWindow : IDisposable
                 if (preloaded || frames == 1)
                 {
                     preloaded = false;
+                    // Painting a scene's pictures leaves tens of megabytes of large pixel arrays behind, which
+                    // only a full collection frees; the aggressive one also gives their memory back at once.
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                     NativeHeap.GiveBack();
                 }
                 if (settings.IdleSeconds is int idleSeconds && at >= IdleSettleSeconds)
@@ -163,6 +167,7 @@ public sealed class DesktopWindow : IDisposable
                     if (at >= IdleSettleSeconds + idleSeconds)
                     {
                         idle = new IdleFigures(idleFrom.Value, ProcessUsage.Now(), idleFrames, idleRedrawn);
+                        log.Log(MemoryReport.Line(textures, fontSet));
                         break;
                     }
                 }

@@ -46,6 +46,9 @@ public sealed unsafe class GlyphAtlas : IDisposable
     public (int Width, int Height) Size => (_width, _height);
     public int Count => _entries.Count;
 
+    /// <summary>The texture's bytes, every level included (grey and alpha).</summary>
+    public long TextureBytes => MipChain.TotalBytes(_width, _height, channels: 2);
+
     /// <summary>Set when the atlas grew into a new texture: what was drawn from the old one must be drawn again.</summary>
     public bool Replaced { get; set; }
 
