@@ -36,8 +36,8 @@ public sealed class FontSet : IDisposable
         var library = new FontLibrary();
         var (regularFiles, _) = FontFiles.Chain(bold: false);
         var (boldFiles, faked) = FontFiles.Chain(bold: true);
-        var regular = new TextShaper(library, regularFiles.Select(library.Open).ToList());
-        var bold = new TextShaper(library, boldFiles.Select(library.Open).ToList());
+        var regular = new TextShaper(library, regularFiles);
+        var bold = new TextShaper(library, boldFiles);
         return new FontSet(library, regular, bold, faked);
     });
 
@@ -69,7 +69,8 @@ public sealed class FontSet : IDisposable
     public string Describe() =>
         Regular.Chain.Count == 0
             ? "no font (every character shows as a box)"
-            : string.Join(", ", Regular.Chain.Select(Library.NameOf)) + (FakeBold ? " (bold drawn twice)" : $"; bold: {Library.NameOf(Bold.Chain[0])}");
+            : string.Join(", ", Regular.Files.Select(f => Path.GetFileNameWithoutExtension(f.Path))) + " (each opened when a text first needs it)"
+              + (FakeBold ? ", bold drawn twice" : $"; bold: {Path.GetFileNameWithoutExtension(Bold.Files[0].Path)}");
 
     /// <summary>Which faces texts have drawn from so far, for the log.</summary>
     public string DescribeUse() => string.Join(", ", Atlas.GlyphsByFace().OrderBy(f => f.Key)

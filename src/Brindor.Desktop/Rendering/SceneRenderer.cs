@@ -75,12 +75,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shapesUv = new Vector2((area.X + area.Width / 2) / _shapes.Width, (area.Y + area.Height / 2) / _shapes.Height);
     }
 
-    /// <summary>Uploads every picture the scene holds now, so its first frame does not pay for them.</summary>
+    /// <summary>Uploads the pictures the scene shows now, so its first frame does not pay for them; the rest get ready in the background.</summary>
     public void Preload(Device device)
     {
-        var sprites = SpriteTextures.SpritesOf(device);
-        Textures.PrepareAhead(sprites);
-        foreach (var sprite in sprites) Textures.Get(sprite);
+        foreach (var sprite in Textures.PrepareAhead(device)) Textures.Get(sprite);
     }
 
     /// <summary>The next frame draws the whole canvas again (its contents were lost or never drawn).</summary>

@@ -35,7 +35,11 @@ public sealed unsafe class SpriteTextures : IDisposable
 
     private readonly Dictionary<int, Entry> _entries = new();
     private readonly Dictionary<UInt128, Shared> _byPixels = new();
-    private readonly ConcurrentDictionary<int, Prepared?> _prepared = new();
+    private readonly ConcurrentDictionary<int, Lazy<Prepared?>> _prepared = new();
+    private readonly ConcurrentDictionary<int, WeakReference<Sprite>> _preparedOwners = new();
+    private readonly CancellationTokenSource _stop = new();
+    private Task _background = Task.CompletedTask;
+    private bool _disposed;
     private readonly List<int> _sweepScratch = new();
     private readonly DeviceLog? _log;
 
@@ -43,6 +47,9 @@ public sealed unsafe class SpriteTextures : IDisposable
 
     /// <summary>Sprites drawn so far whose owners are still known.</summary>
     public int Count => _entries.Count;
+
+    /// <summary>Pictures made ahead that no frame has drawn yet.</summary>
+    public int Waiting => _prepared.Count;
 
     /// <summary>Textures on the GPU (sprites with the same pixels share one).</summary>
     public int TextureCount => _byPixels.Count;
@@ -56,7 +63,9 @@ public sealed unsafe class SpriteTextures : IDisposable
         if (!_entries.TryGetValue(sprite.Id, out var entry))
         {
             entry = new Entry { Owner = new WeakReference<Sprite>(sprite) };
-            var prepared = _prepared.TryRemove(sprite.Id, out var ready) ? ready : Prepare(sprite);
+            // A picture still being made in the background is waited for, one not yet begun is made here.
+            _preparedOwners.TryRemove(sprite.Id, out _);
+            var prepared = _prepared.TryRemove(sprite.Id, out var ready) ? ready.Value : Prepare(sprite);
             if (prepared != null)
             {
                 using var chain = prepared.Chain;
@@ -80,19 +89,76 @@ public sealed unsafe class SpriteTextures : IDisposable
         return shared;
     }
 
-    /// <summary>Every sprite the device's scene objects hold, shown or not.</summary>
-    public static List<Sprite> SpritesOf(Device device) =>
-        device.Scenes.AllObjects(includeInactive: true)
-            .SelectMany(o => o.Components)
-            .Select(c => (c as Brindor.Engine.Image)?.Sprite)
-            .OfType<Sprite>()
-            .ToList();
-
-    /// <summary>Does the CPU half for these sprites on the thread pool, so the next Get only uploads.</summary>
-    public void PrepareAhead(IEnumerable<Sprite> sprites)
+    /// <summary>The sprites the device's scene objects hold: on objects shown now, and on the rest.</summary>
+    public static (List<Sprite> Shown, List<Sprite> Hidden) SpritesOf(Device device)
     {
-        var todo = sprites.Where(s => !_entries.ContainsKey(s.Id) && !_prepared.ContainsKey(s.Id)).DistinctBy(s => s.Id).ToList();
-        Parallel.ForEach(todo, sprite => _prepared[sprite.Id] = Prepare(sprite));
+        var shown = new List<Sprite>();
+        var hidden = new List<Sprite>();
+        foreach (var obj in device.Scenes.AllObjects(includeInactive: true))
+            foreach (var component in obj.Components)
+                if (component is Brindor.Engine.Image { Sprite: { } sprite })
+                    (obj.ActiveInHierarchy ? shown : hidden).Add(sprite);
+        return (shown, hidden);
+    }
+
+    /// <summary>
+    /// Does the CPU half for the scene's pictures on the thread pool, so that Get only uploads: those shown
+    /// now before returning, the others (windows not open yet, a wheel's face) in the background, where
+    /// they cost the next frames nothing. Returns the pictures shown now.
+    /// </summary>
+    public List<Sprite> PrepareAhead(Device device)
+    {
+        var (shown, hidden) = SpritesOf(device);
+        Parallel.ForEach(Queue(shown), picture => _ = picture.Value);
+        var later = Queue(hidden);
+        if (later.Count > 0)
+        {
+            var token = _stop.Token;
+            var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2), CancellationToken = token };
+            _background = _background.ContinueWith(previous =>
+            {
+                try { Parallel.ForEach(later, options, picture => _ = picture.Value); }
+                catch (OperationCanceledException) { }
+            }, TaskScheduler.Default);
+        }
+        return shown;
+    }
+
+    /// <summary>
+    /// Uploads up to <paramref name="max"/> pictures the background has made (on the window's thread, a few
+    /// a frame): on the GPU, pictures with the same pixels share one texture, where made ahead each would
+    /// keep its own copy. True when this uploaded the last of them (what making them freed can go back then).
+    /// </summary>
+    public bool UploadAhead(int max)
+    {
+        if (_prepared.IsEmpty) return false;
+        int uploaded = 0;
+        foreach (var (id, picture) in _prepared)
+        {
+            if (uploaded == max) return false;
+            if (picture.IsValueCreated && _preparedOwners.TryGetValue(id, out var owner) && owner.TryGetTarget(out var sprite))
+            {
+                Get(sprite);
+                uploaded++;
+            }
+        }
+        return uploaded > 0 && _background.IsCompleted;
+    }
+
+    private List<Lazy<Prepared?>> Queue(List<Sprite> sprites)
+    {
+        var queued = new List<Lazy<Prepared?>>();
+        foreach (var sprite in sprites.DistinctBy(s => s.Id))
+        {
+            if (_entries.ContainsKey(sprite.Id)) continue;
+            // Weakly held, so a picture never shown does not keep its sprite alive: Sweep then drops it.
+            var owner = new WeakReference<Sprite>(sprite);
+            var picture = new Lazy<Prepared?>(() => owner.TryGetTarget(out var s) ? Prepare(s) : null, LazyThreadSafetyMode.ExecutionAndPublication);
+            if (!_prepared.TryAdd(sprite.Id, picture)) continue;
+            _preparedOwners[sprite.Id] = owner;
+            queued.Add(picture);
+        }
+        return queued;
     }
 
     /// <summary>Paints or decodes the picture into premultiplied pixels with mipmaps; null (logged) when it cannot.</summary>
@@ -197,13 +263,29 @@ public sealed unsafe class SpriteTextures : IDisposable
             }
             _entries.Remove(id);
         }
+        // Pictures made ahead for sprites that went before they were ever shown; only once the background
+        // is through, so that nothing it still makes is left behind.
+        if (_background.IsCompleted)
+            foreach (var (id, owner) in _preparedOwners)
+                if (!owner.TryGetTarget(out _) && _prepared.TryRemove(id, out var picture))
+                {
+                    _preparedOwners.TryRemove(id, out _);
+                    if (picture.IsValueCreated) picture.Value?.Chain.Dispose();
+                }
         return _sweepScratch.Count;
     }
 
     public void Dispose()
     {
-        foreach (var prepared in _prepared.Values) prepared?.Chain.Dispose();
+        if (_disposed) return;
+        _disposed = true;
+        _stop.Cancel();
+        try { _background.Wait(); }
+        catch (AggregateException) { }
+        foreach (var picture in _prepared.Values)
+            if (picture.IsValueCreated) picture.Value?.Chain.Dispose();
         _prepared.Clear();
+        _stop.Dispose();
         foreach (var shared in _byPixels.Values) Raylib.UnloadTexture(shared.Texture);
         _byPixels.Clear();
         _entries.Clear();

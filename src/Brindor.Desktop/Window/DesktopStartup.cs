@@ -26,7 +26,7 @@ public sealed class DesktopStartup
         d.Boot(startScene);
         trace.Mark("scene");
         var textures = new SpriteTextures(d.Log);
-        textures.PrepareAhead(SpriteTextures.SpritesOf(d));
+        textures.PrepareAhead(d);
         trace.Mark("painted");
         fonts.GetAwaiter().GetResult().Warm(d.Scenes.AllObjects(includeInactive: true)
             .SelectMany(o => o.Components).OfType<Text>().Select(text => (text.Value, text.Bold)).ToList());

@@ -151,7 +151,7 @@ public sealed class DesktopWindow : IDisposable
                     log.Log(_trace.ToString());
                 }
                 // Once a new scene's first picture is up, what its start-up freed goes back to the system.
-                if (preloaded || frames == 1)
+                if (preloaded || frames == 1 || textures.UploadAhead(max: 2))
                 {
                     preloaded = false;
                     // Painting a scene's pictures leaves tens of megabytes of large pixel arrays behind, which

@@ -71,4 +71,17 @@ public sealed class TextShaperTests : IDisposable
         Assert.Equal(1, glyphs[1].Cluster);
         Assert.True(glyphs[1].Advance > 0);
     }
+
+    [Fact]
+    public void A_face_for_another_script_opens_only_when_a_text_first_needs_it()
+    {
+        int opened = _fonts.Library.Count;
+        Shape("Ivan, Иван, Ελένη 123!");
+        Assert.Equal(opened, _fonts.Library.Count);
+
+        var glyphs = Shape("राहुल");
+        Assert.Contains(glyphs, g => FaceOf(g) == "NotoSansDevanagari-Regular");
+        Assert.True(_fonts.Library.Count > opened);
+        Assert.DoesNotContain(Enumerable.Range(0, _fonts.Library.Count), f => _fonts.Library.NameOf(f).StartsWith("NotoSansCJK", StringComparison.Ordinal));
+    }
 }
