@@ -20,7 +20,7 @@ public static class MemoryReport
         text.Append(CultureInfo.InvariantCulture,
             $"; managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB (committed {gc.TotalCommittedBytes / 1048576.0:0.0}); ");
         text.Append(CultureInfo.InvariantCulture,
-            $"{pictures.Count} pictures in {pictures.TextureCount} textures {pictures.Bytes / 1048576.0:0.0} MB ({pictures.Waiting} more made ahead), glyph atlas {fonts.Atlas.TextureBytes / 1048576.0:0.0} MB, {fonts.Library.Count} faces open.");
+            $"{pictures.Count} pictures in {pictures.TextureCount} textures {pictures.Bytes / 1048576.0:0.0} MB ({pictures.Waiting} more made ahead), glyph atlases {(fonts.Atlas.TextureBytes + fonts.ColourAtlas.TextureBytes) / 1048576.0:0.0} MB, {fonts.Library.Count} faces open.");
         return text.ToString();
     }
 }

@@ -308,7 +308,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var ink = RectF.Empty;
         foreach (var glyph in layout.Glyphs)
         {
-            var entry = Fonts.Atlas.Get(glyph.Face, glyph.Glyph);
+            var entry = Fonts.AtlasOf(glyph.Face).Get(glyph.Face, glyph.Glyph);
             if (entry.Empty) continue;
             var local = glyph.Position + entry.Offset * s;
             ink = ink.Union(new RectF(local.X, local.Y, entry.Source.Width * s, entry.Source.Height * s));
@@ -427,12 +427,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int k = 0; k < 8; k++)
             {
                 float angle = k * MathF.PI / 4;
-                DrawGlyphs(layout, min + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * d * scale, scale, around);
+                DrawGlyphs(layout, min + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * d * scale, scale, around, colourGlyphs: false);
             }
         }
         var color = Premultiplied.From(text.Color);
-        DrawGlyphs(layout, min, scale, color);
-        if (FakeBold(text)) DrawGlyphs(layout, min + new Vector2(MathF.Max(1f, layout.Size / 28f) * scale.X, 0), scale, color);
+        DrawGlyphs(layout, min, scale, color, colourGlyphs: true);
+        if (FakeBold(text)) DrawGlyphs(layout, min + new Vector2(MathF.Max(1f, layout.Size / 28f) * scale.X, 0), scale, color, colourGlyphs: false);
         if (caret)
         {
             var r = CaretRect(layout, min, scale, caretAt);
@@ -443,20 +443,26 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A character no face has shows as a box in this colour, whatever the text's: plainly not a letter.</summary>
     public static readonly EngineColor MissingColor = new(255, 0, 255);
 
-    private void DrawGlyphs(TextLayout layout, Vector2 origin, Vector2 scale, RayColor color)
+    /// <summary>
+    /// The layout's glyphs in this (premultiplied) colour; colour glyphs keep their own colours, faded with
+    /// the text, and stay out of the passes that only thicken or outline the letters.
+    /// </summary>
+    private void DrawGlyphs(TextLayout layout, Vector2 origin, Vector2 scale, RayColor color, bool colourGlyphs)
     {
         float s = layout.Size / FontLibrary.LoadSize;
-        var atlas = Fonts.Atlas;
-        var texture = atlas.Texture;
         var missing = Premultiplied.From(MissingColor.WithAlpha(color.A));
+        var faded = new RayColor(color.A, color.A, color.A, color.A);
         foreach (var glyph in layout.Glyphs)
         {
+            var atlas = Fonts.AtlasOf(glyph.Face);
+            if (atlas.Colour && !colourGlyphs) continue;
             var entry = atlas.Get(glyph.Face, glyph.Glyph);
             if (entry.Empty) continue;
             var local = glyph.Position + entry.Offset * s;
             var dest = new Rectangle(origin.X + local.X * scale.X, origin.Y + local.Y * scale.Y,
                 entry.Source.Width * s * scale.X, entry.Source.Height * s * scale.Y);
-            Raylib.DrawTexturePro(texture, entry.Source, dest, Vector2.Zero, 0, glyph.Face == ShapedGlyph.Missing ? missing : color);
+            var tint = glyph.Face == ShapedGlyph.Missing ? missing : atlas.Colour ? faded : color;
+            Raylib.DrawTexturePro(atlas.Texture, entry.Source, dest, Vector2.Zero, 0, tint);
         }
     }
 

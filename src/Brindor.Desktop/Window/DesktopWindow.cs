@@ -164,7 +164,8 @@ public sealed class DesktopWindow : IDisposable
                     idleFrom ??= ProcessUsage.Now();
                     idleFrames++;
                     if (drawn) idleRedrawn++;
-                    if (at >= IdleSettleSeconds + idleSeconds)
+                    // Counted from the first idle sample, which a long frame at the settle mark may have delayed.
+                    if (Stopwatch.GetElapsedTime(idleFrom.Value.WallTicks).TotalSeconds >= idleSeconds)
                     {
                         idle = new IdleFigures(idleFrom.Value, ProcessUsage.Now(), idleFrames, idleRedrawn);
                         log.Log(MemoryReport.Line(textures, fontSet));

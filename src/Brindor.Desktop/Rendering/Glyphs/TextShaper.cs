@@ -132,17 +132,19 @@ public sealed class TextShaper : ITextShaper
                 _faces[k] = _faces[k - 1];
                 continue;
             }
-            _faces[k] = FirstFaceWith(c);
+            _faces[k] = Emoji.PrefersColour(c, k + 1 < n ? _codepoints[k + 1] : 0) && FirstFaceWith(c, colourOnly: true) is >= 0 and var colour
+                ? colour : FirstFaceWith(c);
             // Nothing to show for an invisible character no face has; HarfBuzz hides it in any face.
             if (_faces[k] == ShapedGlyph.Missing && Invisible(c) && MainFace >= 0) _faces[k] = k > 0 && _faces[k - 1] >= 0 ? _faces[k - 1] : MainFace;
         }
     }
 
-    /// <summary>The first face of the chain with the character, opening faces as it goes.</summary>
-    private int FirstFaceWith(int c)
+    /// <summary>The first face of the chain (or of its colour faces) with the character, opening faces as it goes.</summary>
+    private int FirstFaceWith(int c, bool colourOnly = false)
     {
         for (int i = 0; i < _files.Length; i++)
         {
+            if (colourOnly && !_files[i].Colour) continue;
             int face = FaceAt(i);
             if (face >= 0 && _library.Has(face, c)) return face;
         }
