@@ -151,6 +151,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Draws every item clipped to a single pixel: the GL driver builds its code for each kind of draw and
+    /// the draw code is jitted, at the cost of the geometry alone (filling the canvas would cost more).
+    /// </summary>
+    public void Warm()
+    {
+        FindShapes();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginScissorMode(0, 0, 1, 1);
+        Raylib.DrawRectangle(0, 0, (int)_canvas.X, (int)_canvas.Y, CanvasClear);
+        DrawItems(new RectF(0, 0, _canvas.X, _canvas.Y));
+        Raylib.EndScissorMode();
+    }
+
     private void DrawItems(RectF area)
     {
         for (int i = 0; i < _count; i++)

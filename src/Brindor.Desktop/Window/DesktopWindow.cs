@@ -86,7 +86,12 @@ public sealed class DesktopWindow : IDisposable
         _trace.Mark("pictures");
         // One unseen pass over the scene before the first frame: the GL driver compiles its pipeline and
         // the draw code is jitted here, at start-up, instead of stalling the first frames.
-        DrawCanvas(renderer, renderer.Collect(device));
+        renderer.Collect(device);
+        Raylib.BeginTextureMode(_canvas);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        renderer.Warm();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
         Rlgl.DrawRenderBatchActive();
         _trace.Mark("warm");
         log.Log($"Text is drawn with {fontSet.Describe()} ({fontSet.Atlas.Count} glyphs in a {fontSet.Atlas.Size.Width}x{fontSet.Atlas.Size.Height} atlas); "
@@ -123,9 +128,11 @@ public sealed class DesktopWindow : IDisposable
                 lastFrameAt = at;
                 device.Frame(seconds);
                 audio.Update();
+                if (frames == 0) _trace.Mark("first frame run");
 
                 var damage = renderer.Collect(device);
                 if (!damage.IsEmpty) DrawCanvas(renderer, damage);
+                if (frames == 0) _trace.Mark("first canvas");
                 double busy = watch.Elapsed.TotalMilliseconds;
 
                 // Saving pictures is file work the game asked for, not part of the frame's cost.
