@@ -59,6 +59,60 @@ public class KeyboardTests
         Assert.Equal(expected, field.TextComponent!.Value);
     }
 
+    /// <summary>"S+" before a key holds Shift, "C+" Control.</summary>
+    private static void Chord(HeadlessHost host, params string[] keys)
+    {
+        foreach (var k in keys)
+        {
+            bool shift = k.StartsWith("S+", StringComparison.Ordinal), control = k.StartsWith("C+", StringComparison.Ordinal);
+            host.Device.Input.PostKeyDown(Enum.Parse<Key>(shift || control ? k[2..] : k), control, shift);
+        }
+        host.Step();
+    }
+
+    [Theory]
+    [InlineData("abcd", new[] { "S+Left", "S+Left" }, "", "abcd", "cd")]
+    [InlineData("abcd", new[] { "S+Left", "S+Left" }, "X", "abX", "")]
+    [InlineData("abcd", new[] { "S+Home" }, "X", "X", "")]
+    [InlineData("abcd", new[] { "Home", "S+Right", "S+Right", "S+Left" }, "", "abcd", "a")] // shrinks back towards the anchor
+    [InlineData("abcd", new[] { "Left", "Left", "S+End", "S+Home" }, "", "abcd", "ab")] // passes the anchor and selects the other side
+    [InlineData("abcd", new[] { "C+A" }, "Z", "Z", "")]
+    [InlineData("abcd", new[] { "C+A", "Backspace" }, "", "", "")]
+    [InlineData("abcd", new[] { "Home", "S+Right", "S+Right", "Delete" }, "", "cd", "")]
+    [InlineData("abcd", new[] { "S+Left", "S+Left", "Left" }, "X", "abXcd", "")] // Left drops the selection at its start
+    [InlineData("abcd", new[] { "Home", "S+Right", "Right" }, "X", "aXbcd", "")] // Right at its end
+    public void Shift_and_the_caret_keys_select_and_typing_replaces_the_selection(string typed, string[] keys, string then, string expected, string selected)
+    {
+        var host = TestDevices.Host();
+        var field = host.Build(() => Field("name", 0));
+        host.Type("name", typed);
+        Chord(host, keys);
+        foreach (char c in then) host.Device.Input.PostChar(c);
+        host.Step();
+        Assert.Equal(expected, field.Text);
+        Assert.Equal(selected, field.SelectedText);
+    }
+
+    [Fact]
+    public void A_full_field_takes_a_character_in_place_of_its_selection_and_a_click_elsewhere_drops_it()
+    {
+        var host = TestDevices.Host();
+        var field = host.Build(() => Field("name", 0));
+        field.CharacterLimit = 4;
+        host.Type("name", "abcdef");
+        Assert.Equal("abcd", field.Text);
+        Chord(host, "S+Left");
+        host.Device.Input.PostChar('Z');
+        host.Step();
+        Assert.Equal("abcZ", field.Text);
+        Chord(host, "C+A");
+        Assert.True(field.HasSelection);
+        host.ClickAt(new Vector2(5, 5));
+        host.Click("name");
+        Assert.False(field.HasSelection);
+        Assert.Equal(4, field.CaretPosition);
+    }
+
     [Fact]
     public void The_placeholder_gives_way_to_the_caret_while_the_empty_field_is_edited()
     {

@@ -292,6 +292,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private ItemLook LookOf(Text text, out RectF area)
     {
         bool caret = CaretShown(text, out bool focused, out int caretAt);
+        int anchor = SelectionAnchor(text);
         var obj = text.GameObject;
         var (min, _) = obj.WorldRect;
         var scale = obj.WorldScale;
@@ -306,12 +307,34 @@ public sealed unsafe class SceneRenderer : IDisposable
             float reach = Bleed + (text.Outline is { A: > 0 } ? 3 : 0) + (FakeBold(text) ? MathF.Max(1f, layout.Size / 28f) : 0);
             if (!ink.IsEmpty) area = new RectF(min.X + ink.X * scale.X, min.Y + ink.Y * scale.Y, ink.Width * scale.X, ink.Height * scale.Y).Inflate(reach * MathF.Max(scale.X, scale.Y));
             if (focused) area = area.Union(CaretRect(layout, min, scale, caretAt).Inflate(Bleed));
+            foreach (var r in SelectionRects(layout, min, scale, anchor, caretAt)) area = area.Union(r.Inflate(Bleed));
         }
         int flags = (int)text.Alignment | (text.Wrap ? 1 << 8 : 0) | (text.BestFit ? 1 << 9 : 0) | (text.Bold ? 1 << 10 : 0)
             | (caret ? 1 << 11 : 0) | (text.Outline.HasValue ? 1 << 12 : 0);
         return new ItemLook((byte)ItemKind.Text, focused ? caretAt : -1, text.Color, text.Outline ?? default, min, obj.Size, scale,
-            text.FontSize, 0, flags, text.Value, _transform);
+            text.FontSize, anchor, flags, text.Value, _transform);
     }
+
+    /// <summary>The other end of the focused field's selection over this text, or -1 when nothing is selected.</summary>
+    private int SelectionAnchor(Text text) =>
+        _carets.TryGetValue(text, out var field) && field is { IsFocused: true, HasSelection: true } ? field.SelectionAnchor : -1;
+
+    /// <summary>The highlight behind the selected characters: one box a glyph, so a right-to-left run inside is covered where it shows.</summary>
+    private static IEnumerable<RectF> SelectionRects(TextLayout layout, Vector2 min, Vector2 scale, int anchor, int caret)
+    {
+        if (anchor < 0) yield break;
+        int from = Math.Min(anchor, caret), to = Math.Max(anchor, caret);
+        for (int i = 0; i < layout.Count; i++)
+        {
+            var g = layout.Glyphs[i];
+            if (g.Cluster < from || g.Cluster >= to) continue;
+            var at = min + g.Position * scale;
+            yield return new RectF(at.X, at.Y, g.Advance * scale.X, layout.Size * scale.Y);
+        }
+    }
+
+    /// <summary>The selection's highlight: a translucent blue that keeps any text colour readable over it.</summary>
+    public static readonly EngineColor SelectionColor = new(70, 130, 230, 110);
 
     private bool FakeBold(Text text) => text.Bold && Fonts.FakeBold;
 
@@ -434,6 +457,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var (min, _) = obj.WorldRect;
         var scale = obj.WorldScale;
         var layout = _layouts.GetOrCreateValue(text);
+        var highlight = Premultiplied.From(SelectionColor);
+        foreach (var r in SelectionRects(layout, min, scale, SelectionAnchor(text), caretAt))
+            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), highlight);
         if (text.Outline is { A: > 0 } outline)
         {
             var around = Premultiplied.From(outline);

@@ -2,7 +2,11 @@ namespace Brindor.Engine;
 
 public enum ContentType { Standard, Password, IntegerNumber, EmailAddress }
 
-/// <summary>A one-line text field edited with the keyboard once clicked, at a caret the arrow keys move.</summary>
+/// <summary>
+/// A one-line text field edited with the keyboard once clicked, at a caret the arrow keys move. Shift with
+/// the arrows (or Home and End) selects from where the caret stood, Ctrl+A selects everything; typing
+/// replaces the selection and Backspace or Delete removes it.
+/// </summary>
 public sealed class InputField : Selectable
 {
     private string _text = "";
@@ -18,6 +22,13 @@ public sealed class InputField : Selectable
     public Text? Placeholder { get; set; }
     /// <summary>Where typing goes: the number of characters before the caret.</summary>
     public int CaretPosition { get; private set; }
+    /// <summary>The other end of the selection: where the caret stood when selecting began; the caret itself when nothing is selected.</summary>
+    public int SelectionAnchor { get; private set; }
+
+    public bool HasSelection => SelectionAnchor != CaretPosition;
+    public int SelectionStart => Math.Min(SelectionAnchor, CaretPosition);
+    public int SelectionEnd => Math.Max(SelectionAnchor, CaretPosition);
+    public string SelectedText => _text[SelectionStart..SelectionEnd];
 
     public bool IsFocused
     {
@@ -27,6 +38,7 @@ public sealed class InputField : Selectable
             if (_focused == value) return;
             _focused = value;
             if (value) CaretPosition = _text.Length;
+            SelectionAnchor = CaretPosition;
             Refresh();
         }
     }
@@ -44,31 +56,51 @@ public sealed class InputField : Selectable
     internal void Type(char c)
     {
         if (char.IsControl(c)) return;
-        if (CharacterLimit > 0 && _text.Length >= CharacterLimit) return;
-        if (ContentType == ContentType.IntegerNumber && !(char.IsDigit(c) || (c == '-' && CaretPosition == 0 && !_text.StartsWith('-')))) return;
-        Replace(_text.Insert(CaretPosition, c.ToString()), CaretPosition + 1);
+        // What the character would replace goes first, so a full field still takes a character over a selection.
+        string kept = _text.Remove(SelectionStart, SelectionEnd - SelectionStart);
+        int at = SelectionStart;
+        if (CharacterLimit > 0 && kept.Length >= CharacterLimit) return;
+        if (ContentType == ContentType.IntegerNumber && !(char.IsDigit(c) || (c == '-' && at == 0 && !kept.StartsWith('-')))) return;
+        Replace(kept.Insert(at, c.ToString()), at + 1);
     }
 
     internal void Backspace()
     {
-        if (CaretPosition > 0) Replace(_text.Remove(CaretPosition - 1, 1), CaretPosition - 1);
+        if (HasSelection) DeleteSelection();
+        else if (CaretPosition > 0) Replace(_text.Remove(CaretPosition - 1, 1), CaretPosition - 1);
     }
 
     internal void Delete()
     {
-        if (CaretPosition < _text.Length) Replace(_text.Remove(CaretPosition, 1), CaretPosition);
+        if (HasSelection) DeleteSelection();
+        else if (CaretPosition < _text.Length) Replace(_text.Remove(CaretPosition, 1), CaretPosition);
     }
 
-    internal void MoveCaret(Key key)
+    private void DeleteSelection() => Replace(_text.Remove(SelectionStart, SelectionEnd - SelectionStart), SelectionStart);
+
+    /// <summary>Moves the caret; with <paramref name="select"/> the selection grows or shrinks from its anchor, without it the selection goes.</summary>
+    internal void MoveCaret(Key key, bool select = false)
     {
-        CaretPosition = key switch
-        {
-            Key.Left => Math.Max(0, CaretPosition - 1),
-            Key.Right => Math.Min(_text.Length, CaretPosition + 1),
-            Key.Home or Key.Up => 0,
-            Key.End or Key.Down => _text.Length,
-            _ => CaretPosition,
-        };
+        // Left or Right over a selection, without Shift, lands on that side of it.
+        int caret = !select && HasSelection && key is Key.Left or Key.Right
+            ? (key == Key.Left ? SelectionStart : SelectionEnd)
+            : key switch
+            {
+                Key.Left => Math.Max(0, CaretPosition - 1),
+                Key.Right => Math.Min(_text.Length, CaretPosition + 1),
+                Key.Home or Key.Up => 0,
+                Key.End or Key.Down => _text.Length,
+                _ => CaretPosition,
+            };
+        CaretPosition = caret;
+        if (!select) SelectionAnchor = caret;
+    }
+
+    /// <summary>Selects the whole text, the caret at its end.</summary>
+    public void SelectAll()
+    {
+        SelectionAnchor = 0;
+        CaretPosition = _text.Length;
     }
 
     internal void EndEdit()
@@ -81,6 +113,7 @@ public sealed class InputField : Selectable
     {
         string v = Filter(value);
         CaretPosition = Math.Clamp(caret, 0, v.Length);
+        SelectionAnchor = CaretPosition;
         if (v == _text) { Refresh(); return; }
         _text = v;
         Refresh();

@@ -131,7 +131,10 @@ public sealed class UiRouter
                 case Engine.Key.Backspace: _device.Guard(f, static x => ((InputField)x).Backspace()); return true;
                 case Engine.Key.Delete: _device.Guard(f, static x => ((InputField)x).Delete()); return true;
                 case Engine.Key.Left or Engine.Key.Right or Engine.Key.Home or Engine.Key.End or Engine.Key.Up or Engine.Key.Down:
-                    f.MoveCaret(key);
+                    f.MoveCaret(key, select: shift);
+                    return true;
+                case Engine.Key.A when control:
+                    f.SelectAll();
                     return true;
                 case Engine.Key.Tab:
                     MoveFocus(f, shift ? -1 : 1);
