@@ -315,22 +315,50 @@ public sealed unsafe class SceneRenderer : IDisposable
             text.FontSize, anchor, flags, text.Value, _transform);
     }
 
+    /// <summary>Where in the text, as last drawn, a canvas point falls (a caret index); null for a text not drawn yet.</summary>
+    public int? IndexAt(Text text, Vector2 point)
+    {
+        if (!_layouts.TryGetValue(text, out var layout) || text.GameObject.IsDestroyed) return null;
+        var (min, _) = text.GameObject.WorldRect;
+        var scale = text.GameObject.WorldScale;
+        if (scale.X == 0 || scale.Y == 0) return null;
+        return layout.IndexAt((point - min) / scale);
+    }
+
     /// <summary>The other end of the focused field's selection over this text, or -1 when nothing is selected.</summary>
     private int SelectionAnchor(Text text) =>
         _carets.TryGetValue(text, out var field) && field is { IsFocused: true, HasSelection: true } ? field.SelectionAnchor : -1;
 
-    /// <summary>The highlight behind the selected characters: one box a glyph, so a right-to-left run inside is covered where it shows.</summary>
+    /// <summary>
+    /// The highlight behind the selected characters: boxes over their glyphs, joined along a line across the
+    /// spaces between them, so a right-to-left run inside is covered where it shows.
+    /// </summary>
     private static IEnumerable<RectF> SelectionRects(TextLayout layout, Vector2 min, Vector2 scale, int anchor, int caret)
     {
         if (anchor < 0) yield break;
         int from = Math.Min(anchor, caret), to = Math.Max(anchor, caret);
+        RectF? open = null;
         for (int i = 0; i < layout.Count; i++)
         {
             var g = layout.Glyphs[i];
-            if (g.Cluster < from || g.Cluster >= to) continue;
-            var at = min + g.Position * scale;
-            yield return new RectF(at.X, at.Y, g.Advance * scale.X, layout.Size * scale.Y);
+            if (g.Cluster < from || g.Cluster >= to)
+            {
+                // An unselected glyph between two selected ones (a run of the other direction) keeps them apart.
+                if (open is { } before) yield return Placed(before);
+                open = null;
+                continue;
+            }
+            var box = new RectF(g.Position.X, g.Position.Y, g.Advance, layout.Size);
+            if (open is { } o && o.Y == box.Y && box.X - o.Right <= layout.Size * 0.6f && box.X >= o.X) open = o.Union(box);
+            else
+            {
+                if (open is { } done) yield return Placed(done);
+                open = box;
+            }
         }
+        if (open is { } last) yield return Placed(last);
+
+        RectF Placed(RectF r) => new(min.X + r.X * scale.X, min.Y + r.Y * scale.Y, r.Width * scale.X, r.Height * scale.Y);
     }
 
     /// <summary>The selection's highlight: a translucent blue that keeps any text colour readable over it.</summary>

@@ -82,6 +82,8 @@ public sealed class DesktopWindow : IDisposable
             renderer.Preload(device);
             preloaded = true;
         };
+        // A press in a field puts the caret at the character under the pointer, and a drag selects.
+        device.RunOutsideFrame(() => device.Ui.TextIndexAt = renderer.IndexAt);
         var presenter = WindowPresenter.ForCurrentWindow();
         _trace.Mark("pictures");
         // One unseen pass over the scene before the first frame: the GL driver compiles its pipeline and
@@ -93,6 +95,8 @@ public sealed class DesktopWindow : IDisposable
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         Rlgl.DrawRenderBatchActive();
+        // Nothing of the scene is on the canvas yet: the first frame draws it whole.
+        renderer.Invalidate();
         _trace.Mark("warm");
         log.Log($"Text is drawn with {fontSet.Describe()} ({fontSet.Atlas.Count} glyphs in a {fontSet.Atlas.Size.Width}x{fontSet.Atlas.Size.Height} atlas); "
             + (presenter.Partial ? "the window gets only what changed." : "the window is drawn whole when anything changed."));

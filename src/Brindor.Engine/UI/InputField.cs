@@ -4,7 +4,8 @@ public enum ContentType { Standard, Password, IntegerNumber, EmailAddress }
 
 /// <summary>
 /// A one-line text field edited with the keyboard once clicked, at a caret the arrow keys move. Shift with
-/// the arrows (or Home and End) selects from where the caret stood, Ctrl+A selects everything; typing
+/// the arrows (or Home and End) selects from where the caret stood, Ctrl+A selects everything, and where the
+/// host can tell which character a point is at, a press places the caret and a drag selects; typing
 /// replaces the selection and Backspace or Delete removes it.
 /// </summary>
 public sealed class InputField : Selectable
@@ -94,6 +95,13 @@ public sealed class InputField : Selectable
             };
         CaretPosition = caret;
         if (!select) SelectionAnchor = caret;
+    }
+
+    /// <summary>Puts the caret before character <paramref name="index"/>; with <paramref name="extend"/> the selection reaches to it from its anchor.</summary>
+    internal void PlaceCaret(int index, bool extend)
+    {
+        CaretPosition = Math.Clamp(index, 0, _text.Length);
+        if (!extend) SelectionAnchor = CaretPosition;
     }
 
     /// <summary>Selects the whole text, the caret at its end.</summary>

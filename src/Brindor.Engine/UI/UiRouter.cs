@@ -14,10 +14,19 @@ public sealed class UiRouter
 {
     private readonly Device _device;
     private Selectable? _pressed;
+    private InputField? _dragged;
+    private int _dragAnchor;
 
     internal UiRouter(Device device) => _device = device;
 
     public InputField? Focused { get; private set; }
+
+    /// <summary>
+    /// Where in a text on screen a canvas point falls, as a caret index, from the host that lays texts out
+    /// (null where it cannot tell, as in a host without a window): a press in a field then puts the caret
+    /// there and a drag selects. Without it a press puts the caret at the end of the text.
+    /// </summary>
+    public Func<Text, Vector2, int?>? TextIndexAt { get; set; }
 
     internal void Focus(InputField field)
     {
@@ -107,8 +116,22 @@ public sealed class UiRouter
                 _pressed = HitTest(point);
                 if (_pressed != null) _pressed.IsPressed = true;
                 if (Focused != null && _pressed != Focused) { Focused.EndEdit(); Focused = null; }
+                if (_pressed is InputField field && IndexAt(field, point) is int index)
+                {
+                    _device.Guard(field, x => Focus((InputField)x));
+                    field.PlaceCaret(index, extend: false);
+                    (_dragged, _dragAnchor) = (field, index);
+                }
+                break;
+            case PointerAction.Move:
+                if (_dragged is { IsFocused: true } dragged && IndexAt(dragged, point) is int to)
+                {
+                    dragged.PlaceCaret(_dragAnchor, extend: false);
+                    dragged.PlaceCaret(to, extend: true);
+                }
                 break;
             case PointerAction.Up:
+                _dragged = null;
                 var pressed = _pressed;
                 _pressed = null;
                 if (pressed == null) break;
@@ -118,6 +141,9 @@ public sealed class UiRouter
                 break;
         }
     }
+
+    private int? IndexAt(InputField field, Vector2 point) =>
+        field.TextComponent is { } text && TextIndexAt?.Invoke(text, point) is int index ? index : null;
 
     /// <summary>Handles a key; returns true when a widget took it, so the game does not see it as well.</summary>
     internal bool Key(Key key, bool control, bool shift)
