@@ -48,12 +48,7 @@ public class KeyboardTests
     [InlineData("abc", new[] { Key.Home, Key.Backspace }, "", "abc", 0)]
     public void The_caret_keys_move_where_typing_and_deleting_happen(string typed, Key[] keys, string then, string expected, int caret)
     {
-        var host = TestDevices.Host();
-        var field = host.Build(() => Field("name", 0));
-        host.Type("name", typed);
-        Keys(host, keys);
-        foreach (char c in then) host.Device.Input.PostChar(c);
-        host.Step();
+        var field = Edited(typed, host => Keys(host, keys), then);
         Assert.Equal(expected, field.Text);
         Assert.Equal(caret, field.CaretPosition);
         Assert.Equal(expected, field.TextComponent!.Value);
@@ -83,14 +78,21 @@ public class KeyboardTests
     [InlineData("abcd", new[] { "Home", "S+Right", "Right" }, "X", "aXbcd", "")] // Right at its end
     public void Shift_and_the_caret_keys_select_and_typing_replaces_the_selection(string typed, string[] keys, string then, string expected, string selected)
     {
+        var field = Edited(typed, host => Chord(host, keys), then);
+        Assert.Equal(expected, field.Text);
+        Assert.Equal(selected, field.SelectedText);
+    }
+
+    /// <summary>A field typed into, then edited with keys, then typed into again.</summary>
+    private static InputField Edited(string typed, Action<HeadlessHost> keys, string then)
+    {
         var host = TestDevices.Host();
         var field = host.Build(() => Field("name", 0));
         host.Type("name", typed);
-        Chord(host, keys);
+        keys(host);
         foreach (char c in then) host.Device.Input.PostChar(c);
         host.Step();
-        Assert.Equal(expected, field.Text);
-        Assert.Equal(selected, field.SelectedText);
+        return field;
     }
 
     [Fact]
