@@ -76,6 +76,11 @@ public class KeyboardTests
     [InlineData("abcd", new[] { "Home", "S+Right", "S+Right", "Delete" }, "", "cd", "")]
     [InlineData("abcd", new[] { "S+Left", "S+Left", "Left" }, "X", "abXcd", "")] // Left drops the selection at its start
     [InlineData("abcd", new[] { "Home", "S+Right", "Right" }, "X", "aXbcd", "")] // Right at its end
+    [InlineData("a\U0001F600", new[] { "Backspace" }, "", "a", "")] // an emoji is one character, two UTF-16 units
+    [InlineData("a\U0001F44D\U0001F3FDb", new[] { "Left", "Left", "Delete" }, "", "ab", "")] // with its skin tone
+    [InlineData("\U0001F1E9\U0001F1EAx", new[] { "Home", "S+Right" }, "", "\U0001F1E9\U0001F1EAx", "\U0001F1E9\U0001F1EA")] // a flag
+    [InlineData("e\u0301z", new[] { "Left", "Left" }, "Q", "Qe\u0301z", "")] // a letter with its accent
+    [InlineData("e\u0301z", new[] { "Left", "Backspace" }, "", "z", "")]
     public void Shift_and_the_caret_keys_select_and_typing_replaces_the_selection(string typed, string[] keys, string then, string expected, string selected)
     {
         var field = Edited(typed, host => Chord(host, keys), then);

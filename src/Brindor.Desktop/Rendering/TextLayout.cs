@@ -260,7 +260,7 @@ public sealed class TextLayout
         float distance = float.MaxValue;
         for (int i = start; i <= end; i++)
         {
-            // Between the two halves of a surrogate pair there is no caret.
+            // Between the two halves of a surrogate pair there is no caret (the field also keeps it out of a character's marks).
             if (i > 0 && i < _work.Length && char.IsLowSurrogate(_work[i]) && char.IsHighSurrogate(_work[i - 1])) continue;
             float d = MathF.Abs(CaretAt(i).X - point.X);
             if (d < distance) (best, distance) = (i, d);

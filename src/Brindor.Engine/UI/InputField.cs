@@ -68,13 +68,34 @@ public sealed class InputField : Selectable
     internal void Backspace()
     {
         if (HasSelection) DeleteSelection();
-        else if (CaretPosition > 0) Replace(_text.Remove(CaretPosition - 1, 1), CaretPosition - 1);
+        else if (CaretPosition > 0)
+        {
+            int from = PreviousBoundary(CaretPosition);
+            Replace(_text.Remove(from, CaretPosition - from), from);
+        }
     }
 
     internal void Delete()
     {
         if (HasSelection) DeleteSelection();
-        else if (CaretPosition < _text.Length) Replace(_text.Remove(CaretPosition, 1), CaretPosition);
+        else if (CaretPosition < _text.Length) Replace(_text.Remove(CaretPosition, NextBoundary(CaretPosition) - CaretPosition), CaretPosition);
+    }
+
+    // The caret steps over what a reader sees as one character (an emoji with its skin tone, a flag, a letter
+    // with its marks), never into the middle of one: half a surrogate pair is not text.
+    private int NextBoundary(int index) =>
+        index >= _text.Length ? _text.Length : index + System.Globalization.StringInfo.GetNextTextElementLength(_text, index);
+
+    private int PreviousBoundary(int index)
+    {
+        int at = 0;
+        while (at < index)
+        {
+            int next = NextBoundary(at);
+            if (next >= index) return at;
+            at = next;
+        }
+        return 0;
     }
 
     private void DeleteSelection() => Replace(_text.Remove(SelectionStart, SelectionEnd - SelectionStart), SelectionStart);
@@ -87,8 +108,8 @@ public sealed class InputField : Selectable
             ? (key == Key.Left ? SelectionStart : SelectionEnd)
             : key switch
             {
-                Key.Left => Math.Max(0, CaretPosition - 1),
-                Key.Right => Math.Min(_text.Length, CaretPosition + 1),
+                Key.Left => PreviousBoundary(CaretPosition),
+                Key.Right => NextBoundary(CaretPosition),
                 Key.Home or Key.Up => 0,
                 Key.End or Key.Down => _text.Length,
                 _ => CaretPosition,
@@ -100,7 +121,10 @@ public sealed class InputField : Selectable
     /// <summary>Puts the caret before character <paramref name="index"/>; with <paramref name="extend"/> the selection reaches to it from its anchor.</summary>
     internal void PlaceCaret(int index, bool extend)
     {
-        CaretPosition = Math.Clamp(index, 0, _text.Length);
+        index = Math.Clamp(index, 0, _text.Length);
+        // Inside one character (an emoji's two halves, a letter and its marks) the caret goes before it.
+        bool boundary = index == 0 || index == _text.Length || NextBoundary(PreviousBoundary(index)) == index;
+        CaretPosition = boundary ? index : PreviousBoundary(index);
         if (!extend) SelectionAnchor = CaretPosition;
     }
 
