@@ -100,6 +100,24 @@ public class KeyboardTests
         return field;
     }
 
+    [Theory]
+    [InlineData(ContentType.Standard, new[] { "C+A", "C+C" }, "abcd", "abcd")]
+    [InlineData(ContentType.Standard, new[] { "S+Left", "S+Left", "C+X" }, "cd", "ab")]
+    [InlineData(ContentType.Standard, new[] { "C+C" }, null, "abcd")] // nothing selected: nothing copied
+    [InlineData(ContentType.Password, new[] { "C+A", "C+X" }, null, "abcd")] // a password never leaves its field
+    public void Ctrl_C_and_ctrl_X_put_the_selection_on_the_clipboard(ContentType type, string[] keys, string? copied, string left)
+    {
+        var clipboard = new List<string>();
+        var host = TestDevices.Host();
+        var field = host.Build(() => Field("name", 0));
+        field.ContentType = type;
+        host.Device.Ui.CopyToClipboard = clipboard.Add;
+        host.Type("name", "abcd");
+        Chord(host, keys);
+        Assert.Equal(copied == null ? [] : [copied], clipboard);
+        Assert.Equal(left, field.Text);
+    }
+
     [Fact]
     public void A_full_field_takes_a_character_in_place_of_its_selection_and_a_click_elsewhere_drops_it()
     {

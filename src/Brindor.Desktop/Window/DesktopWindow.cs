@@ -82,8 +82,12 @@ public sealed class DesktopWindow : IDisposable
             renderer.Preload(device);
             preloaded = true;
         };
-        // A press in a field puts the caret at the character under the pointer, and a drag selects.
-        device.RunOutsideFrame(() => device.Ui.TextIndexAt = renderer.IndexAt);
+        // A press in a field puts the caret at the character under the pointer, a drag selects, and a copied selection goes to the clipboard.
+        device.RunOutsideFrame(() =>
+        {
+            device.Ui.TextIndexAt = renderer.IndexAt;
+            device.Ui.CopyToClipboard = Raylib.SetClipboardText;
+        });
         var presenter = WindowPresenter.ForCurrentWindow();
         _trace.Mark("pictures");
         // One unseen pass over the scene before the first frame: the GL driver compiles its pipeline and

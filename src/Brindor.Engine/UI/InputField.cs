@@ -6,7 +6,8 @@ public enum ContentType { Standard, Password, IntegerNumber, EmailAddress }
 /// A one-line text field edited with the keyboard once clicked, at a caret the arrow keys move. Shift with
 /// the arrows (or Home and End) selects from where the caret stood, Ctrl+A selects everything, and where the
 /// host can tell which character a point is at, a press places the caret and a drag selects; typing
-/// replaces the selection and Backspace or Delete removes it.
+/// replaces the selection, Backspace or Delete removes it, and Ctrl+C or Ctrl+X copy or cut it where the
+/// host has a clipboard (never from a password field).
 /// </summary>
 public sealed class InputField : Selectable
 {

@@ -28,6 +28,9 @@ public sealed class UiRouter
     /// </summary>
     public Func<Text, Vector2, int?>? TextIndexAt { get; set; }
 
+    /// <summary>Where Ctrl+C and Ctrl+X put a field's selection (the system's clipboard, from the window); without it they do nothing.</summary>
+    public Action<string>? CopyToClipboard { get; set; }
+
     internal void Focus(InputField field)
     {
         if (Focused != null && Focused != field) Focused.EndEdit();
@@ -161,6 +164,14 @@ public sealed class UiRouter
                     return true;
                 case Engine.Key.A when control:
                     f.SelectAll();
+                    return true;
+                case Engine.Key.C or Engine.Key.X when control:
+                    // A password's characters stay in the field.
+                    if (f.HasSelection && f.ContentType != ContentType.Password && CopyToClipboard is { } copy)
+                    {
+                        copy(f.SelectedText);
+                        if (key == Engine.Key.X) _device.Guard(f, static x => ((InputField)x).Delete());
+                    }
                     return true;
                 case Engine.Key.Tab:
                     MoveFocus(f, shift ? -1 : 1);
