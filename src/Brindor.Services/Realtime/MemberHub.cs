@@ -13,7 +13,15 @@ public abstract class MemberHub<TClient, TMember> : Hub<TClient> where TClient :
     /// <summary>Joins the core; cutOff drops this connection (a reader that fell behind).</summary>
     protected abstract TMember Join(string connectionId, string accountId, Action cutOff);
 
-    protected abstract void Leave(TMember member);
+    /// <summary>The connection closed: the member leaves its core.</summary>
+    protected virtual void Leave(TMember member) { }
+
+    /// <summary>For a core whose leave waits on something (a cluster's grains); by default the plain leave.</summary>
+    protected virtual Task LeaveAsync(TMember member)
+    {
+        Leave(member);
+        return Task.CompletedTask;
+    }
 
     public override Task OnConnectedAsync()
     {
@@ -22,9 +30,6 @@ public abstract class MemberHub<TClient, TMember> : Hub<TClient> where TClient :
         return Task.CompletedTask;
     }
 
-    public override Task OnDisconnectedAsync(Exception? exception)
-    {
-        if (Context.Items.TryGetValue(typeof(TMember), out var member)) Leave((TMember)member!);
-        return Task.CompletedTask;
-    }
+    public override Task OnDisconnectedAsync(Exception? exception) =>
+        Context.Items.TryGetValue(typeof(TMember), out var member) ? LeaveAsync((TMember)member!) : Task.CompletedTask;
 }
