@@ -108,14 +108,14 @@ internal sealed class ClusterRooms(IGrainFactory grains, ILocalSiloDetails silo,
         {
             RoomRules.CheckProperties(expected, "expected properties");
             RoomRules.CheckExpectedSize(maxPlayers);
-            return Seat(async () => await ClusterRoomFinder.JoinRandom(owner._grains, caller, expected, maxPlayers) ?? RoomRules.NothingMatches);
+            return Seat(async () => await ClusterRoomFinder.JoinRandom(owner._grains, caller, Plain(expected), maxPlayers) ?? RoomRules.NothingMatches);
         }
 
         public Task<RoomJoinResult> JoinRandomOrCreate(Dictionary<string, RoomValue> expected, RoomOptions options)
         {
             RoomRules.CheckJoinOrCreate(expected, options);
             return Seat(() => owner._grains.GetGrain<IMatchGrain>(MatchGrain.KeyOf(expected, options.MaxPlayers))
-                .JoinRandomOrCreate(caller, expected, options));
+                .JoinRandomOrCreate(caller, Plain(expected), options));
         }
 
         public Task<RoomJoinResult> Create(string? name, RoomOptions options)
@@ -145,7 +145,7 @@ internal sealed class ClusterRooms(IGrainFactory grains, ILocalSiloDetails silo,
         public Task SetProperties(Dictionary<string, RoomValue> properties)
         {
             RoomRules.CheckProperties(properties, "custom properties");
-            return InRoom(room => room.SetProperties(caller.ConnectionId, properties));
+            return InRoom(room => room.SetProperties(caller.ConnectionId, Plain(properties)));
         }
 
         public Task RaiseEvent(byte code, RoomValue payload)
@@ -195,6 +195,12 @@ internal sealed class ClusterRooms(IGrainFactory grains, ILocalSiloDetails silo,
             if (_room is { } room && !await Room(room).Seats(caller.ConnectionId)) _room = null;
             return _room;
         }
+
+        /// <summary>
+        /// The same entries with the default comparer: a hub protocol may hand over a dictionary with a comparer of
+        /// its own, which grain calls cannot carry.
+        /// </summary>
+        private static Dictionary<string, RoomValue> Plain(Dictionary<string, RoomValue> values) => new(values);
 
         private async Task<T> Serially<T>(Func<Task<T>> call)
         {
