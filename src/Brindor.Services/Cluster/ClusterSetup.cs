@@ -34,6 +34,10 @@ public static class ClusterSetup
                 o.ConnectionString = settings.ConnectionString;
             });
             silo.ConfigureEndpoints(settings.AdvertisedAddress, settings.SiloPort, settings.GatewayPort);
+            // One activation per grain, also when a node dies: the cluster's own directory spreads its entries
+            // over the nodes and loses a dead node's share, after which a room whose activation lives on could
+            // be activated a second time, empty; entries kept in Redis outlive any node.
+            silo.UseRedisGrainDirectoryAsDefault(o => o.ConfigurationOptions = ConfigurationOptions.Parse(settings.Redis));
             silo.Configure<ClusterMembershipOptions>(o =>
             {
                 // A node killed outright is declared dead within a few seconds (its players are waiting to
