@@ -56,6 +56,33 @@ public sealed class RoomsAcrossNodesTests(ThreeNodeCluster cluster) : IClassFixt
     }
 
     [Fact]
+    public async Task A_seat_dropped_on_one_node_is_taken_back_on_another_with_what_was_missed_in_order()
+    {
+        var (stayer, leaver) = (await SignInAsync(0, 1)) switch { var p => (p[0], p[1]) };
+        var created = await stayer.Rooms.CreateRoom(null, new RoomOptions { MaxPlayers = 2, IsVisible = false });
+        var joined = await leaver.Rooms.JoinRoom(created.Room!.Name);
+        Assert.True(joined.Succeeded, joined.FailureReason);
+        Assert.Equal("entered 2", await stayer.NextStartingAsync("entered"));
+
+        // The connection ends without a leave: the seat waits, and the room goes on meanwhile.
+        await leaver.DisposeAsync();
+        Assert.Equal("connection 2 False", await stayer.NextStartingAsync("connection"));
+        for (int n = 0; n < 5; n++) await stayer.Rooms.RaiseEvent(50, RoomValue.Of(n));
+        await stayer.Rooms.SetCustomProperties(new() { ["fp"] = RoomValue.Of(1) });
+
+        await leaver.ConnectAsync(cluster.Nodes[2]);
+        var back = await leaver.Rooms.JoinRoom(created.Room.Name);
+        Assert.True(back.Succeeded, back.FailureReason);
+        Assert.Equal(2, back.Room!.LocalActorNumber);
+        Assert.Equal("connection 2 True", await stayer.NextStartingAsync("connection"));
+        string[] missed = [.. Enumerable.Range(0, 5).Select(n => $"event 1:50:{n}"), "properties fp"];
+        foreach (string notice in missed) Assert.Equal(notice, await leaver.NextOtherThanConnectionAsync());
+
+        await leaver.Rooms.RaiseEvent(51, RoomValue.Of("back"));
+        Assert.Equal("event 2:51:back", await stayer.NextStartingAsync("event"));
+    }
+
+    [Fact]
     public async Task The_lobby_of_any_node_lists_rooms_opened_on_the_others()
     {
         var (watcher, opener) = (await SignInAsync(2, 0)) switch { var p => (p[0], p[1]) };
