@@ -1,4 +1,5 @@
 using Brindor.Cluster.Tests.Support;
+using System.Text.Json;
 using Brindor.Protocol.Realtime;
 
 namespace Brindor.Cluster.Tests;
@@ -104,6 +105,42 @@ public sealed class RoomsAcrossNodesTests(ThreeNodeCluster cluster) : IClassFixt
         string gone;
         while (!(gone = await watcher.NextStartingAsync("lobby")).Contains("-" + name) && !gone.Contains("," + name)) { }
     }
+
+    [Fact]
+    public async Task Two_desktop_clients_on_different_nodes_play_a_whole_match_and_agree_on_the_places()
+    {
+        var watcher = await Player.SignInAsync(cluster.Nodes[2], "lobby watcher");
+        string run = Guid.NewGuid().ToString("N")[..8];
+        var homes = Enumerable.Range(0, 2).Select(_ => Directory.CreateTempSubdirectory("brindor-client-").FullName).ToArray();
+        try
+        {
+            int seatedBefore = (await watcher.Rooms.GetRoomList()).Sum(r => r.PlayerCount);
+            var first = Play(cluster.Nodes[0], $"{run}-0", homes[0]);
+            // The second comes once the first sits at its table, as a second person would find it.
+            using (var giveUp = new CancellationTokenSource(TimeSpan.FromSeconds(90)))
+                while ((await watcher.Rooms.GetRoomList()).Sum(r => r.PlayerCount) <= seatedBefore && !first.IsCompleted)
+                    await Task.Delay(100, giveUp.Token);
+            var second = Play(cluster.Nodes[1], $"{run}-1", homes[1]);
+            var outcomes = await Task.WhenAll(first, second);
+
+            foreach (var o in outcomes) Assert.True(o.ExitCode == 0, $"exit {o.ExitCode}: {o.Errors}\n{o.Output}");
+            var results = outcomes.Select(o => JsonDocument.Parse(o.LastLine).RootElement).ToArray();
+            var places = results.Select(r => r.GetProperty("places").EnumerateArray().Select(e => e.GetString()!).ToArray()).ToArray();
+            Assert.Equal(2, places[0].Length);
+            Assert.Equal(places[0], places[1]);
+            Assert.All(results, r => Assert.Contains(r.GetProperty("me").GetString()!, places[0]));
+        }
+        finally
+        {
+            foreach (var h in homes)
+                try { Directory.Delete(h, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static Task<Brindor.Desktop.Tests.Smoke.DesktopProcess.Outcome> Play(ClusterNode node, string guest, string home) =>
+        Task.Run(() => Brindor.Desktop.Tests.Smoke.DesktopProcess.Run(
+            ["--headless", "--server", node.Address.ToString(), "--data-dir", Path.Combine(home, "client"), "--guest", guest,
+             "--play", "two", "--mode", "classic", "--stake", "5"], home, timeoutSeconds: 150));
 
     private async Task<Player[]> SignInAsync(params int[] nodes)
     {
