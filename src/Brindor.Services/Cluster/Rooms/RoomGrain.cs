@@ -42,7 +42,9 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
         this.RegisterGrainTimer(OnTick, new GrainTimerCreationOptions(Tick, Tick) { KeepAlive = true });
-        return Task.CompletedTask;
+        // A room is new when its grain is: an entry the lobby still holds under this name is of a room that
+        // went with a lost node, and no one can join it any more.
+        return Lobby.Update(Name, null);
     }
 
     public async Task<RoomJoinResult> Create(SeatCaller caller, RoomOptions options)
