@@ -101,6 +101,17 @@ public sealed class RoomsAcrossNodesTests(ThreeNodeCluster cluster) : IClassFixt
 
         Assert.Contains($"{name}=1", await watcher.NextStartingAsync("lobby"));
         Assert.Contains(await watcher.Rooms.GetRoomList(), r => r.Name == name && r.Properties["m"].Equals(RoomValue.Of(tag)));
+
+        // Join-random from another node finds it by what it holds, and no longer once it is full.
+        var third = await Player.SignInAsync(cluster.Nodes[1], "third");
+        var none = await third.Rooms.JoinRandomRoom(new() { ["m"] = RoomValue.Of(tag + "x") }, 0);
+        Assert.False(none.Succeeded);
+        var found = await third.Rooms.JoinRandomRoom(new() { ["m"] = RoomValue.Of(tag) }, 2);
+        Assert.True(found.Succeeded, found.FailureReason);
+        Assert.Equal(name, found.Room!.Name);
+        Assert.Contains($"{name}=2", await watcher.NextStartingAsync("lobby"));
+        await third.Rooms.LeaveRoom();
+
         await opener.Rooms.LeaveRoom();
         string gone;
         while (!(gone = await watcher.NextStartingAsync("lobby")).Contains("-" + name) && !gone.Contains("," + name)) { }
