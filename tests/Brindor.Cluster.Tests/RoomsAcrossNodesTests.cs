@@ -84,6 +84,25 @@ public sealed class RoomsAcrossNodesTests(ThreeNodeCluster cluster) : IClassFixt
     }
 
     [Fact]
+    public async Task A_second_connection_of_the_account_on_another_node_takes_the_seat_and_the_first_is_dropped()
+    {
+        var (host, guest) = (await SignInAsync(0, 1)) switch { var p => (p[0], p[1]) };
+        var created = await host.Rooms.CreateRoom(null, new RoomOptions { MaxPlayers = 2, IsVisible = false });
+        Assert.True((await guest.Rooms.JoinRoom(created.Room!.Name)).Succeeded);
+        Assert.Equal("entered 2", await host.NextStartingAsync("entered"));
+
+        await guest.ConnectAsync(cluster.Nodes[2]);
+        var taken = await guest.Rooms.JoinRoom(created.Room.Name);
+        Assert.True(taken.Succeeded, taken.FailureReason);
+        Assert.Equal(2, taken.Room!.LocalActorNumber);
+        if (await Task.WhenAny(guest.Closed, Task.Delay(TimeSpan.FromSeconds(30))) != guest.Closed)
+            Assert.Fail("The connection whose seat was taken stayed open.");
+
+        await host.Rooms.RaiseEvent(50, RoomValue.Of(6));
+        Assert.Equal("event 1:50:6", await guest.NextStartingAsync("event"));
+    }
+
+    [Fact]
     public async Task The_lobby_of_any_node_lists_rooms_opened_on_the_others()
     {
         var (watcher, opener) = (await SignInAsync(2, 0)) switch { var p => (p[0], p[1]) };

@@ -116,8 +116,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private RoomJoinResult Seated(SeatCaller caller, Func<RoomMember, RoomJoinResult> seat)
     {
         if (_members.ContainsKey(caller.ConnectionId)) return RoomRules.AlreadyIn(Name);
-        // A slow reader is dropped from the room as on a host on its own; its connection lives on another node.
-        var member = _rooms.Connect(caller.ConnectionId, caller.AccountId, new HubRoomsClient(_hub, caller.ConnectionId), static () => { });
+        var member = _rooms.Connect(caller.ConnectionId, caller.AccountId, new HubRoomsClient(_hub, caller.ConnectionId),
+            () => _ = CloseQuietly(caller));
         RoomJoinResult result;
         try
         {
@@ -131,6 +131,16 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         if (result.Succeeded) _members[caller.ConnectionId] = (member, caller.Node);
         else _rooms.Disconnect(member);
         return result;
+    }
+
+    /// <summary>Asks the caller's node to end the connection; one whose node is gone has ended already.</summary>
+    private static async Task CloseQuietly(SeatCaller caller)
+    {
+        try
+        {
+            await caller.Hub.Close(caller.ConnectionId);
+        }
+        catch (Exception e) when (e is OrleansException or TimeoutException) { }
     }
 
     private RoomMember MemberOf(string connectionId) =>
