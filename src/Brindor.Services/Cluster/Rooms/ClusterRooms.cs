@@ -57,6 +57,8 @@ internal sealed class ClusterRooms : BackgroundService, IRoomsCore, IRoomsNode
         catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested) { }
     }
 
+    public Task<bool> Holds(string connectionId) => Task.FromResult(_sessions.ContainsKey(connectionId));
+
     public Task Close(string connectionId)
     {
         if (_sessions.TryGetValue(connectionId, out var session)) session.CutOff();
@@ -142,7 +144,7 @@ internal sealed class ClusterRooms : BackgroundService, IRoomsCore, IRoomsNode
             RoomRules.CheckOptions(options);
             if (!string.IsNullOrEmpty(name)) RoomRules.CheckRoomName(name);
             string roomName = string.IsNullOrEmpty(name) ? Guid.NewGuid().ToString("N") : name;
-            return Seat(() => Room(roomName).Create(caller, options));
+            return Seat(() => RoomPlacement.OnNodeOf(caller, () => Room(roomName).Create(caller, options)));
         }
 
         public Task<RoomJoinResult> Join(string name)
