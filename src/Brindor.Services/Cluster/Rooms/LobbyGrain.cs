@@ -18,6 +18,8 @@ internal sealed class LobbyGrain(IOptions<RealtimeOptions> options, HubLifetimeM
     private readonly Dictionary<string, (LobbyEntry Entry, DateTime Seen)> _rooms = new(StringComparer.Ordinal);
     private readonly HashSet<string> _members = new(StringComparer.Ordinal);
     private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
+    /// <summary>Places held for visible rooms being opened, until their entry comes.</summary>
+    private readonly Dictionary<string, (string Account, DateTime Since)> _reserved = new(StringComparer.Ordinal);
     private IGrainTimer? _publish;
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
@@ -28,6 +30,7 @@ internal sealed class LobbyGrain(IOptions<RealtimeOptions> options, HubLifetimeM
 
     public Task Update(string roomName, LobbyEntry? entry)
     {
+        _reserved.Remove(roomName);
         bool shown;
         if (entry is null) shown = _rooms.Remove(roomName);
         else
@@ -43,8 +46,14 @@ internal sealed class LobbyGrain(IOptions<RealtimeOptions> options, HubLifetimeM
         Task.FromResult(_rooms.Where(r => r.Value.Entry.AcceptsRandom(expected, maxPlayers))
             .OrderBy(r => r.Value.Entry.Sequence).Select(r => r.Key).ToArray());
 
-    public Task<int> VisibleRoomsOpenedBy(string accountId) =>
-        Task.FromResult(_rooms.Values.Count(r => r.Entry.Creator == accountId));
+    public Task<bool> Reserve(string roomName, string accountId, int limit)
+    {
+        int opened = _rooms.Count(r => r.Key != roomName && r.Value.Entry.Creator == accountId)
+            + _reserved.Count(r => r.Key != roomName && r.Value.Account == accountId);
+        if (opened >= limit) return Task.FromResult(false);
+        _reserved[roomName] = (accountId, DateTime.UtcNow);
+        return Task.FromResult(true);
+    }
 
     public Task<LobbyRoom[]> Enter(string connectionId)
     {
@@ -94,6 +103,8 @@ internal sealed class LobbyGrain(IOptions<RealtimeOptions> options, HubLifetimeM
     private Task DropStale(CancellationToken ct)
     {
         var before = DateTime.UtcNow - EntryLifetime;
+        foreach (var (name, reserved) in _reserved.ToArray())
+            if (reserved.Since < before) _reserved.Remove(name);
         foreach (var (name, room) in _rooms.ToArray())
             if (room.Seen < before)
             {

@@ -59,10 +59,11 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         RoomPlacement.Placed();
         RoomRules.CheckOptions(options);
         if (_sequence != 0) return RoomJoinResult.Failed($"A room named \"{Name}\" already exists.");
-        if (options.IsVisible && await Lobby.VisibleRoomsOpenedBy(caller.AccountId) >= _maxVisibleRooms)
+        if (options.IsVisible && !await Lobby.Reserve(Name, caller.AccountId, _maxVisibleRooms))
             return RoomJoinResult.Failed(RoomRules.TooManyVisibleRooms(_maxVisibleRooms));
         var result = Seated(caller, member => _rooms.Create(member, Name, options));
         if (result.Succeeded) _sequence = DateTime.UtcNow.Ticks;
+        else if (options.IsVisible) await Lobby.Update(Name, null);
         await SyncLobby();
         return result;
     }
@@ -104,9 +105,19 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     public async Task SetFlags(string connectionId, bool? isOpen, bool? isVisible)
     {
         var member = MemberOf(connectionId);
-        if (isVisible == true && _listed is null && await Lobby.VisibleRoomsOpenedBy(member.AccountId) >= _maxVisibleRooms)
+        // Shown again, a hidden room counts against its opener's visible rooms, as opening one does.
+        bool showing = isVisible == true && _listed is null;
+        if (showing && !await Lobby.Reserve(Name, _rooms.Inspect(Name, room => room.CreatorAccount)!, _maxVisibleRooms))
             throw new RealtimeRequestException(RoomRules.TooManyVisibleRooms(_maxVisibleRooms));
-        _rooms.SetFlags(member, isOpen, isVisible);
+        try
+        {
+            _rooms.SetFlags(member, isOpen, isVisible);
+        }
+        catch (RealtimeRequestException) when (showing)
+        {
+            await Lobby.Update(Name, null);
+            throw;
+        }
         await SyncLobby();
     }
 
