@@ -51,7 +51,7 @@ internal sealed class ClusterRooms : BackgroundService, IRoomsCore, IRoomsNode
                 bool lost = false;
                 foreach (var (address, member) in snapshot.Members)
                     if (member.Status == SiloStatus.Dead && dead.Add(address)) lost = true;
-                if (lost) await CheckAfterLoss();
+                if (lost) await CheckAfterLoss(stoppingToken);
             }
         }
         catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested) { }
@@ -65,9 +65,9 @@ internal sealed class ClusterRooms : BackgroundService, IRoomsCore, IRoomsNode
         return Task.CompletedTask;
     }
 
-    private async Task CheckAfterLoss()
-    {
-        foreach (var session in _sessions.Values)
+    private Task CheckAfterLoss(CancellationToken ct) =>
+        // Some at a time: a node holds many connections, and each check is a call to its room.
+        Parallel.ForEachAsync(_sessions.Values, new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = ct }, async (session, _) =>
         {
             try
             {
@@ -78,8 +78,7 @@ internal sealed class ClusterRooms : BackgroundService, IRoomsCore, IRoomsNode
                 _log.LogWarning(e, "Could not check a connection's room after a node left the cluster");
                 session.CutOff();
             }
-        }
-    }
+        });
 
     private sealed class Session(ClusterRooms owner, SeatCaller caller, Action cutOff) : IRoomsSession
     {

@@ -26,6 +26,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private static readonly TimeSpan NodeAnswer = TimeSpan.FromSeconds(3);
 
     private readonly RoomService _rooms;
+    private readonly TimeProvider _time;
     private readonly HubLifetimeManager<RoomsHub> _hub;
     private readonly IClusterMembershipService _membership;
     private readonly int _maxVisibleRooms;
@@ -34,9 +35,11 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private long _sequence;
     private int _ticks;
 
-    public RoomGrain(IOptions<RealtimeOptions> options, HubLifetimeManager<RoomsHub> hub, IClusterMembershipService membership)
+    public RoomGrain(IOptions<RealtimeOptions> options, HubLifetimeManager<RoomsHub> hub, IClusterMembershipService membership,
+        TimeProvider time)
     {
-        _rooms = new RoomService(options.Value);
+        _time = time;
+        _rooms = new RoomService(options.Value, time);
         _hub = hub;
         _membership = membership;
         _maxVisibleRooms = Math.Max(1, options.Value.MaxVisibleRoomsPerAccount);
@@ -62,7 +65,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         if (options.IsVisible && !await Lobby.Reserve(Name, caller.AccountId, _maxVisibleRooms))
             return RoomJoinResult.Failed(RoomRules.TooManyVisibleRooms(_maxVisibleRooms));
         var result = Seated(caller, member => _rooms.Create(member, Name, options));
-        if (result.Succeeded) _sequence = DateTime.UtcNow.Ticks;
+        if (result.Succeeded) _sequence = _time.GetUtcNow().UtcTicks;
         else if (options.IsVisible) await Lobby.Update(Name, null);
         await SyncLobby();
         return result;
