@@ -81,6 +81,14 @@ public sealed class ClusterNode : IAsyncDisposable
         _process.WaitForExit();
     }
 
+    /// <summary>Asks the node to stop (SIGTERM, as a service manager does) and waits until it has.</summary>
+    public async Task StopAsync()
+    {
+        using (var term = Process.Start("kill", ["-TERM", _process.Id.ToString()])) await term.WaitForExitAsync();
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await _process.WaitForExitAsync(patience.Token);
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (!_process.HasExited)
