@@ -34,23 +34,25 @@ public sealed class RedisServer
         string folder = Directory.CreateTempSubdirectory("brindor-redis-").FullName;
         int port = FreePort();
         string password = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder, "--requirepass", password })
+        // The test host may be ended before its exit handlers run, so the server does not wait for one: a shell
+        // beside it ends it (and removes its folder) once the test process is gone.
+        const string watchdog = """
+            parent=$1; folder=$2; shift 2
+            "$@" & server=$!
+            while kill -0 "$parent" 2>/dev/null && kill -0 "$server" 2>/dev/null; do sleep 1; done
+            kill "$server" 2>/dev/null; wait "$server"; rm -rf "$folder"
+            """;
+        var start = new ProcessStartInfo("sh") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-c", watchdog, "sh", Environment.ProcessId.ToString(), folder, program,
+                     "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder,
+                     "--logfile", Path.Combine(folder, "redis.log"),
+                     "--requirepass", password })
             start.ArgumentList.Add(a);
         var process = Process.Start(start)!;
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try
-            {
-                process.Kill();
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (Exception) { }
-        };
         var waited = Stopwatch.StartNew();
         while (!Accepts(port))
         {
