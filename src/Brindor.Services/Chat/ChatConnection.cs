@@ -24,4 +24,24 @@ public sealed class ChatConnection
     internal readonly List<string> Channels = new();
     internal readonly HashSet<string> Watched = new(StringComparer.Ordinal);
     internal bool Closed;
+
+    /// <summary>Channels are this connection's own: nothing is published to them, so no other node needs them.</summary>
+    internal string[] Subscribe(string[] channels)
+    {
+        ChatChecks.Names(channels, RealtimeLimits.MaxChannelNameLength, "channel name");
+        lock (Gate)
+        {
+            var added = channels.Distinct(StringComparer.Ordinal).Where(c => !Channels.Contains(c)).ToArray();
+            if (Channels.Count + added.Length > RealtimeLimits.MaxChannelsPerUser)
+                throw new RealtimeRequestException($"At most {RealtimeLimits.MaxChannelsPerUser} channels may be subscribed.");
+            Channels.AddRange(added);
+            return channels.Distinct(StringComparer.Ordinal).ToArray();
+        }
+    }
+
+    internal void Unsubscribe(string[] channels)
+    {
+        ChatChecks.Names(channels, RealtimeLimits.MaxChannelNameLength, "channel name");
+        lock (Gate) Channels.RemoveAll(channels.Contains);
+    }
 }

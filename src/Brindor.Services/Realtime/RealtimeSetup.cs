@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 
 namespace Brindor.Services.Realtime;
@@ -21,6 +22,9 @@ public static class RealtimeSetup
         services.AddSingleton(sp => new ChatService(sp.GetRequiredService<IOptions<RealtimeOptions>>().Value));
         services.AddSingleton(sp => new VoiceService(sp.GetRequiredService<IOptions<RealtimeOptions>>().Value));
         services.AddSingleton(sp => new VoiceRelay(sp.GetService<TimeProvider>()));
+        // One process keeps presence and channels in memory; a cluster node puts its grain-backed cores here instead.
+        services.TryAddSingleton<IChatCore>(sp => sp.GetRequiredService<ChatService>());
+        services.TryAddSingleton<IVoiceCore, LocalVoiceCore>();
 
         services.AddServiceTokenAuthentication();
         services.AddSingleton<RealtimeHubFilter>();

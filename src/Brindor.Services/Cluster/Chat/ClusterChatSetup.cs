@@ -1,0 +1,20 @@
+using Brindor.Services.Chat;
+using Brindor.Services.Realtime;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
+using Orleans.Runtime;
+
+namespace Brindor.Services.Cluster.Chat;
+
+public static class ClusterChatSetup
+{
+    /// <summary>Puts presence and private messages in the cluster's grains, in place of the in-memory chat core.</summary>
+    public static IServiceCollection AddClusterChat(this IServiceCollection services)
+    {
+        services.TryAddSingleton(sp => new ClusterChatCore(sp.GetRequiredService<IGrainFactory>(), sp.GetRequiredService<ILocalSiloDetails>(),
+            sp.GetService<IOptions<RealtimeOptions>>()?.Value ?? new RealtimeOptions()));
+        services.Replace(ServiceDescriptor.Singleton<IChatCore>(sp => sp.GetRequiredService<ClusterChatCore>()));
+        return services;
+    }
+}

@@ -1,0 +1,48 @@
+using Brindor.Services.Cluster.Chat;
+using Brindor.Services.Cluster.Voice;
+using Microsoft.Extensions.DependencyInjection;
+using Orleans.Hosting;
+using Orleans.TestingHost;
+
+namespace Brindor.Services.Tests.Cluster;
+
+/// <summary>
+/// Three silos of one Orleans test cluster in this process, each with the chat and voice cores a cluster node
+/// puts behind its hubs; grain calls between them go over real loopback connections.
+/// </summary>
+public sealed class ClusterCores : IAsyncLifetime
+{
+    public TestCluster Cluster { get; private set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        var builder = new TestClusterBuilder(3);
+        builder.AddSiloBuilderConfigurator<NodeCores>();
+        Cluster = builder.Build();
+        await Cluster.DeployAsync();
+    }
+
+    public async Task DisposeAsync() => await Cluster.DisposeAsync();
+
+    public ClusterChatCore Chat(int node) => Node(node).GetRequiredService<ClusterChatCore>();
+
+    public ClusterVoiceCore Voice(int node) => Node(node).GetRequiredService<ClusterVoiceCore>();
+
+    private IServiceProvider Node(int node) => ((InProcessSiloHandle)Cluster.Silos[node]).ServiceProvider;
+
+    private sealed class NodeCores : ISiloConfigurator
+    {
+        public void Configure(ISiloBuilder silo) => silo.ConfigureServices(services => services.AddClusterChat().AddClusterVoice());
+    }
+}
+
+internal static class Notices
+{
+    /// <summary>Waits until <paramref name="notices"/> holds at least <paramref name="count"/> entries; grain notices travel one-way.</summary>
+    public static async Task<List<string>> AtLeast(System.Collections.Concurrent.ConcurrentQueue<string> notices, int count)
+    {
+        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        while (notices.Count < count) await Task.Delay(20, deadline.Token);
+        return notices.ToList();
+    }
+}
