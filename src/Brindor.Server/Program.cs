@@ -67,7 +67,7 @@ return 0;
 /// <summary>The options the server takes itself; anything else goes to configuration.</summary>
 internal sealed record ServerArguments(string? Urls, string? DataDirectory, bool ShowHelp, string[] Remaining, string? Error)
 {
-    public const string Usage = "Usage: Brindor.Server [--urls URL[;URL]] [--data-dir DIR] [--store sqlite|postgres] [--connection CONNECTION-STRING] [--Section:Key=value ...]";
+    public const string Usage = "Usage: Brindor.Server [--urls URL[;URL]] [--data-dir DIR] [--store sqlite|postgres] [--connection CONNECTION-STRING] [--cluster] [--Section:Key=value ...]";
 
     public static ServerArguments Parse(string[] args)
     {
@@ -100,6 +100,7 @@ internal sealed record ServerArguments(string? Urls, string? DataDirectory, bool
                 if (value.Length == 0) return new(null, null, false, [], "--connection needs a PostgreSQL connection string.");
                 remaining.Add("--Storage:ConnectionString=" + value);
             }
+            else if (arg == "--cluster") remaining.Add("--Cluster:Enabled=true");
             else remaining.Add(arg);
         }
         return new(urls, dataDirectory, false, remaining.ToArray(), null);

@@ -1,5 +1,6 @@
 using Brindor.Protocol.Http;
 using Brindor.Services.Accounts;
+using Brindor.Services.Cluster;
 using Brindor.Services.Friends;
 using Brindor.Services.Http;
 using Brindor.Services.Leaderboards;
@@ -75,6 +76,9 @@ public sealed class ServiceHost : IAsyncDisposable
         if (!options.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
 
         AddCoreServices(builder.Services, configuration, dataDirectory, options.Time);
+        // Before the hubs: a cluster node puts its cores and its backplane in place of this process's own.
+        if (ClusterSettings.FromConfiguration(configuration, StoreSettings.FromConfiguration(configuration)) is { } cluster)
+            builder.AddBrindorCluster(cluster);
         builder.Services.AddBrindorRealtime();
 
         var app = builder.Build();

@@ -18,9 +18,10 @@ public abstract class MemberHub<TClient, TMember> : Hub<TClient> where TClient :
     protected virtual Task<TMember> JoinAsync(string connectionId, string accountId, Action cutOff) =>
         Task.FromResult(Join(connectionId, accountId, cutOff));
 
+    /// <summary>The connection closed: the member leaves its core.</summary>
     protected virtual void Leave(TMember member) { }
 
-    /// <summary>Leaves the core when the connection has closed; a core that reaches other nodes leaves asynchronously.</summary>
+    /// <summary>For a core whose leave waits on something (a cluster's grains); by default the plain leave.</summary>
     protected virtual Task LeaveAsync(TMember member)
     {
         Leave(member);

@@ -19,6 +19,8 @@ public static class RealtimeSetup
     {
         services.AddOptions<RealtimeOptions>().BindConfiguration(RealtimeOptions.Section);
         services.AddSingleton(sp => new RoomService(sp.GetRequiredService<IOptions<RealtimeOptions>>().Value, sp.GetService<TimeProvider>()));
+        // A cluster node registers its grains' rooms first; on its own the host keeps them in this process.
+        services.TryAddSingleton<IRoomsCore, LocalRooms>();
         services.AddSingleton(sp => new ChatService(sp.GetRequiredService<IOptions<RealtimeOptions>>().Value));
         services.AddSingleton(sp => new VoiceService(sp.GetRequiredService<IOptions<RealtimeOptions>>().Value));
         services.AddSingleton(sp => new VoiceRelay(sp.GetService<TimeProvider>()));
@@ -31,7 +33,8 @@ public static class RealtimeSetup
         // The rooms hub writes to its members' connections itself; whatever lifetime manager delivers the
         // rest (this node's own, or a scale-out one) sits under the directory.
         services.AddSingleton<HubConnectionDirectory<RoomsHub>>(sp =>
-            new HubConnectionDirectory<RoomsHub>(ActivatorUtilities.CreateInstance<DefaultHubLifetimeManager<RoomsHub>>(sp)));
+            new HubConnectionDirectory<RoomsHub>(sp.GetService<IHubScaleOut>()?.LifetimeManager<RoomsHub>(sp)
+                ?? ActivatorUtilities.CreateInstance<DefaultHubLifetimeManager<RoomsHub>>(sp)));
         services.AddSingleton<HubLifetimeManager<RoomsHub>>(sp => sp.GetRequiredService<HubConnectionDirectory<RoomsHub>>());
         services.AddSignalR().AddJsonProtocol().AddMessagePackProtocol();
         services.AddOptions<HubOptions>().Configure<IOptions<RealtimeOptions>>((hub, realtime) =>

@@ -1,0 +1,24 @@
+using Brindor.Protocol.Realtime;
+
+namespace Brindor.Services.Cluster.Rooms;
+
+/// <summary>The cluster's lobby: the visible rooms, and the connections on any node that watch their list.</summary>
+public interface ILobbyGrain : IGrainWithStringKey
+{
+    public const string Key = "lobby";
+
+    /// <summary>A room's entry now, or null when it is gone or hidden. Rooms send theirs again now and then, so a lobby that was lost fills up again.</summary>
+    Task Update(string roomName, LobbyEntry? entry);
+
+    /// <summary>Rooms that would take a random joiner with these expectations, oldest first.</summary>
+    Task<string[]> Candidates(Dictionary<string, RoomValue> expected, int maxPlayers);
+
+    Task<int> VisibleRoomsOpenedBy(string accountId);
+
+    /// <summary>Enters the lobby and answers its whole list; changes follow as deltas.</summary>
+    Task<LobbyRoom[]> Enter(string connectionId);
+
+    Task Leave(string connectionId);
+
+    Task<LobbyRoom[]> List();
+}

@@ -1,0 +1,116 @@
+using Brindor.Cluster.Tests.Support;
+using Brindor.Protocol.Realtime;
+
+namespace Brindor.Cluster.Tests;
+
+/// <summary>Players connected to different nodes of one cluster meet in rooms and hear each other in one order.</summary>
+public sealed class RoomsAcrossNodesTests(ThreeNodeCluster cluster) : IClassFixture<ThreeNodeCluster>
+{
+    private const int EventsEach = 40;
+
+    [Fact]
+    public async Task Players_on_every_node_who_search_together_meet_in_one_room()
+    {
+        // Four seekers of one kind of table at the same moment, on three nodes: one room, opened once.
+        var players = await SignInAsync(0, 1, 2, 0);
+        var expected = new Dictionary<string, RoomValue> { ["m"] = RoomValue.Of("race-" + Guid.NewGuid().ToString("N")[..8]) };
+        var options = new RoomOptions { MaxPlayers = 4, CustomProperties = new(expected), LobbyListedProperties = ["m"] };
+        var results = await Task.WhenAll(players.Select(p => p.Rooms.JoinRandomOrCreateRoom(expected, options)));
+
+        Assert.All(results, r => Assert.True(r.Succeeded, r.FailureReason));
+        Assert.Single(results, r => r.Created);
+        Assert.Single(results.Select(r => r.Room!.Name).Distinct());
+        Assert.Equal([1, 2, 3, 4], results.Select(r => r.Room!.LocalActorNumber).Order());
+
+        await EveryoneHearsEveryoneInOneOrderAsync(players, results);
+    }
+
+    [Fact]
+    public async Task A_private_room_opened_on_one_node_is_joined_by_its_code_on_the_others()
+    {
+        var (host, second, third, late) = (await SignInAsync(1, 2, 0, 2)) switch { var p => (p[0], p[1], p[2], p[3]) };
+        string code = Random.Shared.Next(10_000_000, 100_000_000).ToString();
+        var created = await host.Rooms.CreateRoom(code, new RoomOptions { MaxPlayers = 3, IsVisible = false });
+        Assert.True(created.Succeeded, created.FailureReason);
+        Assert.False((await late.Rooms.CreateRoom(code, new RoomOptions { MaxPlayers = 3, IsVisible = false })).Succeeded);
+
+        var joined = await second.Rooms.JoinRoom(code);
+        Assert.True(joined.Succeeded, joined.FailureReason);
+        Assert.Equal("entered 2", await host.NextStartingAsync("entered"));
+        var joinedToo = await third.Rooms.JoinRoom(code);
+        Assert.True(joinedToo.Succeeded, joinedToo.FailureReason);
+        Assert.Equal([1, 2, 3], joinedToo.Room!.Players.Select(p => p.ActorNumber));
+        Assert.Equal("entered 3", await second.NextStartingAsync("entered"));
+
+        // A full room refuses, whatever node asks; one that is gone says so.
+        var refused = await late.Rooms.JoinRoom(code);
+        Assert.Contains("full", refused.FailureReason);
+        Assert.Contains("does not exist", (await late.Rooms.JoinRoom(code + "0")).FailureReason);
+
+        Player[] players = [host, second, third];
+        await EveryoneHearsEveryoneInOneOrderAsync(players, [created, joined, joinedToo]);
+
+        await third.Rooms.LeaveRoom();
+        Assert.Equal("left 3", await host.NextStartingAsync("left"));
+        Assert.Equal("left 3", await second.NextStartingAsync("left"));
+    }
+
+    [Fact]
+    public async Task The_lobby_of_any_node_lists_rooms_opened_on_the_others()
+    {
+        var (watcher, opener) = (await SignInAsync(2, 0)) switch { var p => (p[0], p[1]) };
+        var before = await watcher.Rooms.JoinLobby();
+        string tag = "lobby-" + Guid.NewGuid().ToString("N")[..8];
+        var opened = await opener.Rooms.CreateRoom(null, new RoomOptions
+        {
+            MaxPlayers = 2,
+            CustomProperties = new() { ["m"] = RoomValue.Of(tag) },
+            LobbyListedProperties = ["m"],
+        });
+        Assert.True(opened.Succeeded, opened.FailureReason);
+        string name = opened.Room!.Name;
+        Assert.DoesNotContain(before, r => r.Name == name);
+
+        Assert.Contains($"{name}=1", await watcher.NextStartingAsync("lobby"));
+        Assert.Contains(await watcher.Rooms.GetRoomList(), r => r.Name == name && r.Properties["m"].Equals(RoomValue.Of(tag)));
+        await opener.Rooms.LeaveRoom();
+        string gone;
+        while (!(gone = await watcher.NextStartingAsync("lobby")).Contains("-" + name) && !gone.Contains("," + name)) { }
+    }
+
+    private async Task<Player[]> SignInAsync(params int[] nodes)
+    {
+        var players = new Player[nodes.Length];
+        for (int i = 0; i < nodes.Length; i++)
+            players[i] = await Player.SignInAsync(cluster.Nodes[nodes[i]], $"player {i} on node {nodes[i]}");
+        return players;
+    }
+
+    /// <summary>
+    /// Every member sends its events at once; each member hears every other member's, each sender's in the order
+    /// sent, its own never, and any two members hear the senders they both hear in the same interleaving.
+    /// </summary>
+    internal static async Task EveryoneHearsEveryoneInOneOrderAsync(IReadOnlyList<Player> players, IReadOnlyList<RoomJoinResult> seats)
+    {
+        int[] actors = seats.Select(s => s.Room!.LocalActorNumber).ToArray();
+        var hearing = players.Select(p => p.EventsAsync(EventsEach * (players.Count - 1))).ToArray();
+        await Task.WhenAll(players.Select(async (p, i) =>
+        {
+            for (int n = 0; n < EventsEach; n++) await p.Rooms.RaiseEvent(51, RoomValue.Of($"{actors[i]}.{n}"));
+        }));
+        var heard = await Task.WhenAll(hearing);
+        for (int i = 0; i < players.Count; i++)
+        {
+            Assert.DoesNotContain(heard[i], e => e.StartsWith(actors[i] + ":", StringComparison.Ordinal));
+            foreach (int sender in actors.Where(a => a != actors[i]))
+                Assert.Equal(Enumerable.Range(0, EventsEach).Select(n => $"{sender}:51:{sender}.{n}"),
+                    heard[i].Where(e => e.StartsWith(sender + ":", StringComparison.Ordinal)));
+        }
+        for (int i = 0; i < players.Count; i++)
+            for (int j = i + 1; j < players.Count; j++)
+            {
+                var both = actors.Where(a => a != actors[i] && a != actors[j]).Select(a => a + ":").ToArray();
+                Assert.Equal(heard[i].Where(e => both.Any(e.StartsWith)), heard[j].Where(e => both.Any(e.StartsWith)));
+            }
+    }
+}

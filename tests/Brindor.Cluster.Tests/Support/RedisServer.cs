@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Brindor.Cluster.Tests.Support;
+
+/// <summary>A real redis-server for the test run, on a free loopback port, keeping nothing on disk, ended with the test process.</summary>
+public sealed class RedisServer
+{
+    private static readonly Lazy<RedisServer> Shared = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private RedisServer(int port) => Port = port;
+
+    public static RedisServer Instance => Shared.Value;
+
+    public int Port { get; }
+
+    public string Address => $"127.0.0.1:{Port}";
+
+    private static RedisServer Start()
+    {
+        string program = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists)
+            ?? throw new InvalidOperationException("redis-server was not found (tools/setup.sh installs it).");
+        string folder = Directory.CreateTempSubdirectory("brindor-redis-").FullName;
+        int port = FreePort();
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder })
+            start.ArgumentList.Add(a);
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                process.Kill();
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception) { }
+        };
+        var waited = Stopwatch.StartNew();
+        while (!Accepts(port))
+        {
+            if (process.HasExited || waited.Elapsed > TimeSpan.FromSeconds(30))
+                throw new InvalidOperationException("redis-server did not take connections.");
+            Thread.Sleep(50);
+        }
+        return new RedisServer(port);
+    }
+
+    internal static bool Accepts(int port)
+    {
+        try
+        {
+            using var client = new TcpClient();
+            client.Connect(IPAddress.Loopback, port);
+            return true;
+        }
+        catch (SocketException) { return false; }
+    }
+
+    internal static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
