@@ -2,6 +2,7 @@ using Brindor.Services.Cluster.Chat;
 using Brindor.Services.Cluster.Voice;
 using Microsoft.Extensions.DependencyInjection;
 using Orleans.Hosting;
+using Orleans.Serialization;
 using Orleans.TestingHost;
 
 namespace Brindor.Services.Tests.Cluster;
@@ -18,6 +19,7 @@ public sealed class ClusterCores : IAsyncLifetime
     {
         var builder = new TestClusterBuilder(3);
         builder.AddSiloBuilderConfigurator<NodeCores>();
+        builder.AddClientBuilderConfigurator<NodeCores>();
         Cluster = builder.Build();
         await Cluster.DeployAsync();
     }
@@ -30,9 +32,15 @@ public sealed class ClusterCores : IAsyncLifetime
 
     private IServiceProvider Node(int node) => ((InProcessSiloHandle)Cluster.Silos[node]).ServiceProvider;
 
-    private sealed class NodeCores : ISiloConfigurator
+    private sealed class NodeCores : ISiloConfigurator, IClientBuilderConfigurator
     {
-        public void Configure(ISiloBuilder silo) => silo.ConfigureServices(services => services.AddClusterChat().AddClusterVoice());
+        public void Configure(ISiloBuilder silo) => silo.ConfigureServices(services => ProtocolAsJson(services.AddClusterChat().AddClusterVoice()));
+
+        public void Configure(Microsoft.Extensions.Configuration.IConfiguration configuration, IClientBuilder client) => ProtocolAsJson(client.Services);
+
+        // As a node configures its silo: the protocol's types cross between grains as JSON.
+        private static void ProtocolAsJson(IServiceCollection services) =>
+            services.AddSerializer(s => s.AddJsonSerializer(isSupported: type => type.Namespace?.StartsWith("Brindor.Protocol", StringComparison.Ordinal) == true));
     }
 }
 

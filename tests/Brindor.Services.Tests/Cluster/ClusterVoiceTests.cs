@@ -34,6 +34,8 @@ public sealed class ClusterVoiceTests(ClusterCores cluster) : IClassFixture<Clus
 
         await cluster.Voice(0).SendAudioAsync(a, Audio(7));
         await cluster.Voice(1).SendAudioAsync(b, Audio(8));
+        // Audio goes one-way: let it land before its senders leave.
+        await Task.WhenAll(Notices.AtLeast(aClient.Notices, 3), Notices.AtLeast(bClient.Notices, 2), Notices.AtLeast(cClient.Notices, 2));
         Assert.True(await cluster.Voice(1).LeaveAsync(b));
         Assert.False(await cluster.Voice(1).LeaveAsync(b));
         await cluster.Voice(2).DisconnectAsync(c);
@@ -41,7 +43,9 @@ public sealed class ClusterVoiceTests(ClusterCores cluster) : IClassFixture<Clus
         Assert.Equal([$"joined {second.Uid} B", $"joined {third.Uid} C", $"audio {second.Uid} 8", $"offline {second.Uid} {VoiceOfflineReason.Quit}",
             $"offline {third.Uid} {VoiceOfflineReason.Dropped}"], await Notices.AtLeast(aClient.Notices, 5));
         Assert.Equal([$"joined {third.Uid} C", $"audio {first.Uid} 7"], await Notices.AtLeast(bClient.Notices, 2));
-        Assert.Equal([$"audio {first.Uid} 7", $"audio {second.Uid} 8", $"offline {second.Uid} {VoiceOfflineReason.Quit}"], await Notices.AtLeast(cClient.Notices, 3));
+        var cHeard = await Notices.AtLeast(cClient.Notices, 3);
+        Assert.Equal([$"audio {first.Uid} 7", $"audio {second.Uid} 8"], cHeard[..2].Order());
+        Assert.Equal($"offline {second.Uid} {VoiceOfflineReason.Quit}", cHeard[2]);
         Assert.Equal(5, aClient.Notices.Count);
         Assert.Equal(2, bClient.Notices.Count);
     }
