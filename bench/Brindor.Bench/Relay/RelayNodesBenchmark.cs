@@ -63,7 +63,8 @@ internal static class RelayNodesBenchmark
 
     private static async Task<(RelayFigures Figures, double[] Cpu)> MeasureAsync(RelayOptions o, Cluster cluster)
     {
-        var meters = cluster.Nodes.Select(n => new ProcessMeter(n.Pid)).ToArray();
+        // The nodes, then the Redis server that carries their hub messages to each other.
+        var meters = cluster.Nodes.Select(n => new ProcessMeter(n.Pid)).Append(new ProcessMeter(cluster.RedisPid)).ToArray();
         var cpu = new double[meters.Length];
         var figures = await RelayClientProcesses.MeasureAsync(o, cluster.Nodes.Select(n => n.Address).ToArray(), 0, async () =>
         {
@@ -72,7 +73,9 @@ internal static class RelayNodesBenchmark
             await Task.Delay(TimeSpan.FromSeconds(o.Seconds));
             for (int i = 0; i < meters.Length; i++) cpu[i] = (meters[i].CpuSeconds() - before[i]) / wall.Elapsed.TotalSeconds * 100;
         });
-        return (figures, cpu);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"redis_cpu_pct={cpu[^1]:F1} machine_load={File.ReadAllText("/proc/loadavg").Split(' ')[0]} cores={Environment.ProcessorCount}"));
+        return (figures, cpu[..^1]);
     }
 
     private static async Task<Cluster> StartClusterAsync(int size, IDictionary<string, string> settings, RelayOptions o)
@@ -88,7 +91,7 @@ internal static class RelayNodesBenchmark
             ["Cluster__Redis"] = RedisServer.Instance.Address,
             ["Logging__LogLevel__Default"] = "Warning",
         };
-        var cluster = new Cluster();
+        var cluster = new Cluster { RedisPid = ProcessMeter.ChildNamed("redis-server") };
         // One after the other, as an operator brings nodes up: each finds the ones before it in the membership table.
         for (int i = 0; i < size; i++)
         {
@@ -106,6 +109,7 @@ internal static class RelayNodesBenchmark
     private sealed class Cluster : IAsyncDisposable
     {
         public List<RelayServerProcess> Nodes { get; } = new();
+        public int RedisPid { get; init; }
 
         public async ValueTask DisposeAsync()
         {

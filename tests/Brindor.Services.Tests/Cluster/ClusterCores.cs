@@ -34,7 +34,16 @@ public sealed class ClusterCores : IAsyncLifetime
 
     private sealed class NodeCores : ISiloConfigurator, IClientBuilderConfigurator
     {
-        public void Configure(ISiloBuilder silo) => silo.ConfigureServices(services => ProtocolAsJson(services.AddClusterChat().AddClusterVoice()));
+        public void Configure(ISiloBuilder silo)
+        {
+            silo.ConfigureServices(services => ProtocolAsJson(services.AddClusterChat().AddClusterVoice()));
+            // As a node is configured: a silo killed outright is declared dead within seconds.
+            silo.Configure<Orleans.Configuration.ClusterMembershipOptions>(o =>
+            {
+                o.ProbeTimeout = TimeSpan.FromSeconds(1);
+                o.NumMissedProbesLimit = 3;
+            });
+        }
 
         public void Configure(Microsoft.Extensions.Configuration.IConfiguration configuration, IClientBuilder client) => ProtocolAsJson(client.Services);
 
@@ -46,6 +55,17 @@ public sealed class ClusterCores : IAsyncLifetime
 
 internal static class Notices
 {
+    /// <summary>Waits until <paramref name="notices"/> holds <paramref name="notice"/>.</summary>
+    public static async Task Heard(System.Collections.Concurrent.ConcurrentQueue<string> notices, string notice)
+    {
+        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        while (!notices.Contains(notice))
+        {
+            try { await Task.Delay(50, deadline.Token); }
+            catch (OperationCanceledException) { throw new TimeoutException($"\"{notice}\" never came; heard: {string.Join(" | ", notices)}"); }
+        }
+    }
+
     /// <summary>Waits until <paramref name="notices"/> holds at least <paramref name="count"/> entries; grain notices travel one-way.</summary>
     public static async Task<List<string>> AtLeast(System.Collections.Concurrent.ConcurrentQueue<string> notices, int count)
     {

@@ -42,6 +42,19 @@ internal sealed class ChatUserGrain(IClusterMembershipService membership) : Grai
         return Settle();
     }
 
+    public Task Restore(NodeEndpoint<IChatNode> connection, int? status, string? message)
+    {
+        bool known = _connections.ContainsKey(connection.ConnectionId);
+        _connections[connection.ConnectionId] = connection;
+        if (!known && status is { } restored && _status == ChatUserStatus.Offline && _message is null)
+        {
+            _status = restored;
+            _message = message;
+            Announce(_watchers.Values);
+        }
+        return Settle();
+    }
+
     public Task Watch(NodeEndpoint<IChatNode> watcher)
     {
         _watchers[watcher.ConnectionId] = watcher;

@@ -70,7 +70,12 @@ public sealed class ClusterChatCore : IChatCore, IChatNode
     public Task SetOnlineStatusAsync(ChatConnection connection, int status, string? message)
     {
         ChatChecks.Status(status, message);
-        return InTurn(SeatOf(connection), () => User(connection.UserId).SetStatus(EndpointOf(connection), status, message));
+        var seat = SeatOf(connection);
+        return InTurn(seat, async () =>
+        {
+            await User(connection.UserId).SetStatus(EndpointOf(connection), status, message);
+            (seat.Status, seat.Message) = (status, message);
+        });
     }
 
     public Task AddFriendsAsync(ChatConnection connection, string[] userIds)
@@ -105,6 +110,16 @@ public sealed class ClusterChatCore : IChatCore, IChatNode
             ? User(target).Deliver(sender, message, sender)
             : Task.WhenAll(User(target).Deliver(sender, message, sender), User(sender).Deliver(sender, message, target)));
     }
+
+    /// <summary>Tells the grains again of every connection here, its last status and whom it watches (after a node was lost).</summary>
+    public Task RestoreAsync() => Task.WhenAll(_seats.Values.Select(seat => InTurn(seat, () =>
+    {
+        var connection = seat.Connection;
+        var endpoint = EndpointOf(connection);
+        string[] watched;
+        lock (connection.Gate) watched = connection.Watched.ToArray();
+        return Task.WhenAll(watched.Select(id => User(id).Watch(endpoint)).Append(User(connection.UserId).Restore(endpoint, seat.Status, seat.Message)));
+    })));
 
     Task IChatNode.Deliver(ChatNotice[] notices)
     {
@@ -145,5 +160,8 @@ public sealed class ClusterChatCore : IChatCore, IChatNode
     {
         public ChatConnection Connection { get; } = connection;
         public SemaphoreSlim Turn { get; } = new(1, 1);
+        /// <summary>What this connection last set, for the grain to take again should it lose it.</summary>
+        public int? Status;
+        public string? Message;
     }
 }

@@ -20,6 +20,12 @@ public interface IChatUserGrain : IGrainWithStringKey
 
     Task Unwatch(string watcherConnectionId);
 
+    /// <summary>
+    /// A connection told again after a node was lost, with the status it last set: a grain that came back
+    /// elsewhere knowing nothing takes that status; one that knows the connection already keeps its own.
+    /// </summary>
+    Task Restore(NodeEndpoint<IChatNode> connection, int? status, string? message);
+
     /// <summary>A private message to every connection of this account.</summary>
     Task Deliver(string sender, string message, string channelName);
 }

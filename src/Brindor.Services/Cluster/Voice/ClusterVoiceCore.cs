@@ -76,11 +76,24 @@ public sealed class ClusterVoiceCore : IVoiceCore, IVoiceNode
 
     public Task<bool> LeaveAsync(VoiceMember member) => InTurn(SeatOf(member), () => LeaveCurrent(member, VoiceOfflineReason.Quit));
 
-    public Task SendAudioAsync(VoiceMember member, VoiceAudio? audio)
+    public async Task SendAudioAsync(VoiceMember member, VoiceAudio? audio)
     {
         var admission = _relay.Admit(member, audio);
-        return admission.Admitted ? Channel(admission.Channel!).Relay(member.ConnectionId, audio!.Sequence, audio.Packets) : Task.CompletedTask;
+        if (!admission.Admitted) return;
+        try { await Channel(admission.Channel!).Relay(member.ConnectionId, audio!.Sequence, audio.Packets); }
+        // Audio that missed its hop is worth nothing later; the sender is not told (it sent without asking).
+        catch (Exception e) when (e is not OperationCanceledException) { }
     }
+
+    /// <summary>Tells the channel grains again of every member here, with its number (after a node was lost).</summary>
+    public Task RestoreAsync() => Task.WhenAll(_seats.Values.Select(seat => InTurn(seat, async () =>
+    {
+        var member = seat.Member;
+        if (member.Closed || member.ChannelName is not { } channel) return false;
+        var restored = await Channel(channel).Restore(new NodeEndpoint<IVoiceNode>(_self.Value, _silo, member.ConnectionId), member.UserId, member.Uid);
+        lock (member.Gate) member.Uid = restored.Uid;
+        return true;
+    })));
 
     Task IVoiceNode.Deliver(VoiceNotice[] notices)
     {

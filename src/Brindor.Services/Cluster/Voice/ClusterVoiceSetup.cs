@@ -1,7 +1,10 @@
+using Brindor.Services.Cluster.Chat;
 using Brindor.Services.Realtime;
 using Brindor.Services.Voice;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Orleans.Runtime;
 
@@ -16,6 +19,9 @@ public static class ClusterVoiceSetup
         services.TryAddSingleton(sp => new ClusterVoiceCore(sp.GetRequiredService<IGrainFactory>(), sp.GetRequiredService<ILocalSiloDetails>(),
             sp.GetRequiredService<VoiceRelay>(), sp.GetService<IOptions<RealtimeOptions>>()?.Value ?? new RealtimeOptions()));
         services.Replace(ServiceDescriptor.Singleton<IVoiceCore>(sp => sp.GetRequiredService<ClusterVoiceCore>()));
+        // Added, not AddHostedService: that keeps one service per type, and chat and voice each watch for themselves.
+        services.AddSingleton<IHostedService>(sp => new SiloLossWatch(sp.GetRequiredService<IClusterMembershipService>(),
+            sp.GetRequiredService<ClusterVoiceCore>().RestoreAsync, sp.GetRequiredService<ILogger<SiloLossWatch>>()));
         return services;
     }
 }

@@ -1,5 +1,4 @@
 using Brindor.Services.Cluster.Chat;
-using Orleans.Concurrency;
 
 namespace Brindor.Services.Cluster.Voice;
 
@@ -10,11 +9,19 @@ public interface IVoiceChannelGrain : IGrainWithStringKey
     /// <summary>Seats a connection (again, when it is already in: the same seat); the others hear that it joined.</summary>
     Task<VoiceSeat> Join(NodeEndpoint<IVoiceNode> member, string userId);
 
+    /// <summary>
+    /// A member told again after a node was lost: a grain that came back elsewhere seats it with the number it
+    /// had where that number is free (the others hear it join); one that knows it already keeps its seat.
+    /// </summary>
+    Task<VoiceSeat> Restore(NodeEndpoint<IVoiceNode> member, string userId, int uid);
+
     /// <summary>Takes a connection out; the others hear it went offline for <paramref name="reason"/>. False when it was not in.</summary>
     Task<bool> Leave(string connectionId, int reason);
 
-    /// <summary>Audio from a member to every other member; from anyone else it goes nowhere.</summary>
-    [OneWay]
+    /// <summary>
+    /// Audio from a member to every other member; from anyone else it goes nowhere. Answered, not one-way: a
+    /// one-way message to a channel whose node was lost would go on to the lost activation with nobody noticing.
+    /// </summary>
     Task Relay(string connectionId, int sequence, byte[][] packets);
 }
 

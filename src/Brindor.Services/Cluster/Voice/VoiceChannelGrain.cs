@@ -16,12 +16,18 @@ internal sealed class VoiceChannelGrain(IClusterMembershipService membership) : 
     private IGrainTimer? _sweep;
     private readonly NodeOutbox<IVoiceNode, VoiceNotice> _outbox = new((node, notices) => node.Deliver(notices));
 
-    public Task<VoiceSeat> Join(NodeEndpoint<IVoiceNode> endpoint, string userId)
+    public Task<VoiceSeat> Join(NodeEndpoint<IVoiceNode> endpoint, string userId) => Seat(endpoint, userId, 0);
+
+    public Task<VoiceSeat> Restore(NodeEndpoint<IVoiceNode> endpoint, string userId, int uid) => Seat(endpoint, userId, uid);
+
+    private Task<VoiceSeat> Seat(NodeEndpoint<IVoiceNode> endpoint, string userId, int wantedUid)
     {
         var member = _members.Find(m => m.Endpoint.ConnectionId == endpoint.ConnectionId);
         if (member is null)
         {
-            member = new Member(endpoint, userId, _nextUid++);
+            bool free = wantedUid > 0 && _members.TrueForAll(m => m.Uid != wantedUid);
+            member = new Member(endpoint, userId, free ? wantedUid : _nextUid++);
+            _nextUid = Math.Max(_nextUid, member.Uid + 1);
             int uid = member.Uid;
             _outbox.Post(_members.Select(m => m.Endpoint), ids => new VoiceNotice(ids, VoiceNoticeKind.Joined, uid, userId, 0, null));
             _members.Add(member);
