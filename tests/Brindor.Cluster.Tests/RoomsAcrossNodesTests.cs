@@ -1,4 +1,5 @@
 using Brindor.Cluster.Tests.Support;
+using System.Text.Json;
 using Brindor.Protocol.Realtime;
 
 namespace Brindor.Cluster.Tests;
@@ -56,6 +57,52 @@ public sealed class RoomsAcrossNodesTests(ThreeNodeCluster cluster) : IClassFixt
     }
 
     [Fact]
+    public async Task A_seat_dropped_on_one_node_is_taken_back_on_another_with_what_was_missed_in_order()
+    {
+        var (stayer, leaver) = (await SignInAsync(0, 1)) switch { var p => (p[0], p[1]) };
+        var created = await stayer.Rooms.CreateRoom(null, new RoomOptions { MaxPlayers = 2, IsVisible = false });
+        var joined = await leaver.Rooms.JoinRoom(created.Room!.Name);
+        Assert.True(joined.Succeeded, joined.FailureReason);
+        Assert.Equal("entered 2", await stayer.NextStartingAsync("entered"));
+
+        // The connection ends without a leave: the seat waits, and the room goes on meanwhile.
+        await leaver.DisposeAsync();
+        Assert.Equal("connection 2 False", await stayer.NextStartingAsync("connection"));
+        for (int n = 0; n < 5; n++) await stayer.Rooms.RaiseEvent(50, RoomValue.Of(n));
+        await stayer.Rooms.SetCustomProperties(new() { ["fp"] = RoomValue.Of(1) });
+
+        await leaver.ConnectAsync(cluster.Nodes[2]);
+        var back = await leaver.Rooms.JoinRoom(created.Room.Name);
+        Assert.True(back.Succeeded, back.FailureReason);
+        Assert.Equal(2, back.Room!.LocalActorNumber);
+        Assert.Equal("connection 2 True", await stayer.NextStartingAsync("connection"));
+        string[] missed = [.. Enumerable.Range(0, 5).Select(n => $"event 1:50:{n}"), "properties fp"];
+        foreach (string notice in missed) Assert.Equal(notice, await leaver.NextOtherThanConnectionAsync());
+
+        await leaver.Rooms.RaiseEvent(51, RoomValue.Of("back"));
+        Assert.Equal("event 2:51:back", await stayer.NextStartingAsync("event"));
+    }
+
+    [Fact]
+    public async Task A_second_connection_of_the_account_on_another_node_takes_the_seat_and_the_first_is_dropped()
+    {
+        var (host, guest) = (await SignInAsync(0, 1)) switch { var p => (p[0], p[1]) };
+        var created = await host.Rooms.CreateRoom(null, new RoomOptions { MaxPlayers = 2, IsVisible = false });
+        Assert.True((await guest.Rooms.JoinRoom(created.Room!.Name)).Succeeded);
+        Assert.Equal("entered 2", await host.NextStartingAsync("entered"));
+
+        await guest.ConnectAsync(cluster.Nodes[2]);
+        var taken = await guest.Rooms.JoinRoom(created.Room.Name);
+        Assert.True(taken.Succeeded, taken.FailureReason);
+        Assert.Equal(2, taken.Room!.LocalActorNumber);
+        if (await Task.WhenAny(guest.Closed, Task.Delay(TimeSpan.FromSeconds(30))) != guest.Closed)
+            Assert.Fail("The connection whose seat was taken stayed open.");
+
+        await host.Rooms.RaiseEvent(50, RoomValue.Of(6));
+        Assert.Equal("event 1:50:6", await guest.NextStartingAsync("event"));
+    }
+
+    [Fact]
     public async Task The_lobby_of_any_node_lists_rooms_opened_on_the_others()
     {
         var (watcher, opener) = (await SignInAsync(2, 0)) switch { var p => (p[0], p[1]) };
@@ -73,10 +120,57 @@ public sealed class RoomsAcrossNodesTests(ThreeNodeCluster cluster) : IClassFixt
 
         Assert.Contains($"{name}=1", await watcher.NextStartingAsync("lobby"));
         Assert.Contains(await watcher.Rooms.GetRoomList(), r => r.Name == name && r.Properties["m"].Equals(RoomValue.Of(tag)));
+
+        // Join-random from another node finds it by what it holds, and no longer once it is full.
+        var third = await Player.SignInAsync(cluster.Nodes[1], "third");
+        var none = await third.Rooms.JoinRandomRoom(new() { ["m"] = RoomValue.Of(tag + "x") }, 0);
+        Assert.False(none.Succeeded);
+        var found = await third.Rooms.JoinRandomRoom(new() { ["m"] = RoomValue.Of(tag) }, 2);
+        Assert.True(found.Succeeded, found.FailureReason);
+        Assert.Equal(name, found.Room!.Name);
+        Assert.Contains($"{name}=2", await watcher.NextStartingAsync("lobby"));
+        await third.Rooms.LeaveRoom();
+
         await opener.Rooms.LeaveRoom();
         string gone;
         while (!(gone = await watcher.NextStartingAsync("lobby")).Contains("-" + name) && !gone.Contains("," + name)) { }
     }
+
+    [Fact]
+    public async Task Two_desktop_clients_on_different_nodes_play_a_whole_match_and_agree_on_the_places()
+    {
+        var watcher = await Player.SignInAsync(cluster.Nodes[2], "lobby watcher");
+        string run = Guid.NewGuid().ToString("N")[..8];
+        var homes = Enumerable.Range(0, 2).Select(_ => Directory.CreateTempSubdirectory("brindor-client-").FullName).ToArray();
+        try
+        {
+            int seatedBefore = (await watcher.Rooms.GetRoomList()).Sum(r => r.PlayerCount);
+            var first = Play(cluster.Nodes[0], $"{run}-0", homes[0]);
+            // The second comes once the first sits at its table, as a second person would find it.
+            using (var giveUp = new CancellationTokenSource(TimeSpan.FromSeconds(90)))
+                while ((await watcher.Rooms.GetRoomList()).Sum(r => r.PlayerCount) <= seatedBefore && !first.IsCompleted)
+                    await Task.Delay(100, giveUp.Token);
+            var second = Play(cluster.Nodes[1], $"{run}-1", homes[1]);
+            var outcomes = await Task.WhenAll(first, second);
+
+            foreach (var o in outcomes) Assert.True(o.ExitCode == 0, $"exit {o.ExitCode}: {o.Errors}\n{o.Output}");
+            var results = outcomes.Select(o => JsonDocument.Parse(o.LastLine).RootElement).ToArray();
+            var places = results.Select(r => r.GetProperty("places").EnumerateArray().Select(e => e.GetString()!).ToArray()).ToArray();
+            Assert.Equal(2, places[0].Length);
+            Assert.Equal(places[0], places[1]);
+            Assert.All(results, r => Assert.Contains(r.GetProperty("me").GetString()!, places[0]));
+        }
+        finally
+        {
+            foreach (var h in homes)
+                try { Directory.Delete(h, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static Task<Brindor.Desktop.Tests.Smoke.DesktopProcess.Outcome> Play(ClusterNode node, string guest, string home) =>
+        Task.Run(() => Brindor.Desktop.Tests.Smoke.DesktopProcess.Run(
+            ["--headless", "--server", node.Address.ToString(), "--data-dir", Path.Combine(home, "client"), "--guest", guest,
+             "--play", "two", "--mode", "classic", "--stake", "5"], home, timeoutSeconds: 150));
 
     private async Task<Player[]> SignInAsync(params int[] nodes)
     {

@@ -36,11 +36,16 @@ public static class ClusterSetup
                 o.ConnectionString = settings.ConnectionString;
             });
             silo.ConfigureEndpoints(settings.AdvertisedAddress, settings.SiloPort, settings.GatewayPort);
+            // One activation per grain, also when a node dies: the cluster's own directory spreads its entries
+            // over the nodes and loses a dead node's share, after which a room whose activation lives on could
+            // be activated a second time, empty; entries kept in Redis outlive any node.
+            silo.UseRedisGrainDirectoryAsDefault(o => o.ConfigurationOptions = ConfigurationOptions.Parse(settings.Redis));
             silo.Configure<ClusterMembershipOptions>(o =>
             {
-                // A node killed outright is declared dead within a few seconds (its players are waiting to
-                // reconnect elsewhere), not the quarter of a minute the defaults allow a slow one.
-                o.ProbeTimeout = TimeSpan.FromSeconds(1);
+                // A node killed outright is declared dead within several seconds, well inside the seat's
+                // reconnection window, not the quarter of a minute the defaults allow; three missed probes of
+                // two seconds each still let a busy node's pauses pass.
+                o.ProbeTimeout = TimeSpan.FromSeconds(2);
                 o.NumMissedProbesLimit = 3;
             });
             // The protocol's messages cross between grains as they cross the wire to clients: as JSON.

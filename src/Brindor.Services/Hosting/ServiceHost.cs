@@ -52,7 +52,8 @@ public sealed class ServiceHost : IAsyncDisposable
         // A new data folder is private to its owner: it holds the accounts and, unless configured, the token key.
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dataDirectory);
         else Directory.CreateDirectory(dataDirectory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        var configuration = options.Configuration ?? new ConfigurationBuilder().Build();
+        // An empty in-memory source still takes the settings the host writes itself (its addresses).
+        var configuration = options.Configuration ?? new ConfigurationBuilder().AddInMemoryCollection().Build();
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {

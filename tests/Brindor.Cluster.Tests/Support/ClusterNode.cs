@@ -30,7 +30,7 @@ public sealed class ClusterNode : IAsyncDisposable
         get { lock (_log) return _log.ToString(); }
     }
 
-    public static ClusterNode Start(string clusterId, string connectionString, string tokenKey)
+    public static ClusterNode Start(string clusterId, string connectionString, string tokenKey, params string[] settings)
     {
         string data = Directory.CreateTempSubdirectory("brindor-node-").FullName;
         var address = new Uri($"http://127.0.0.1:{RedisServer.FreePort()}");
@@ -46,6 +46,7 @@ public sealed class ClusterNode : IAsyncDisposable
             // Guests sign in quickly here; a deployment keeps the slow default.
             "--Accounts:PasswordIterations=1000",
             "--Logging:LogLevel:Default=Warning",
+            .. settings,
         ];
         foreach (var a in arguments) psi.ArgumentList.Add(a);
         // Every node signs and checks tokens with the same key, as a deployment configures it.

@@ -87,6 +87,14 @@ public sealed class Player : IRoomsClient, IAsyncDisposable
         return notice;
     }
 
+    /// <summary>The next notice that is not about a player's connection coming or going.</summary>
+    public async Task<string> NextOtherThanConnectionAsync()
+    {
+        string notice;
+        while ((notice = await NextAsync()).StartsWith("connection ", StringComparison.Ordinal)) { }
+        return notice;
+    }
+
     /// <summary>The next <paramref name="count"/> events, in the order received, as "sender:text".</summary>
     public async Task<List<string>> EventsAsync(int count)
     {

@@ -4,18 +4,28 @@ using System.Net.Sockets;
 
 namespace Brindor.Cluster.Tests.Support;
 
-/// <summary>A real redis-server for the test run, on a free loopback port, keeping nothing on disk, ended with the test process.</summary>
+/// <summary>
+/// A real redis-server for the test run, on a free loopback port, keeping nothing on disk, ended with the test
+/// process. It asks for a random password, as a deployment's should.
+/// </summary>
 public sealed class RedisServer
 {
     private static readonly Lazy<RedisServer> Shared = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    private RedisServer(int port) => Port = port;
+    private RedisServer(int port, string password)
+    {
+        Port = port;
+        Password = password;
+    }
 
     public static RedisServer Instance => Shared.Value;
 
     public int Port { get; }
 
-    public string Address => $"127.0.0.1:{Port}";
+    public string Password { get; }
+
+    /// <summary>The nodes' Cluster:Redis setting.</summary>
+    public string Address => $"127.0.0.1:{Port},password={Password}";
 
     private static RedisServer Start()
     {
@@ -23,8 +33,9 @@ public sealed class RedisServer
             ?? throw new InvalidOperationException("redis-server was not found (tools/setup.sh installs it).");
         string folder = Directory.CreateTempSubdirectory("brindor-redis-").FullName;
         int port = FreePort();
+        string password = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder })
+        foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder, "--requirepass", password })
             start.ArgumentList.Add(a);
         var process = Process.Start(start)!;
         process.OutputDataReceived += (_, _) => { };
@@ -47,7 +58,7 @@ public sealed class RedisServer
                 throw new InvalidOperationException("redis-server did not take connections.");
             Thread.Sleep(50);
         }
-        return new RedisServer(port);
+        return new RedisServer(port, password);
     }
 
     internal static bool Accepts(int port)

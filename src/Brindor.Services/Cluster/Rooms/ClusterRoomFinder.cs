@@ -1,4 +1,5 @@
 using Brindor.Protocol.Realtime;
+using Orleans.Runtime;
 
 namespace Brindor.Services.Cluster.Rooms;
 
@@ -9,8 +10,17 @@ internal static class ClusterRoomFinder
     {
         var candidates = await grains.GetGrain<ILobbyGrain>(ILobbyGrain.Key).Candidates(expected, maxPlayers);
         foreach (var name in candidates)
-            if (await grains.GetGrain<IRoomGrain>(name).JoinRandom(caller, expected, maxPlayers) is { } joined)
-                return joined;
+        {
+            try
+            {
+                if (await grains.GetGrain<IRoomGrain>(name).JoinRandom(caller, expected, maxPlayers) is { } joined)
+                    return joined;
+            }
+            catch (Exception e) when (e is OrleansException or TimeoutException)
+            {
+                // A room on a node that is going away: the others are tried, and its lobby entry lapses.
+            }
+        }
         return null;
     }
 }

@@ -13,17 +13,30 @@ namespace Brindor.Services.Cluster.Rooms;
 /// lobby it held is told of them again, and a member whose room is gone (it lived on that node) is dropped, so
 /// the client reconnects, finds the room ended, and nothing hangs half alive.
 /// </summary>
-internal sealed class ClusterRooms(IGrainFactory grains, ILocalSiloDetails silo, IClusterMembershipService membership,
-    ILogger<ClusterRooms> log) : BackgroundService, IRoomsCore
+internal sealed class ClusterRooms : BackgroundService, IRoomsCore, IRoomsNode
 {
     private readonly ConcurrentDictionary<string, Session> _sessions = new(StringComparer.Ordinal);
-    private readonly IGrainFactory _grains = grains;
+    private readonly IGrainFactory _grains;
+    private readonly ILocalSiloDetails _silo;
+    private readonly IClusterMembershipService _membership;
+    private readonly ILogger<ClusterRooms> _log;
+    private readonly Lazy<IRoomsNode> _reference;
+
+    public ClusterRooms(IGrainFactory grains, ILocalSiloDetails silo, IClusterMembershipService membership, ILogger<ClusterRooms> log)
+    {
+        _grains = grains;
+        _silo = silo;
+        _membership = membership;
+        _log = log;
+        // Made on first use, once the silo runs: how room grains reach this node.
+        _reference = new Lazy<IRoomsNode>(() => grains.CreateObjectReference<IRoomsNode>(this));
+    }
 
     private ILobbyGrain Lobby => _grains.GetGrain<ILobbyGrain>(ILobbyGrain.Key);
 
     public IRoomsSession Connect(string connectionId, string accountId, Action cutOff)
     {
-        var session = new Session(this, new SeatCaller(connectionId, accountId, silo.SiloAddress), cutOff);
+        var session = new Session(this, new SeatCaller(connectionId, accountId, _silo.SiloAddress, _reference.Value), cutOff);
         if (!_sessions.TryAdd(connectionId, session)) throw new InvalidOperationException($"Connection {connectionId} is already known.");
         return session;
     }
@@ -33,7 +46,7 @@ internal sealed class ClusterRooms(IGrainFactory grains, ILocalSiloDetails silo,
         var dead = new HashSet<SiloAddress>();
         try
         {
-            await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(stoppingToken))
+            await foreach (var snapshot in _membership.MembershipUpdates.WithCancellation(stoppingToken))
             {
                 bool lost = false;
                 foreach (var (address, member) in snapshot.Members)
@@ -42,6 +55,12 @@ internal sealed class ClusterRooms(IGrainFactory grains, ILocalSiloDetails silo,
             }
         }
         catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested) { }
+    }
+
+    public Task Close(string connectionId)
+    {
+        if (_sessions.TryGetValue(connectionId, out var session)) session.CutOff();
+        return Task.CompletedTask;
     }
 
     private async Task CheckAfterLoss()
@@ -54,7 +73,7 @@ internal sealed class ClusterRooms(IGrainFactory grains, ILocalSiloDetails silo,
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
-                log.LogWarning(e, "Could not check a connection's room after a node left the cluster");
+                _log.LogWarning(e, "Could not check a connection's room after a node left the cluster");
                 session.CutOff();
             }
         }

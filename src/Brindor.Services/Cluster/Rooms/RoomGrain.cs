@@ -42,7 +42,9 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
         this.RegisterGrainTimer(OnTick, new GrainTimerCreationOptions(Tick, Tick) { KeepAlive = true });
-        return Task.CompletedTask;
+        // A room is new when its grain is: an entry the lobby still holds under this name is of a room that
+        // went with a lost node, and no one can join it any more.
+        return Lobby.Update(Name, null);
     }
 
     public async Task<RoomJoinResult> Create(SeatCaller caller, RoomOptions options)
@@ -114,8 +116,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private RoomJoinResult Seated(SeatCaller caller, Func<RoomMember, RoomJoinResult> seat)
     {
         if (_members.ContainsKey(caller.ConnectionId)) return RoomRules.AlreadyIn(Name);
-        // A slow reader is dropped from the room as on a host on its own; its connection lives on another node.
-        var member = _rooms.Connect(caller.ConnectionId, caller.AccountId, new HubRoomsClient(_hub, caller.ConnectionId), static () => { });
+        var member = _rooms.Connect(caller.ConnectionId, caller.AccountId, new HubRoomsClient(_hub, caller.ConnectionId),
+            () => _ = CloseQuietly(caller));
         RoomJoinResult result;
         try
         {
@@ -129,6 +131,16 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         if (result.Succeeded) _members[caller.ConnectionId] = (member, caller.Node);
         else _rooms.Disconnect(member);
         return result;
+    }
+
+    /// <summary>Asks the caller's node to end the connection; one whose node is gone has ended already.</summary>
+    private static async Task CloseQuietly(SeatCaller caller)
+    {
+        try
+        {
+            await caller.Hub.Close(caller.ConnectionId);
+        }
+        catch (Exception e) when (e is OrleansException or TimeoutException) { }
     }
 
     private RoomMember MemberOf(string connectionId) =>
