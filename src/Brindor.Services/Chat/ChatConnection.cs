@@ -25,6 +25,20 @@ public sealed class ChatConnection
     internal readonly HashSet<string> Watched = new(StringComparer.Ordinal);
     internal bool Closed;
 
+    /// <summary>Marks the connection closed and empties its lists; answers whom it watched, or null when it was closed already.</summary>
+    internal string[]? Close()
+    {
+        lock (Gate)
+        {
+            if (Closed) return null;
+            Closed = true;
+            var watched = Watched.ToArray();
+            Watched.Clear();
+            Channels.Clear();
+            return watched;
+        }
+    }
+
     /// <summary>Channels are this connection's own: nothing is published to them, so no other node needs them.</summary>
     internal string[] Subscribe(string[] channels)
     {

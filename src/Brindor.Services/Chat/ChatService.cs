@@ -32,15 +32,7 @@ public sealed class ChatService : IChatCore
     /// <summary>The connection is gone; when it was the user's last, the user's watchers see Offline.</summary>
     public void Disconnect(ChatConnection connection)
     {
-        string[] watched;
-        lock (connection.Gate)
-        {
-            if (connection.Closed) return;
-            connection.Closed = true;
-            watched = connection.Watched.ToArray();
-            connection.Watched.Clear();
-            connection.Channels.Clear();
-        }
+        if (connection.Close() is not { } watched) return;
         foreach (var id in watched) WithUser(id, user => user.Watchers.Remove(connection));
         WithUser(connection.UserId, user =>
         {

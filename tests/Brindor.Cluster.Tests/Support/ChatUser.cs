@@ -56,6 +56,18 @@ public sealed class ChatUser : IChatClient, IVoiceClient, IAsyncDisposable
         catch (OperationCanceledException) { throw new TimeoutException($"{AccountId} was told nothing more within {Patience.TotalSeconds} s."); }
     }
 
+    /// <summary>Whether a notice that <paramref name="matches"/> comes within <paramref name="wait"/>; the others are passed over.</summary>
+    public async Task<bool> HeardAsync(Func<string, bool> matches, TimeSpan wait)
+    {
+        using var timeout = new CancellationTokenSource(wait);
+        try
+        {
+            while (true)
+                if (matches(await _notices.Reader.ReadAsync(timeout.Token))) return true;
+        }
+        catch (OperationCanceledException) { return false; }
+    }
+
     public async Task<List<string>> NextAsync(int count)
     {
         var notices = new List<string>(count);

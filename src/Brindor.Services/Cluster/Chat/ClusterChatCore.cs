@@ -49,15 +49,7 @@ public sealed class ClusterChatCore : IChatCore, IChatNode
 
     public async Task DisconnectAsync(ChatConnection connection)
     {
-        string[] watched;
-        lock (connection.Gate)
-        {
-            if (connection.Closed) return;
-            connection.Closed = true;
-            watched = connection.Watched.ToArray();
-            connection.Watched.Clear();
-            connection.Channels.Clear();
-        }
+        if (connection.Close() is not { } watched) return;
         if (!_seats.TryRemove(connection.ConnectionId, out var seat)) return;
         await InTurn(seat, () => Task.WhenAll(watched.Select(id => User(id).Unwatch(connection.ConnectionId))
             .Append(User(connection.UserId).Disconnect(connection.ConnectionId))), evenClosed: true);
