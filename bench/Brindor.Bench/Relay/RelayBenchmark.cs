@@ -56,7 +56,7 @@ internal static class RelayBenchmark
         return o.ClientProcesses > 1 ? await RelayClientProcesses.RunAsync(o, [server.Address], server.Pid) : await RelayAsync(o, [server.Address], meter);
     }
 
-    /// <summary>Each room's players are spread over <paramref name="servers"/>, one after the other from the room's own first.</summary>
+    /// <summary>Each room's players are spread over <paramref name="servers"/>, one after the other from the room's own first (or all on the room's own, with --spread rooms).</summary>
     private static async Task<int> RelayAsync(RelayOptions o, IReadOnlyList<Uri> servers, ProcessMeter meter)
     {
         var https = servers.Select(s => new HttpClient { BaseAddress = s }).ToArray();
@@ -68,7 +68,7 @@ internal static class RelayBenchmark
             int room = r;
             var clients = await Task.WhenAll(Enumerable.Range(0, o.Players).Select(async p =>
             {
-                int node = (room + p) % servers.Count;
+                int node = (o.RoomPerNode ? room : room + p) % servers.Count;
                 await gate.WaitAsync();
                 try { return await RelayClient.ConnectAsync(servers[node], await RoomsTokenAsync(https[node]), senders, o.MessagePack); }
                 finally { gate.Release(); }

@@ -43,7 +43,7 @@ internal static class RelayClientProcesses
                     "--interval-ms", o.IntervalMs.ToString(CultureInfo.InvariantCulture), "--seconds", o.Seconds.ToString(CultureInfo.InvariantCulture),
                     "--warmup-seconds", o.WarmupSeconds.ToString(CultureInfo.InvariantCulture), "--payload-bytes", o.PayloadBytes.ToString(CultureInfo.InvariantCulture),
                     "--window", o.Window.ToString(CultureInfo.InvariantCulture), "--client-processes", "1", "--report", report,
-                    "--protocol", o.MessagePack ? "messagepack" : "json",
+                    "--protocol", o.MessagePack ? "messagepack" : "json", "--spread", o.RoomPerNode ? "rooms" : "players",
                 })
                     start.ArgumentList.Add(a);
                 var process = Process.Start(start) ?? throw new InvalidOperationException("A client process did not start.");

@@ -32,6 +32,8 @@ internal sealed record RelayOptions
     public string? ReportFile { get; init; }
     /// <summary>When set, runs a cluster of this many nodes (and then one node) on a PostgreSQL of its own, instead of one standalone server.</summary>
     public int Nodes { get; init; }
+    /// <summary>With several servers: all of a room's players on one node (rooms spread over the nodes), instead of each room over the nodes.</summary>
+    public bool RoomPerNode { get; init; }
     /// <summary>The measured window of each step of the search for the largest load within the latency bound.</summary>
     public int SearchSeconds { get; init; } = 6;
     /// <summary>The p99 latency a load must keep to count as carried.</summary>
@@ -64,6 +66,7 @@ internal sealed record RelayOptions
                 "--server-cpus" => o with { ServerCpus = value },
                 "--server-url" => o with { ServerUrls = value.Split(',').Select(u => new Uri(u)).ToArray() },
                 "--nodes" => o with { Nodes = Int() },
+                "--spread" => o with { RoomPerNode = value switch { "players" => false, "rooms" => true, _ => throw new ArgumentException("--spread is players or rooms") } },
                 "--search-seconds" => o with { SearchSeconds = Int() },
                 "--search-p99-ms" => o with { SearchP99Ms = double.Parse(value, CultureInfo.InvariantCulture) },
                 "--search-max-rooms" => o with { SearchMaxRooms = Int() },
