@@ -71,7 +71,8 @@ internal sealed class ChatUserGrain(IClusterMembershipService membership) : Grai
     public Task Deliver(string sender, string message, string channelName)
     {
         _outbox.Post(_connections.Values, ids => new ChatNotice(ids, sender, 0, message, channelName));
-        return Task.CompletedTask;
+        // A message to an account nobody is signed in as lets its grain go again.
+        return Settle();
     }
 
     /// <summary>Offline with a message is still news: watchers must not keep a gone account's message.</summary>

@@ -29,9 +29,6 @@ public sealed class ClusterChatCore : IChatCore, IChatNode
         _self = new Lazy<IChatNode>(() => _grains.CreateObjectReference<IChatNode>(this));
     }
 
-    /// <summary>The connections open on this node.</summary>
-    public int Count => _seats.Count;
-
     public async Task<ChatConnection> ConnectAsync(string connectionId, string userId, IChatClient client, Action cutOff)
     {
         ChatConnection? connection = null;
@@ -43,7 +40,14 @@ public sealed class ClusterChatCore : IChatCore, IChatNode
         }));
         var seat = new Seat(connection);
         _seats[connectionId] = seat;
-        await InTurn(seat, () => User(userId).Connect(EndpointOf(connection)));
+        try { await InTurn(seat, () => User(userId).Connect(EndpointOf(connection))); }
+        catch
+        {
+            // The hub refuses the connection; nothing of it may stay behind.
+            _seats.TryRemove(connectionId, out _);
+            connection.Close();
+            throw;
+        }
         return connection;
     }
 
