@@ -2,21 +2,23 @@ using Brindor.Cluster.Tests.Support;
 using Brindor.Protocol.Http;
 using Brindor.Protocol.Realtime;
 using Microsoft.AspNetCore.SignalR;
-using Xunit.Abstractions;
 
 namespace Brindor.Cluster.Tests;
 
-/// <summary>A node killed outright in the middle of matches: its players come back through another node, and no room is left half alive.</summary>
-public sealed class NodeLossTests(ThreeNodeCluster cluster, ITestOutputHelper output) : IClassFixture<ThreeNodeCluster>
+/// <summary>
+/// A node killed outright in the middle of matches: its players come back through another node and are told their
+/// seat is gone, the others play on without them or, when the room itself was lost, are let go; no room is left
+/// half alive.
+/// </summary>
+public sealed class NodeLossTests(ThreeNodeCluster cluster) : IClassFixture<ThreeNodeCluster>
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     [Fact]
-    public async Task Rooms_go_on_or_end_for_everyone_and_acknowledged_writes_survive_when_a_node_is_killed()
+    public async Task Rooms_go_on_without_the_lost_seats_or_end_for_everyone_and_acknowledged_writes_survive_when_a_node_is_killed()
     {
         const int victim = 2;
-        // Three tables of three, each with a player on every node; wherever each room's grain went, some may
-        // have gone with the victim and some not.
+        // Three tables of three, each with a player on every node; the first table's room lives on the victim.
         var tables = new List<(Player[] Players, RoomJoinResult[] Seats)>();
         for (int t = 0; t < 3; t++)
         {
@@ -25,11 +27,17 @@ public sealed class NodeLossTests(ThreeNodeCluster cluster, ITestOutputHelper ou
             var expected = new Dictionary<string, RoomValue> { ["m"] = RoomValue.Of($"loss-{t}-" + Guid.NewGuid().ToString("N")[..8]) };
             var options = new RoomOptions { MaxPlayers = 3, CustomProperties = new(expected) };
             var seats = new RoomJoinResult[ThreeNodeCluster.Size];
-            for (int n = 0; n < ThreeNodeCluster.Size; n++)
+            // A room lives on the node of the player who opened it: the first table's opener is on the victim.
+            int opener = (victim + ThreeNodeCluster.Size - t) % ThreeNodeCluster.Size;
+            foreach (int n in Enumerable.Range(0, ThreeNodeCluster.Size).Select(k => (opener + k) % ThreeNodeCluster.Size))
             {
                 seats[n] = await players[n].Rooms.JoinRandomOrCreateRoom(expected, options);
                 Assert.True(seats[n].Succeeded, seats[n].FailureReason);
             }
+            Assert.True(seats[opener].Created);
+            // Full, the master closes the room as the game does when its match starts.
+            await players[opener].Rooms.SetRoomFlags(false, null);
+            foreach (var other in players.Where((_, n) => n != opener)) Assert.StartsWith("flags False", await other.NextStartingAsync("flags"));
             await RoomsAcrossNodesTests.EveryoneHearsEveryoneInOneOrderAsync(players, seats);
             tables.Add((players, seats));
         }
@@ -39,30 +47,34 @@ public sealed class NodeLossTests(ThreeNodeCluster cluster, ITestOutputHelper ou
 
         cluster.Nodes[victim].Kill();
 
-        foreach (var (players, seats) in tables)
+        for (int t = 0; t < tables.Count; t++)
         {
+            var (players, seats) = tables[t];
             var dropped = players[victim];
             await WithinPatience(dropped.Closed, $"{dropped.Name}'s connection to the killed node did not end");
             string room = seats[victim].Room!.Name;
             var back = await RejoinAsync(dropped, cluster.Nodes[0], room);
             Player[] survivors = [players[0], players[1]];
-            output.WriteLine($"room {room}: {(back.Succeeded ? "went on" : "ended")}");
-            if (back.Succeeded)
+            // What the lost node's player was sent meanwhile went nowhere, so it gets no seat back either way.
+            Assert.False(back.Succeeded);
+            if (t == 0)
             {
-                // The room went on: the same seat, and every member hears every other again.
-                Assert.Equal(seats[victim].Room!.LocalActorNumber, back.Room!.LocalActorNumber);
-                await RoomsAcrossNodesTests.EveryoneHearsEveryoneInOneOrderAsync(players, [seats[0], seats[1], back]);
-            }
-            else
-            {
-                // The room went with the node: it is gone for everyone, and its other members are let go too.
                 Assert.Contains("does not exist", back.FailureReason);
+                // The room went with the node: it is gone for everyone, and its other members are let go too.
                 foreach (var survivor in survivors)
                 {
                     await WithinPatience(survivor.Closed, $"{survivor.Name} was left in a room that is gone");
                     await survivor.ConnectAsync(cluster.Nodes[0]);
                     Assert.Contains("does not exist", (await survivor.Rooms.JoinRoom(room)).FailureReason);
                 }
+            }
+            else
+            {
+                // The room goes on without the lost seat: the others are told it left and hear each other still.
+                Assert.Contains("closed", back.FailureReason);
+                foreach (var survivor in survivors)
+                    Assert.Equal($"left {seats[victim].Room!.LocalActorNumber}", await survivor.NextStartingAsync("left"));
+                await RoomsAcrossNodesTests.EveryoneHearsEveryoneInOneOrderAsync(survivors, [seats[0], seats[1]]);
             }
         }
 

@@ -103,6 +103,26 @@ public sealed class RoomsAcrossNodesTests(ThreeNodeCluster cluster) : IClassFixt
     }
 
     [Fact]
+    public async Task One_account_opening_visible_rooms_on_every_node_at_once_stays_within_its_limit()
+    {
+        var first = await Player.SignInAsync(cluster.Nodes[0], "device 0");
+        var devices = new List<Player> { first };
+        for (int n = 1; n < 6; n++) devices.Add(await first.OtherDeviceAsync(cluster.Nodes[n % ThreeNodeCluster.Size], $"device {n}"));
+
+        var opened = await Task.WhenAll(devices.Select(d => d.Rooms.CreateRoom(null, new RoomOptions { MaxPlayers = 2 })));
+
+        // Three visible rooms an account may have open (Realtime:MaxVisibleRoomsPerAccount), over every node.
+        Assert.Equal(3, opened.Count(r => r.Succeeded));
+        Assert.All(opened.Where(r => !r.Succeeded), r => Assert.Contains("at most 3 visible rooms", r.FailureReason));
+        // A hidden one is not counted, and one left frees its place.
+        var refusedDevice = devices[Array.FindIndex(opened, r => !r.Succeeded)];
+        Assert.True((await refusedDevice.Rooms.CreateRoom(null, new RoomOptions { MaxPlayers = 2, IsVisible = false })).Succeeded);
+        await devices[Array.FindIndex(opened, r => r.Succeeded)].Rooms.LeaveRoom();
+        await refusedDevice.Rooms.SetRoomFlags(null, true);
+        foreach (var d in devices) await d.DisposeAsync();
+    }
+
+    [Fact]
     public async Task The_lobby_of_any_node_lists_rooms_opened_on_the_others()
     {
         var (watcher, opener) = (await SignInAsync(2, 0)) switch { var p => (p[0], p[1]) };

@@ -11,8 +11,8 @@ namespace Brindor.Bench.Silo;
 /// <summary>
 /// What a local Orleans silo would cost the desktop's embedded host: each run is a fresh process that starts the
 /// embedded service host, alone or beside a single-node silo that has served its first grain call, and reports
-/// the time from its own start to that point and its resident memory then; the silo runs also time local grain
-/// calls. Runs alternate between the two kinds, so both see the same machine.
+/// the time from its own start to that point and its resident memory then; the silo runs also time grain calls,
+/// to a grain on the same silo and to one on a second silo that joins over loopback. Runs alternate between the two kinds, so both see the same machine.
 /// </summary>
 internal static class SiloProbe
 {
@@ -29,7 +29,7 @@ internal static class SiloProbe
             withSilo.Add(await ChildAsync("silo"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"silo runs={runs} host-alone: start={Median(alone, 0):F0} ms rss={Median(alone, 1):F1} MB | host+silo: start={Median(withSilo, 0):F0} ms rss={Median(withSilo, 1):F1} MB grain-call={Median(withSilo, 2):F1} us"));
+            $"silo runs={runs} host-alone: start={Median(alone, 0):F0} ms rss={Median(alone, 1):F1} MB | host+silo: start={Median(withSilo, 0):F0} ms rss={Median(withSilo, 1):F1} MB grain-call={Median(withSilo, 2):F1} us grain-call-other-silo={Median(withSilo, 3):F1} us"));
         return 0;
     }
 
@@ -51,7 +51,7 @@ internal static class SiloProbe
         return line["probe ".Length..].Split(' ').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
     }
 
-    /// <summary>The measured process: prints "start-ms rss-MB grain-call-us".</summary>
+    /// <summary>The measured process: prints "start-ms rss-MB grain-call-us other-silo-call-us".</summary>
     public static async Task<int> ChildAsync(string[] args)
     {
         bool silo = args.Length > 0 && args[0] == "silo";
@@ -62,10 +62,8 @@ internal static class SiloProbe
         if (silo)
         {
             // Bare, as the embedded host itself is: no console logging, no settings files.
-            var builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings());
-            builder.UseOrleans(s => s.UseLocalhostClustering(siloPort: FreePort(), gatewayPort: FreePort())
-                .Configure<ClusterOptions>(o => o.ClusterId = o.ServiceId = "probe"));
-            orleans = builder.Build();
+            int primaryPort = FreePort();
+            orleans = Silo(primaryPort, primaryPort);
             await orleans.StartAsync();
             var grain = orleans.Services.GetRequiredService<IGrainFactory>().GetGrain<IProbeGrain>(0);
             await grain.Ping(0);
@@ -74,7 +72,22 @@ internal static class SiloProbe
             var watch = Stopwatch.StartNew();
             for (int i = 0; i < calls; i++) await grain.Ping(i);
             callMicros = watch.Elapsed.TotalMicroseconds / calls;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"probe {startMs:F1} {rss:F1} {callMicros:F2}"));
+
+            // A second silo joins; a grain placed there is called from the first, over loopback, as a hub on
+            // one node calls a room on another.
+            using var second = Silo(FreePort(), primaryPort);
+            await second.StartAsync();
+            var secondAddress = second.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
+            var remote = orleans.Services.GetRequiredService<IGrainFactory>().GetGrain<IProbeGrain>(1);
+            RequestContext.Set(Orleans.Runtime.Placement.IPlacementDirector.PlacementHintKey, secondAddress);
+            await remote.Ping(0);
+            RequestContext.Remove(Orleans.Runtime.Placement.IPlacementDirector.PlacementHintKey);
+            const int remoteCalls = 20_000;
+            watch.Restart();
+            for (int i = 0; i < remoteCalls; i++) await remote.Ping(i);
+            double remoteMicros = watch.Elapsed.TotalMicroseconds / remoteCalls;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"probe {startMs:F1} {rss:F1} {callMicros:F2} {remoteMicros:F2}"));
+            await second.StopAsync();
             await orleans.StopAsync();
         }
         else
@@ -86,6 +99,15 @@ internal static class SiloProbe
         return 0;
     }
 
+    /// <summary>A bare silo (no console logging, no settings files, as the embedded host is) of a localhost cluster.</summary>
+    private static IHost Silo(int siloPort, int primaryPort)
+    {
+        var builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings());
+        builder.UseOrleans(s => s.UseLocalhostClustering(siloPort, FreePort(), new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, primaryPort))
+            .Configure<ClusterOptions>(o => o.ClusterId = o.ServiceId = "probe"));
+        return builder.Build();
+    }
+
     private static double StartMilliseconds() =>
         (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
@@ -93,7 +115,7 @@ internal static class SiloProbe
     {
         start = startMs;
         rss = new ProcessMeter(Environment.ProcessId).ResidentMegabytes();
-        if (print) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"probe {start:F1} {rss:F1} {callMicros:F2}"));
+        if (print) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"probe {start:F1} {rss:F1} {callMicros:F2} 0"));
     }
 
     private static int FreePort()

@@ -44,6 +44,14 @@ public sealed class Player : IRoomsClient, IAsyncDisposable
         return player;
     }
 
+    /// <summary>The same account signed in on another device, connected to <paramref name="node"/>.</summary>
+    public async Task<Player> OtherDeviceAsync(ClusterNode node, string name)
+    {
+        var device = new Player(name, AccountId, SessionTicket, new SignalRRoomsTransport(node.Address));
+        await device.ConnectAsync(node);
+        return device;
+    }
+
     /// <summary>A new connection of the same account to <paramref name="node"/>, as a client does after its connection dropped.</summary>
     public async Task ConnectAsync(ClusterNode node)
     {

@@ -51,11 +51,13 @@ internal sealed class ClusterRooms : BackgroundService, IRoomsCore, IRoomsNode
                 bool lost = false;
                 foreach (var (address, member) in snapshot.Members)
                     if (member.Status == SiloStatus.Dead && dead.Add(address)) lost = true;
-                if (lost) await CheckAfterLoss();
+                if (lost) await CheckAfterLoss(stoppingToken);
             }
         }
         catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested) { }
     }
+
+    public Task<bool> Holds(string connectionId) => Task.FromResult(_sessions.ContainsKey(connectionId));
 
     public Task Close(string connectionId)
     {
@@ -63,9 +65,9 @@ internal sealed class ClusterRooms : BackgroundService, IRoomsCore, IRoomsNode
         return Task.CompletedTask;
     }
 
-    private async Task CheckAfterLoss()
-    {
-        foreach (var session in _sessions.Values)
+    private Task CheckAfterLoss(CancellationToken ct) =>
+        // Some at a time: a node holds many connections, and each check is a call to its room.
+        Parallel.ForEachAsync(_sessions.Values, new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = ct }, async (session, _) =>
         {
             try
             {
@@ -76,8 +78,7 @@ internal sealed class ClusterRooms : BackgroundService, IRoomsCore, IRoomsNode
                 _log.LogWarning(e, "Could not check a connection's room after a node left the cluster");
                 session.CutOff();
             }
-        }
-    }
+        });
 
     private sealed class Session(ClusterRooms owner, SeatCaller caller, Action cutOff) : IRoomsSession
     {
@@ -142,7 +143,7 @@ internal sealed class ClusterRooms : BackgroundService, IRoomsCore, IRoomsNode
             RoomRules.CheckOptions(options);
             if (!string.IsNullOrEmpty(name)) RoomRules.CheckRoomName(name);
             string roomName = string.IsNullOrEmpty(name) ? Guid.NewGuid().ToString("N") : name;
-            return Seat(() => Room(roomName).Create(caller, options));
+            return Seat(() => RoomPlacement.OnNodeOf(caller, () => Room(roomName).Create(caller, options)));
         }
 
         public Task<RoomJoinResult> Join(string name)

@@ -13,7 +13,12 @@ public interface ILobbyGrain : IGrainWithStringKey
     /// <summary>Rooms that would take a random joiner with these expectations, oldest first.</summary>
     Task<string[]> Candidates(Dictionary<string, RoomValue> expected, int maxPlayers);
 
-    Task<int> VisibleRoomsOpenedBy(string accountId);
+    /// <summary>
+    /// Holds a place among the visible rooms <paramref name="accountId"/> opened for a room about to be shown,
+    /// false when it has <paramref name="limit"/> already; one at a time, so accounts opening rooms on several
+    /// nodes at once cannot pass the limit. The room's entry (or its removal) takes the place over.
+    /// </summary>
+    Task<bool> Reserve(string roomName, string accountId, int limit);
 
     /// <summary>Enters the lobby and answers its whole list; changes follow as deltas.</summary>
     Task<LobbyRoom[]> Enter(string connectionId);

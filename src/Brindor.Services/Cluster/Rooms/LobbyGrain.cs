@@ -11,13 +11,15 @@ namespace Brindor.Services.Cluster.Rooms;
 /// lobby on any node, told what changed as one delta per short while, as a host on its own tells its own.
 /// An entry its room stopped sending (its node is gone) is dropped after a while.
 /// </summary>
-internal sealed class LobbyGrain(IOptions<RealtimeOptions> options, HubLifetimeManager<RoomsHub> hub) : Grain, ILobbyGrain
+internal sealed class LobbyGrain(IOptions<RealtimeOptions> options, HubLifetimeManager<RoomsHub> hub, TimeProvider time) : Grain, ILobbyGrain
 {
     private static readonly TimeSpan EntryLifetime = TimeSpan.FromSeconds(10);
 
-    private readonly Dictionary<string, (LobbyEntry Entry, DateTime Seen)> _rooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (LobbyEntry Entry, DateTimeOffset Seen)> _rooms = new(StringComparer.Ordinal);
     private readonly HashSet<string> _members = new(StringComparer.Ordinal);
     private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
+    /// <summary>Places held for visible rooms being opened, until their entry comes.</summary>
+    private readonly Dictionary<string, (string Account, DateTimeOffset Since)> _reserved = new(StringComparer.Ordinal);
     private IGrainTimer? _publish;
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
@@ -28,12 +30,13 @@ internal sealed class LobbyGrain(IOptions<RealtimeOptions> options, HubLifetimeM
 
     public Task Update(string roomName, LobbyEntry? entry)
     {
+        _reserved.Remove(roomName);
         bool shown;
         if (entry is null) shown = _rooms.Remove(roomName);
         else
         {
             shown = !_rooms.TryGetValue(roomName, out var known) || !Equal(entry.Listing, known.Entry.Listing);
-            _rooms[roomName] = (entry, DateTime.UtcNow);
+            _rooms[roomName] = (entry, time.GetUtcNow());
         }
         if (shown) MarkChanged(roomName);
         return Task.CompletedTask;
@@ -43,8 +46,14 @@ internal sealed class LobbyGrain(IOptions<RealtimeOptions> options, HubLifetimeM
         Task.FromResult(_rooms.Where(r => r.Value.Entry.AcceptsRandom(expected, maxPlayers))
             .OrderBy(r => r.Value.Entry.Sequence).Select(r => r.Key).ToArray());
 
-    public Task<int> VisibleRoomsOpenedBy(string accountId) =>
-        Task.FromResult(_rooms.Values.Count(r => r.Entry.Creator == accountId));
+    public Task<bool> Reserve(string roomName, string accountId, int limit)
+    {
+        int opened = _rooms.Count(r => r.Key != roomName && r.Value.Entry.Creator == accountId)
+            + _reserved.Count(r => r.Key != roomName && r.Value.Account == accountId);
+        if (opened >= limit) return Task.FromResult(false);
+        _reserved[roomName] = (accountId, time.GetUtcNow());
+        return Task.FromResult(true);
+    }
 
     public Task<LobbyRoom[]> Enter(string connectionId)
     {
@@ -93,7 +102,9 @@ internal sealed class LobbyGrain(IOptions<RealtimeOptions> options, HubLifetimeM
 
     private Task DropStale(CancellationToken ct)
     {
-        var before = DateTime.UtcNow - EntryLifetime;
+        var before = time.GetUtcNow() - EntryLifetime;
+        foreach (var (name, reserved) in _reserved.ToArray())
+            if (reserved.Since < before) _reserved.Remove(name);
         foreach (var (name, room) in _rooms.ToArray())
             if (room.Seen < before)
             {

@@ -14,7 +14,8 @@ internal sealed class MatchGrain : Grain, IMatchGrain
     {
         var joined = await ClusterRoomFinder.JoinRandom(GrainFactory, caller, expected, options.MaxPlayers);
         if (joined is not null) return joined;
-        return await GrainFactory.GetGrain<IRoomGrain>(Guid.NewGuid().ToString("N")).Create(caller, options);
+        var room = GrainFactory.GetGrain<IRoomGrain>(Guid.NewGuid().ToString("N"));
+        return await RoomPlacement.OnNodeOf(caller, () => room.Create(caller, options));
     }
 
     /// <summary>The key of a search: the room size and the expected properties in a fixed order.</summary>
