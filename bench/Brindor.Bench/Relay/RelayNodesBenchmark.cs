@@ -7,58 +7,80 @@ namespace Brindor.Bench.Relay;
 
 /// <summary>
 /// The relay load on a cluster: a PostgreSQL and a Redis server of its own, N Brindor.Server --cluster nodes
-/// as processes, each room's players spread over the nodes. The same load then runs on one node, and for each
-/// size a search finds the most rooms carried with every delivery in order and p99 within the bound.
+/// as processes, each room's players spread over the nodes, side by side with a cluster of one node under the same
+/// load; then for each size a search finds the most rooms carried with every delivery in order and p99 within the bound.
 /// </summary>
 internal static class RelayNodesBenchmark
 {
     public static async Task<int> RunAsync(RelayOptions o, IDictionary<string, string> settings)
     {
-        int failures = 0;
-        var carried = new List<(int Nodes, int Rooms, RelayFigures Figures, double[] Cpu)>();
-        foreach (int nodes in o.Nodes == 1 ? [1] : new[] { o.Nodes, 1 })
+        // Both sizes run at once and their measurements take turns, so a change in the machine's load falls on both.
+        var clusters = new List<Cluster>();
+        try
         {
-            await using var cluster = await StartClusterAsync(nodes, settings, o);
+            foreach (int nodes in o.Nodes == 1 ? [1] : new[] { o.Nodes, 1 }) clusters.Add(await StartClusterAsync(nodes, settings, o));
             // A first, unmeasured run: grain activations and the nodes' code paths warm up as in a running cluster.
-            await MeasureAsync(o with { Seconds = 3, WarmupSeconds = 2 }, cluster);
-            var (figures, cpu) = await MeasureAsync(o, cluster);
-            if (figures.PrintNodes(o, cpu) != 0) failures++;
-            var best = await SearchAsync(o, cluster);
-            if (best is { } b) carried.Add((nodes, b.Rooms, b.Figures, b.Cpu));
+            foreach (var cluster in clusters) await MeasureAsync(o with { Seconds = 3, WarmupSeconds = 2 }, cluster);
+            int failures = 0;
+            foreach (var cluster in clusters)
+            {
+                var (figures, cpu) = await MeasureAsync(o, cluster);
+                if (figures.PrintNodes(o, cpu) != 0) failures++;
+            }
+            var searches = clusters.Select(c => new RoomSearch(o, c)).ToList();
+            while (searches.Any(s => !s.Done))
+                foreach (var search in searches.Where(s => !s.Done)) await search.StepAsync();
+            foreach (var search in searches) search.PrintCarried();
+            return failures == 0 ? 0 : 1;
         }
-        foreach (var (nodes, rooms, figures, cpu) in carried)
-            figures.PrintNodes(o with { Rooms = rooms, Seconds = o.SearchSeconds }, cpu, $"relay carried p99<={o.SearchP99Ms.ToString(CultureInfo.InvariantCulture)}ms");
-        return failures == 0 ? 0 : 1;
+        finally
+        {
+            foreach (var cluster in clusters) await cluster.DisposeAsync();
+        }
     }
 
-    /// <summary>Doubles the rooms while the load is carried, then halves the step between the last carried and the first not.</summary>
-    private static async Task<(int Rooms, RelayFigures Figures, double[] Cpu)?> SearchAsync(RelayOptions o, Cluster cluster)
+    /// <summary>Doubles the rooms while the load is carried, then halves the step twice between the last carried and the first not.</summary>
+    private sealed class RoomSearch(RelayOptions o, Cluster cluster)
     {
-        (int Rooms, RelayFigures Figures, double[] Cpu)? best = null;
-        int rooms = o.Rooms, failed = 0;
-        async Task<bool> Try(int r)
+        private int _next = o.Rooms, _failed, _halvings;
+        private bool _doubling = true;
+        private (int Rooms, RelayFigures Figures, double[] Cpu)? _best;
+
+        public bool Done { get; private set; } = o.SearchMaxRooms < o.Rooms;
+
+        public async Task StepAsync()
         {
-            var step = o with { Rooms = r, Seconds = o.SearchSeconds, WarmupSeconds = 2 };
+            int rooms = _next;
+            var step = o with { Rooms = rooms, Seconds = o.SearchSeconds, WarmupSeconds = 2 };
             var (figures, cpu) = await MeasureAsync(step, cluster);
             bool ok = figures.Carried(o.SearchP99Ms);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"search nodes={cluster.Nodes.Count} rooms={r} delivered_per_s={figures.Received / (double)step.Seconds:F0} p99_ms={figures.Latency.Percentile(0.99):F3} lost={figures.Expected - figures.Received} node_cpu_pct={string.Join(',', cpu.Select(c => c.ToString("F0", CultureInfo.InvariantCulture)))} {(ok ? "carried" : "not carried")}"));
-            if (ok && (best is null || r > best.Value.Rooms)) best = (r, figures, cpu);
-            return ok;
+                $"search nodes={cluster.Nodes.Count} rooms={rooms} delivered_per_s={figures.Received / (double)step.Seconds:F0} p99_ms={figures.Latency.Percentile(0.99):F3} lost={figures.Expected - figures.Received} node_cpu_pct={string.Join(',', cpu.Select(c => c.ToString("F0", CultureInfo.InvariantCulture)))} {(ok ? "carried" : "not carried")}"));
+            if (ok && (_best is null || rooms > _best.Value.Rooms)) _best = (rooms, figures, cpu);
+            if (_doubling && ok)
+            {
+                _next = rooms * 2;
+                Done = _next > o.SearchMaxRooms;
+                return;
+            }
+            _doubling = false;
+            if (!ok) _failed = rooms;
+            int low = _best?.Rooms ?? 0;
+            if (_halvings == 2 || _failed - low <= Math.Max(8, low / 8))
+            {
+                Done = true;
+                return;
+            }
+            _halvings++;
+            _next = (low + _failed) / 2;
         }
-        while (rooms <= o.SearchMaxRooms)
+
+        public void PrintCarried()
         {
-            if (!await Try(rooms)) { failed = rooms; break; }
-            rooms *= 2;
+            if (_best is not { } best) return;
+            best.Figures.PrintNodes(o with { Rooms = best.Rooms, Seconds = o.SearchSeconds }, best.Cpu,
+                $"relay carried p99<={o.SearchP99Ms.ToString(CultureInfo.InvariantCulture)}ms");
         }
-        int low = best?.Rooms ?? 0;
-        for (int i = 0; i < 2 && failed > 0 && failed - low > Math.Max(8, low / 8); i++)
-        {
-            int middle = (low + failed) / 2;
-            if (await Try(middle)) low = middle;
-            else failed = middle;
-        }
-        return best;
     }
 
     private static async Task<(RelayFigures Figures, double[] Cpu)> MeasureAsync(RelayOptions o, Cluster cluster)
