@@ -49,6 +49,12 @@ try
         },
     });
 }
+catch (Microsoft.AspNetCore.Connections.AddressInUseException e)
+{
+    // The cluster's own ports (the web ones come as IOExceptions below).
+    Console.Error.WriteLine($"Brindor.Server: {e.Message} (Cluster:SiloPort or Cluster:GatewayPort)");
+    return 1;
+}
 catch (Exception e) when (e is InvalidOperationException or FormatException or OptionsValidationException)
 {
     // A setting that cannot be used: say which and why, not how the host got there.

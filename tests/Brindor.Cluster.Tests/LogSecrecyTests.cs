@@ -15,9 +15,8 @@ public sealed class LogSecrecyTests
         string id = "s" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6));
         string connection = PostgresServer.Instance.Database(id);
         string key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-        await using var node = ClusterNode.Start(id, connection, key,
+        await using var node = await ClusterNode.StartServingAsync(id, connection, key,
             "--Logging:LogLevel:Default=Information", "--Logging:LogLevel:Orleans=Information", "--Logging:LogLevel:Microsoft=Information");
-        await node.WaitUntilServingAsync();
         // Something for the grains and the backplane to do, so their connections are made and logged.
         await using var player = await Player.SignInAsync(node, "lone player");
         var created = await player.Rooms.CreateRoom(null, new RoomOptions { MaxPlayers = 2 });

@@ -19,28 +19,7 @@ public sealed class NodeLossTests(ThreeNodeCluster cluster) : IClassFixture<Thre
     {
         const int victim = 2;
         // Three tables of three, each with a player on every node; the first table's room lives on the victim.
-        var tables = new List<(Player[] Players, RoomJoinResult[] Seats)>();
-        for (int t = 0; t < 3; t++)
-        {
-            var players = new Player[ThreeNodeCluster.Size];
-            for (int n = 0; n < ThreeNodeCluster.Size; n++) players[n] = await Player.SignInAsync(cluster.Nodes[n], $"table {t} node {n}");
-            var expected = new Dictionary<string, RoomValue> { ["m"] = RoomValue.Of($"loss-{t}-" + Guid.NewGuid().ToString("N")[..8]) };
-            var options = new RoomOptions { MaxPlayers = 3, CustomProperties = new(expected) };
-            var seats = new RoomJoinResult[ThreeNodeCluster.Size];
-            // A room lives on the node of the player who opened it: the first table's opener is on the victim.
-            int opener = (victim + ThreeNodeCluster.Size - t) % ThreeNodeCluster.Size;
-            foreach (int n in Enumerable.Range(0, ThreeNodeCluster.Size).Select(k => (opener + k) % ThreeNodeCluster.Size))
-            {
-                seats[n] = await players[n].Rooms.JoinRandomOrCreateRoom(expected, options);
-                Assert.True(seats[n].Succeeded, seats[n].FailureReason);
-            }
-            Assert.True(seats[opener].Created);
-            // Full, the master closes the room as the game does when its match starts.
-            await players[opener].Rooms.SetRoomFlags(false, null);
-            foreach (var other in players.Where((_, n) => n != opener)) Assert.StartsWith("flags False", await other.NextStartingAsync("flags"));
-            await RoomsAcrossNodesTests.EveryoneHearsEveryoneInOneOrderAsync(players, seats);
-            tables.Add((players, seats));
-        }
+        var tables = await SeatTablesAsync(cluster, victim);
         // What the victim's players wrote and were told was written.
         foreach (var (players, _) in tables)
             await Record(cluster.Nodes[victim], players[victim], new UpdateUserDataRequest(new() { ["Coins"] = "1250" }));
@@ -87,6 +66,37 @@ public sealed class NodeLossTests(ThreeNodeCluster cluster) : IClassFixture<Thre
         }
     }
 
+    /// <summary>
+    /// Three closed tables of three, a player on every node at each; table t is opened by the player on node
+    /// victim - t, so the first table's room lives on the victim and the others elsewhere.
+    /// </summary>
+    internal static async Task<List<(Player[] Players, RoomJoinResult[] Seats)>> SeatTablesAsync(ThreeNodeCluster cluster, int victim)
+    {
+        var tables = new List<(Player[] Players, RoomJoinResult[] Seats)>();
+        for (int t = 0; t < 3; t++)
+        {
+            var players = new Player[ThreeNodeCluster.Size];
+            for (int n = 0; n < ThreeNodeCluster.Size; n++) players[n] = await Player.SignInAsync(cluster.Nodes[n], $"table {t} node {n}");
+            var expected = new Dictionary<string, RoomValue> { ["m"] = RoomValue.Of($"loss-{t}-" + Guid.NewGuid().ToString("N")[..8]) };
+            var options = new RoomOptions { MaxPlayers = 3, CustomProperties = new(expected) };
+            var seats = new RoomJoinResult[ThreeNodeCluster.Size];
+            // A room lives on the node of the player who opened it: the first table's opener is on the victim.
+            int opener = (victim + ThreeNodeCluster.Size - t) % ThreeNodeCluster.Size;
+            foreach (int n in Enumerable.Range(0, ThreeNodeCluster.Size).Select(k => (opener + k) % ThreeNodeCluster.Size))
+            {
+                seats[n] = await players[n].Rooms.JoinRandomOrCreateRoom(expected, options);
+                Assert.True(seats[n].Succeeded, seats[n].FailureReason);
+            }
+            Assert.True(seats[opener].Created);
+            // Full, the master closes the room as the game does when its match starts.
+            await players[opener].Rooms.SetRoomFlags(false, null);
+            foreach (var other in players.Where((_, n) => n != opener)) Assert.StartsWith("flags False", await other.NextStartingAsync("flags"));
+            await RoomsAcrossNodesTests.EveryoneHearsEveryoneInOneOrderAsync(players, seats);
+            tables.Add((players, seats));
+        }
+        return tables;
+    }
+
     private static async Task Record(ClusterNode node, Player player, UpdateUserDataRequest request)
     {
         using var http = new HttpClient { BaseAddress = node.Address };
@@ -98,7 +108,7 @@ public sealed class NodeLossTests(ThreeNodeCluster cluster) : IClassFixture<Thre
     /// Connects again through another node and asks for the seat, as the game does after a drop; while the
     /// cluster has not yet declared the node dead the answer may be an error, and the client asks again.
     /// </summary>
-    private static async Task<RoomJoinResult> RejoinAsync(Player player, ClusterNode node, string room)
+    internal static async Task<RoomJoinResult> RejoinAsync(Player player, ClusterNode node, string room)
     {
         await player.ConnectAsync(node);
         using var deadline = new CancellationTokenSource(Patience);
@@ -115,7 +125,7 @@ public sealed class NodeLossTests(ThreeNodeCluster cluster) : IClassFixture<Thre
         }
     }
 
-    private static async Task WithinPatience(Task task, string failure)
+    internal static async Task WithinPatience(Task task, string failure)
     {
         if (await Task.WhenAny(task, Task.Delay(Patience)) != task) Assert.Fail(failure);
     }

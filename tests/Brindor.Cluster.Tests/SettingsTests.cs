@@ -1,5 +1,9 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
 using Brindor.Cluster.Tests.Support;
+using Brindor.Services.Tests.Support;
 
 namespace Brindor.Cluster.Tests;
 
@@ -28,5 +32,19 @@ public sealed class SettingsTests
 
         Assert.Equal(2, process.ExitCode);
         Assert.Contains(named, error);
+    }
+
+    [Fact]
+    public async Task A_node_whose_silo_port_is_taken_stops_and_says_which_port()
+    {
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        string id = "p" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6));
+        await using var node = ClusterNode.Start(id, PostgresServer.Instance.Database(id), Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)),
+            "--Cluster:SiloPort=" + ((IPEndPoint)taken.LocalEndpoint).Port);
+
+        var refused = await Assert.ThrowsAsync<InvalidOperationException>(node.WaitUntilServingAsync);
+        Assert.Equal(1, node.ExitCode);
+        Assert.Contains("Brindor.Server: Address already in use (Cluster:SiloPort or Cluster:GatewayPort)", refused.Message);
     }
 }

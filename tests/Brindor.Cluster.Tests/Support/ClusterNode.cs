@@ -54,6 +54,29 @@ public sealed class ClusterNode : IAsyncDisposable
         return new ClusterNode(Process.Start(psi) ?? throw new InvalidOperationException("The node did not start."), address, data);
     }
 
+    /// <summary>
+    /// Starts a node and waits until it serves. The free ports it was given are free when chosen, not reserved:
+    /// on a busy machine another process may take one first, and the node is started again on others.
+    /// </summary>
+    public static async Task<ClusterNode> StartServingAsync(string clusterId, string connectionString, string tokenKey, params string[] settings)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var node = Start(clusterId, connectionString, tokenKey, settings);
+            try
+            {
+                await node.WaitUntilServingAsync();
+                return node;
+            }
+            catch (InvalidOperationException) when (attempt < 3 && node.HasExited && node.Log.Contains("already in use", StringComparison.OrdinalIgnoreCase))
+            {
+                await node.DisposeAsync();
+            }
+        }
+    }
+
+    public int ExitCode => _process.ExitCode;
+
     /// <summary>Waits until the node answers HTTP; its silo has joined the cluster by then.</summary>
     public async Task WaitUntilServingAsync()
     {
@@ -79,6 +102,14 @@ public sealed class ClusterNode : IAsyncDisposable
     {
         if (!_process.HasExited) _process.Kill();
         _process.WaitForExit();
+    }
+
+    /// <summary>Asks the node to stop (SIGTERM, as a service manager does) and waits until it has.</summary>
+    public async Task StopAsync()
+    {
+        using (var term = Process.Start("kill", ["-TERM", _process.Id.ToString()])) await term.WaitForExitAsync();
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await _process.WaitForExitAsync(patience.Token);
     }
 
     public async ValueTask DisposeAsync()

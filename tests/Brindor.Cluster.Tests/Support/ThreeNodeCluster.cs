@@ -20,9 +20,7 @@ public sealed class ThreeNodeCluster : IAsyncLifetime
         // One after the other, as an operator brings nodes up: each finds the ones before it in the table.
         for (int i = 0; i < Size; i++)
         {
-            var node = ClusterNode.Start(id, ConnectionString, key);
-            _nodes.Add(node);
-            await node.WaitUntilServingAsync();
+            _nodes.Add(await ClusterNode.StartServingAsync(id, ConnectionString, key));
         }
     }
 
