@@ -1,4 +1,6 @@
+using Brindor.Services.Cluster.Chat;
 using Brindor.Services.Cluster.Rooms;
+using Brindor.Services.Cluster.Voice;
 using Brindor.Services.Realtime;
 using Brindor.Services.Rooms;
 using Microsoft.AspNetCore.SignalR;
@@ -60,7 +62,9 @@ public static class ClusterSetup
         builder.Services.AddSingleton<IRoomsCore>(sp => sp.GetRequiredService<ClusterRooms>());
         builder.Services.AddHostedService(sp => sp.GetRequiredService<ClusterRooms>());
 
-        // Presence and chat (Cluster/Chat) and voice channels (Cluster/Voice) register their cores here.
+        // Presence and private messages, and voice channels: one grain per account and per channel.
+        builder.Services.AddClusterChat();
+        builder.Services.AddClusterVoice();
     }
 
     private sealed class RedisScaleOut : IHubScaleOut

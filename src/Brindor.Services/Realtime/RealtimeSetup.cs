@@ -24,6 +24,9 @@ public static class RealtimeSetup
         services.AddSingleton(sp => new ChatService(sp.GetRequiredService<IOptions<RealtimeOptions>>().Value));
         services.AddSingleton(sp => new VoiceService(sp.GetRequiredService<IOptions<RealtimeOptions>>().Value));
         services.AddSingleton(sp => new VoiceRelay(sp.GetService<TimeProvider>()));
+        // One process keeps presence and channels in memory; a cluster node puts its grain-backed cores here instead.
+        services.TryAddSingleton<IChatCore>(sp => sp.GetRequiredService<ChatService>());
+        services.TryAddSingleton<IVoiceCore, LocalVoiceCore>();
 
         services.AddServiceTokenAuthentication();
         services.AddSingleton<RealtimeHubFilter>();
