@@ -68,7 +68,7 @@ public sealed partial class PlayFabManager
     {
         if (!_rejoining || _roomToRejoin is null) return false;
         Device.Log.Log("Rejoining room " + _roomToRejoin);
-        Rooms.JoinRoom(_roomToRejoin);
+        Rooms.RejoinRoom(_roomToRejoin);
         return true;
     }
 

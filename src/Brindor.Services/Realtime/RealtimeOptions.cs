@@ -25,6 +25,16 @@ public sealed class RealtimeOptions
     public TimeSpan ReconnectWindow { get; set; } = TimeSpan.FromSeconds(20);
     /// <summary>Notices kept for a seat whose connection dropped; past this the seat leaves, as it could not be caught up.</summary>
     public int ReconnectBacklog { get; set; } = 2048;
+    /// <summary>
+    /// How long the host keeps a connection whose socket broke for the client to resume it on a new socket
+    /// (stateful reconnect); only then does it count as dropped.
+    /// </summary>
+    public TimeSpan ResumeWindow { get; set; } = TimeSpan.FromSeconds(5);
+    /// <summary>
+    /// Bytes a connection that resumes after a blip may have unacknowledged; past this the host waits for the
+    /// client's acknowledgements before it writes more (and a client that never comes back is cut off as a slow reader).
+    /// </summary>
+    public long ResumeBufferBytes { get; set; } = 100_000;
     /// <summary>Visible rooms one account may have opened at once.</summary>
     public int MaxVisibleRoomsPerAccount { get; set; } = 3;
 }

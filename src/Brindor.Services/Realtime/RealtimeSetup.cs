@@ -30,6 +30,9 @@ public static class RealtimeSetup
             new HubConnectionDirectory<RoomsHub>(ActivatorUtilities.CreateInstance<DefaultHubLifetimeManager<RoomsHub>>(sp)));
         services.AddSingleton<HubLifetimeManager<RoomsHub>>(sp => sp.GetRequiredService<HubConnectionDirectory<RoomsHub>>());
         services.AddSignalR().AddJsonProtocol().AddMessagePackProtocol();
+        // A connection whose socket broke waits this long for its client to resume it, then counts as dropped.
+        services.AddOptions<ConnectionOptions>().Configure<IOptions<RealtimeOptions>>((connection, realtime) =>
+            connection.DisconnectTimeout = realtime.Value.ResumeWindow);
         services.AddOptions<HubOptions>().Configure<IOptions<RealtimeOptions>>((hub, realtime) =>
         {
             var o = realtime.Value;
@@ -37,6 +40,7 @@ public static class RealtimeSetup
             hub.KeepAliveInterval = o.KeepAliveInterval;
             hub.ClientTimeoutInterval = o.ClientTimeout;
             hub.HandshakeTimeout = o.HandshakeTimeout;
+            hub.StatefulReconnectBufferSize = o.ResumeBufferBytes;
             // Refusals reach the caller as HubExceptions with their reason; other faults stay on the host.
             hub.EnableDetailedErrors = false;
             hub.AddFilter<RealtimeHubFilter>();
@@ -63,6 +67,9 @@ public static class RealtimeSetup
             // peer that has stopped reading; a send stuck on a full socket gives up after the set time.
             o.WebSockets.CloseTimeout = TimeSpan.FromSeconds(1);
             o.TransportSendTimeout = options.SendTimeout;
+            // A client that asks for it gets its connection back after a blip with nothing lost either way:
+            // both sides keep what the other has not acknowledged and send it again on the new socket.
+            o.AllowStatefulReconnects = true;
         }
         app.MapHub<RoomsHub>(RealtimePaths.Rooms, Transport).RequireAuthorization(ServiceTokenAuthentication.PolicyFor(ServiceTokens.RoomsAudience));
         app.MapHub<ChatHub>(RealtimePaths.Chat, Transport).RequireAuthorization(ServiceTokenAuthentication.PolicyFor(ServiceTokens.ChatAudience));

@@ -30,15 +30,17 @@ public sealed class RoomMember
     internal int ActorNumber;
     internal volatile bool InLobby;
     internal volatile bool Disconnected;
+    /// <summary>What the room told this seat; moves with the seat to the connection that takes it over. Under the room's lock.</summary>
+    internal SeatLog? Log;
     /// <summary>
-    /// The connection dropped and its seat waits for the account to come back: what the room tells the seat
-    /// meanwhile is kept here, in order, for the connection that takes it. Under the room's lock.
+    /// The connection dropped and its seat waits for the account to come back: the notices told before the
+    /// drop; the later ones are kept in <see cref="Log"/> for the connection that takes the seat. -1 while not held.
     /// </summary>
-    internal List<Func<IRoomsClient, Task>>? Missed;
+    internal long HeldFrom = -1;
     /// <summary>The room as the seat last knew it: the connection that takes the seat starts from here and the missed notices bring it up to now.</summary>
     internal RoomSnapshot? HeldSnapshot;
     internal ITimer? HoldTimer;
-    internal bool Held => Missed is not null;
+    internal bool Held => HeldFrom >= 0;
     /// <summary>More was missed than can be kept: the seat is on its way out and cannot be taken back.</summary>
     internal bool GivenUp;
 

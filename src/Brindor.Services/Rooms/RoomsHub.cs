@@ -31,6 +31,8 @@ public sealed class RoomsHub(RoomService rooms, HubConnectionDirectory<RoomsHub>
 
     public Task<RoomJoinResult> JoinRoom(string name) => Task.FromResult(rooms.Join(Member, name));
 
+    public Task<RoomJoinResult> RejoinRoom(string name, long received) => Task.FromResult(rooms.Rejoin(Member, name, received));
+
     public Task LeaveRoom()
     {
         rooms.Leave(Member);

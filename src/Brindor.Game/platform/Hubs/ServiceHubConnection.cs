@@ -6,7 +6,10 @@ namespace Brindor.Game.Platform.Hubs;
 
 /// <summary>
 /// A connection to one of the service host's hubs as the game makes it: the MessagePack hub protocol over a
-/// WebSocket, straight to the hub without negotiating first, with the service token for that hub.
+/// WebSocket, with the service token for that hub, resuming after a blip: when the socket breaks, the client
+/// opens another to the same connection at once, and what either side sent that the other had not
+/// acknowledged is sent again, so a short loss of network loses nothing and the host sees no drop. (Resuming
+/// needs the connection id the negotiation hands out, so the client negotiates first.)
 /// </summary>
 public static class ServiceHubConnection
 {
@@ -15,9 +18,9 @@ public static class ServiceHubConnection
         var hub = new HubConnectionBuilder()
             .WithUrl(new Uri(serviceAddress, path), HttpTransportType.WebSockets, o =>
             {
-                o.SkipNegotiation = true;
                 o.AccessTokenProvider = () => Task.FromResult<string?>(token);
             })
+            .WithStatefulReconnect()
             .AddMessagePackProtocol()
             .Build();
         hub.Closed += e =>
