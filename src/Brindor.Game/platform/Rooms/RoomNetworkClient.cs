@@ -192,7 +192,7 @@ public sealed class RoomNetworkClient : IRoomNetwork
             _unanswered.RemoveAt(0);
             if (refusal is null) _eventsTaken++;
             else Each(c => c.OnRequestFailed(nameof(IRoomsHub.RaiseEvent), refusal));
-        });
+        }, onFailure: _ => { }); // the connection was lost, not the event: it is sent again when the seat is taken back
     }
 
     /// <summary>Null when the host took the call, its reason when it refused it; a lost connection stays a failure.</summary>
