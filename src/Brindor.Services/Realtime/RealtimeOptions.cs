@@ -11,6 +11,11 @@ public sealed class RealtimeOptions
     public int MessageBurst { get; set; } = 120;
     /// <summary>Sends one connection may have waiting on its socket before it is cut off as a slow reader.</summary>
     public int OutgoingQueueLimit { get; set; } = 1024;
+    /// <summary>
+    /// Copies of one member's own events and property changes that may wait on the other members' sockets; past
+    /// this its next such call waits until they have read enough (a flooding sender is held back, not its readers cut off).
+    /// </summary>
+    public int FanOutBudget { get; set; } = 256;
     /// <summary>How long one send may wait on a connection's full socket before the connection is dropped.</summary>
     public TimeSpan SendTimeout { get; set; } = TimeSpan.FromSeconds(10);
     /// <summary>How long a hub waits to hear from a client (clients ping every 15 s) before it drops the connection.</summary>

@@ -6,8 +6,9 @@ namespace Brindor.Services.Rooms;
 /// <summary>One connection to the room service, bound to the account its token named.</summary>
 public sealed class RoomMember
 {
-    internal RoomMember(string connectionId, string accountId, IRoomsClient client, OutboundGuard outbound, Action close)
+    internal RoomMember(string connectionId, string accountId, IRoomsClient client, OutboundGuard outbound, FanOutBudget fanOut, Action close)
     {
+        FanOut = fanOut;
         ConnectionId = connectionId;
         AccountId = accountId;
         Client = client;
@@ -20,6 +21,8 @@ public sealed class RoomMember
     public string AccountId { get; }
     internal IRoomsClient Client { get; }
     internal OutboundGuard Outbound { get; }
+    /// <summary>What this member's own events and changes still owe the others' sockets; its next one waits past the budget.</summary>
+    public FanOutBudget FanOut { get; }
     /// <summary>Ends the connection (when another connection of the account took its seat).</summary>
     internal Action Close { get; }
 

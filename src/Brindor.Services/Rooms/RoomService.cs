@@ -19,6 +19,7 @@ public sealed class RoomService
     private readonly ConcurrentDictionary<string, RoomMember> _members = new(StringComparer.Ordinal);
     private readonly LobbyPublisher _lobby;
     private readonly int _outboundLimit;
+    private readonly int _fanOutBudget;
     private readonly TimeProvider _time;
     private readonly TimeSpan _reconnectWindow;
     private readonly int _reconnectBacklog;
@@ -36,6 +37,7 @@ public sealed class RoomService
     {
         var o = options ?? new RealtimeOptions();
         _outboundLimit = o.OutgoingQueueLimit;
+        _fanOutBudget = Math.Max(1, o.FanOutBudget);
         _time = time ?? TimeProvider.System;
         _reconnectWindow = o.ReconnectWindow;
         _reconnectBacklog = Math.Max(1, o.ReconnectBacklog);
@@ -57,7 +59,7 @@ public sealed class RoomService
             cutOff();
             ThreadPool.QueueUserWorkItem(_ => Disconnect(member!));
         });
-        member = new RoomMember(connectionId, accountId, client, outbound, cutOff);
+        member = new RoomMember(connectionId, accountId, client, outbound, new FanOutBudget(_fanOutBudget), cutOff);
         if (!_members.TryAdd(connectionId, member)) throw new InvalidOperationException($"Connection {connectionId} is already known.");
         return member;
     }
@@ -352,7 +354,7 @@ public sealed class RoomService
             }
             room.Properties = next;
             foreach (var other in room.Members)
-                if (other != member) Tell(other, c => c.RoomPropertiesChanged(new Dictionary<string, RoomValue>(properties)));
+                if (other != member) Tell(other, c => c.RoomPropertiesChanged(new Dictionary<string, RoomValue>(properties)), cause: member);
             if (room.IsVisible && properties.Keys.Any(k => room.LobbyListed.Contains(k))) _lobby.MarkChanged(room.Name);
         }
     }
@@ -374,7 +376,7 @@ public sealed class RoomService
             Func<IRoomsClient, Task> notice = c => c.EventReceived(code, payload, sender);
             var members = room.Members;
             for (int i = 0; i < members.Count; i++)
-                if (members[i] != member) Tell(members[i], notice);
+                if (members[i] != member) Tell(members[i], notice, cause: member);
         }
     }
 
@@ -442,14 +444,20 @@ public sealed class RoomService
         return result;
     }
 
-    /// <summary>A notice for one member: numbered in its seat's log and sent, or only kept while its seat waits for the account to come back.</summary>
-    private void Tell(RoomMember other, Func<IRoomsClient, Task> notice)
+    /// <summary>
+    /// A notice for one member: numbered in its seat's log and sent, or only kept while its seat waits for the
+    /// account to come back. A copy that waits on the socket is charged to the member whose call caused it.
+    /// </summary>
+    private void Tell(RoomMember other, Func<IRoomsClient, Task> notice, RoomMember? cause = null)
     {
         var log = other.Log!;
         log.Add(notice, keepAll: other.Held);
         if (!other.Held)
         {
-            if (other.Outbound.IsOpen) other.Outbound.Track(notice(other.Client));
+            if (!other.Outbound.IsOpen) return;
+            var write = notice(other.Client);
+            other.Outbound.Track(write);
+            cause?.FanOut.Charge(write);
             return;
         }
         if (log.Told - other.HeldFrom <= _reconnectBacklog || other.GivenUp) return;

@@ -45,15 +45,17 @@ public sealed class RoomsHub(RoomService rooms, HubConnectionDirectory<RoomsHub>
         return Task.CompletedTask;
     }
 
-    public Task SetCustomProperties(Dictionary<string, RoomValue> properties)
+    // A member whose own events still wait on the others' sockets past its budget waits here first, and its
+    // later calls (which run in order) behind it: the flood is held back at its sender.
+    public async Task SetCustomProperties(Dictionary<string, RoomValue> properties)
     {
+        await Member.FanOut.BelowBudgetAsync(Context.ConnectionAborted);
         rooms.SetProperties(Member, properties);
-        return Task.CompletedTask;
     }
 
-    public Task RaiseEvent(byte code, RoomValue payload)
+    public async Task RaiseEvent(byte code, RoomValue payload)
     {
+        await Member.FanOut.BelowBudgetAsync(Context.ConnectionAborted);
         rooms.RaiseEvent(Member, code, payload);
-        return Task.CompletedTask;
     }
 }

@@ -97,9 +97,6 @@ public sealed class HubWireTests(HostFixture host) : IClassFixture<HostFixture>
         {
             ["Realtime:MessagesPerSecond"] = "1000000",
             ["Realtime:MessageBurst"] = "1000000",
-            // What is asked here is completeness and order; a listener of this process that falls behind while
-            // the suite keeps the cores busy would otherwise be cut off as a slow reader (its own tests).
-            ["Realtime:OutgoingQueueLimit"] = "100000",
         }));
         var received = new List<int>();
         var all = new TaskCompletionSource();
