@@ -86,16 +86,17 @@ public class NameRuleTests(HostFixture host) : IClassFixture<HostFixture>
     }
 
     [Theory]
-    [InlineData("")]
     [InlineData("   ")]
     [InlineData("Rover the forty-first character is too far")] // 41 characters
-    public async Task A_player_name_that_is_blank_or_too_long_is_refused(string name)
+    public async Task A_player_name_that_is_blank_or_too_long_is_refused_but_an_empty_one_is_the_games_own_no_name(string name)
     {
         var guest = await host.SignInGuestAsync();
         var (_, error) = await host.FailAsync(ApiRoutes.UpdateUserData,
             new UpdateUserDataRequest(new() { ["PlayerName"] = name }, UserDataPermission.Public), guest.SessionTicket);
         Assert.Equal(ErrorCodes.InvalidPlayerName, error.Code);
         Assert.Contains("1 to 40 characters", error.Message);
+        await host.PostAsync<UpdateUserDataRequest, UpdateUserDataResult>(ApiRoutes.UpdateUserData,
+            new UpdateUserDataRequest(new() { ["PlayerName"] = "" }, UserDataPermission.Public), guest.SessionTicket);
     }
 
     [Fact]

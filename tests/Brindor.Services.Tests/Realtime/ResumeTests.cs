@@ -16,7 +16,6 @@ public sealed class ResumeTests(HostFixture fixture) : IClassFixture<HostFixture
         public HubConnection Hub { get; set; } = hub;
         public readonly ConcurrentQueue<(int Sender, int Seq)> Events = new();
         public readonly ConcurrentQueue<(string Player, bool Connected)> Connections = new();
-        public int Number;
         public readonly TaskCompletionSource<Exception?> Closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public void Listen()
