@@ -60,7 +60,8 @@ public static class RealtimeSetup
         app.UseAuthentication();
         app.UseAuthorization();
         var options = app.Services.GetRequiredService<IOptions<RealtimeOptions>>().Value;
-        void Transport(HttpConnectionDispatcherOptions o)
+        void Transport(HttpConnectionDispatcherOptions o) => Endpoint(o, resumable: true);
+        void Endpoint(HttpConnectionDispatcherOptions o, bool resumable)
         {
             o.Transports = HttpTransportType.WebSockets;
             // A cut-off connection leaves at once rather than after a long wait for the close handshake of a
@@ -68,12 +69,13 @@ public static class RealtimeSetup
             o.WebSockets.CloseTimeout = TimeSpan.FromSeconds(1);
             o.TransportSendTimeout = options.SendTimeout;
             // A client that asks for it gets its connection back after a blip with nothing lost either way:
-            // both sides keep what the other has not acknowledged and send it again on the new socket.
-            o.AllowStatefulReconnects = true;
+            // both sides keep what the other has not acknowledged and send it again on the new socket. Not for
+            // voice, where audio sent again late is worth nothing.
+            o.AllowStatefulReconnects = resumable;
         }
         app.MapHub<RoomsHub>(RealtimePaths.Rooms, Transport).RequireAuthorization(ServiceTokenAuthentication.PolicyFor(ServiceTokens.RoomsAudience));
         app.MapHub<ChatHub>(RealtimePaths.Chat, Transport).RequireAuthorization(ServiceTokenAuthentication.PolicyFor(ServiceTokens.ChatAudience));
-        app.MapHub<VoiceHub>(RealtimePaths.Voice, Transport).RequireAuthorization(ServiceTokenAuthentication.PolicyFor(ServiceTokens.VoiceAudience));
+        app.MapHub<VoiceHub>(RealtimePaths.Voice, o => Endpoint(o, resumable: false)).RequireAuthorization(ServiceTokenAuthentication.PolicyFor(ServiceTokens.VoiceAudience));
         return app;
     }
 }
