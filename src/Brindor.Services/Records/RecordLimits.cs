@@ -9,6 +9,5 @@ public static class RecordLimits
     public const int MaxValueLength = 10_000;
     /// <summary>The entry other players see as this player's name, on boards and friend lists.</summary>
     public const string PlayerNameKey = "PlayerName";
-    /// <summary>As long as the longest name the sign-in flows copy into it (a social-network name).</summary>
-    public const int MaxPlayerNameLength = Social.SocialNetworkService.MaxNameLength;
+    public const int MaxPlayerNameLength = Brindor.Protocol.NameRule.MaxPlayerNameLength;
 }
