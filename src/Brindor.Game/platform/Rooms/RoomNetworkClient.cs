@@ -209,6 +209,12 @@ public sealed class RoomNetworkClient : IRoomNetwork
     /// <summary>The seat is back: its events past those the room took are sent again, in order, ahead of anything new.</summary>
     private void ResendUnanswered(long eventsTaken)
     {
+        if (eventsTaken < 0)
+        {
+            // The host cannot tell what it took: sending again could double an event, which is worse than a gap.
+            _unanswered.Clear();
+            return;
+        }
         int taken = (int)Math.Clamp(eventsTaken - _eventsTaken, 0, _unanswered.Count);
         _unanswered.RemoveRange(0, taken);
         _eventsTaken = eventsTaken;
