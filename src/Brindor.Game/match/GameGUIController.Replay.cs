@@ -11,7 +11,11 @@ public sealed partial class GameGUIController
     // Whether a seat rolled since its last turn pass: a pass with no roll before it repeats the previous one.
     private bool[] _rolledSincePass = Array.Empty<bool>();
 
-    protected override void Update() => ReplayRemoteTurns();
+    protected override void Update()
+    {
+        ReplayRemoteTurns();
+        ShowRulesState();
+    }
 
     /// <summary>Whether a pawn is still walking or a dice still rolling on this device.</summary>
     public bool BoardBusy
@@ -70,6 +74,7 @@ public sealed partial class GameGUIController
                     }
                     remoteTurns.Drop();
                     _rolledSincePass[s] = false;
+                    RulesPass(s);
                     setCurrentPlayerIndex(s);
                     SetTurn();
                     break;

@@ -147,6 +147,7 @@ public sealed class LudoPawnController : Component
         gui.Channel.RaiseEvent(MatchEvents.PawnMove, MatchEvents.Join(index, gui.currentPlayerIndex, ludo.steps));
         GameManager.Instance.diceShot = true;
         myTurn = true;
+        gui.RulesMove(this, ludo.steps);
         gui.PauseTimers();
         ludo.Unhighlight();
         if (isOnBoard) MoveBySteps(ludo.steps);
@@ -161,6 +162,7 @@ public sealed class LudoPawnController : Component
         var gui = Gui;
         if (CurrentSeatIsHuman && !playerpawn) return;
         myTurn = false;
+        gui.RulesMove(this, Ludo.steps);
         gui.PauseTimers();
         if (isOnBoard) MoveBySteps(Ludo.steps);
         else GoToStartPosition();
@@ -255,6 +257,34 @@ public sealed class LudoPawnController : Component
             _walkSounded++;
         }
         UpdatePosition(Vector2.Lerp(WalkPoint(d), WalkPoint(d + 1), progress - d));
+    }
+
+    /// <summary>Stands the pawn on a route entry at once (-1: its base), as the room master's state has it.</summary>
+    public void SettleAt(int entry)
+    {
+        if (_walkTween is { IsDone: false }) _walkTween.Kill();
+        IsWalking = false;
+        var left = CurrentSquare;
+        if (left != null)
+        {
+            left.RemovePawn(this);
+            if (left.pawns.Count > 0) left.pawns[0].RepositionPawns(left.pawns.Count, currentPosition);
+        }
+        resetScale();
+        isOnBoard = entry >= 0;
+        currentPosition = entry;
+        if (entry < 0 || entry >= _squares.Length)
+        {
+            currentPosition = -1;
+            isOnBoard = false;
+            GameObject.AnchoredPosition = initPosition;
+            ShowStacked(false);
+            ShowCount(0);
+            return;
+        }
+        var square = _squares[entry];
+        square.AddPawn(this);
+        RepositionPawns(square.pawns.Count, entry);
     }
 
     public void setPlayerIndex(int index) => playerIndex = index;

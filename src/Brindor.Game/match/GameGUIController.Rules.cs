@@ -1,0 +1,148 @@
+using Brindor.Engine;
+using Brindor.Game.Match.Agreement;
+using Brindor.Game.Session;
+using Brindor.Rules;
+using Brindor.Rules.State;
+
+namespace Brindor.Game.Match;
+
+/// <summary>
+/// The table's match in the rules core: every seat's rolls, moves, passes and leaves applied as moves, the
+/// state hash sent with each turn pass this device announces, and the room master's state taken when this
+/// device's parted from it.
+/// </summary>
+public sealed partial class GameGUIController
+{
+    /// <summary>The match in the rules core, from the moment every seat is ready.</summary>
+    public MatchLedger? ledger;
+    public StateAgreement? agreement;
+    private bool _showPending;
+
+    /// <summary>The room master: as the room says, or the first person's name in ordinal order.</summary>
+    public bool IsRoomMaster
+    {
+        get
+        {
+            string? master = Channel.MasterPlayerName;
+            if (master == null)
+                foreach (var name in Channel.PlayerNames)
+                    if (master == null || string.CompareOrdinal(name, master) < 0) master = name;
+            return master == myId;
+        }
+    }
+
+    private bool IsMasterName(string? name) =>
+        name != null && (Channel.MasterPlayerName is { } master ? master == name : Channel.PlayerNames.All(n => string.CompareOrdinal(name, n) <= 0));
+
+    /// <summary>The seats as they sit down: people and computer seats, the first seat, and who is already gone.</summary>
+    private void StartRules()
+    {
+        int n = playerObjects.Count;
+        if (n is < 2 or > MatchState.MaxSeats) return;
+        Span<bool> computer = stackalloc bool[n];
+        for (int i = 0; i < n; i++) computer[i] = playerObjects[i].isBot;
+        ledger = MatchLedger.Online(n, (GameMode)(byte)GameManager.Instance.mode, computer, currentPlayerIndex);
+        for (int i = 0; i < n; i++)
+            if (CardOf(i) is { Active: false, finished: false }) ledger.Leave(i);
+        agreement = new StateAgreement(ledger, new TableSide(this));
+    }
+
+    /// <summary>The current seat rolled (its own dice, a replayed roll, or a computer seat's).</summary>
+    public void RulesRoll(int value)
+    {
+        if (ledger == null) return;
+        TakeBoard(turnStart: true);
+        Refused(ledger.Roll(currentPlayerIndex, value));
+    }
+
+    /// <summary>A pawn starts a move of the given steps.</summary>
+    public void RulesMove(LudoPawnController pawn, int steps)
+    {
+        if (ledger == null) return;
+        TakeBoard(turnStart: false);
+        Refused(ledger.MovePawn(pawn.playerIndex, pawn.index, steps));
+    }
+
+    private void RulesPass(int seat) => ledger?.Pass(seat);
+
+    private void RulesLeave(int seat) => ledger?.Leave(seat);
+
+    private void Refused(in MoveOutcome outcome)
+    {
+        if (!outcome.Applied) Log.Log("Rules core refused " + ledger!.LastRefusal + "; the table goes on");
+    }
+
+    /// <summary>
+    /// The pawns where the board has them: a move starts from what the board shows, also where a pawn was
+    /// put there outside any move.
+    /// </summary>
+    private void TakeBoard(bool turnStart)
+    {
+        var s = ledger!.State;
+        var before = s;
+        for (int seat = 0; seat < s.SeatCount && seat < _pawns.Length; seat++)
+        {
+            var pawns = _pawns[seat];
+            for (int p = 0; p < pawns.Length && p < MatchState.PawnsPerSeat; p++)
+            {
+                int shown = pawns[p].isOnBoard ? pawns[p].currentPosition : -1;
+                if (shown != s.ProgressOf(seat, p) && shown <= Rules.Board.BoardGeometry.HomeEntry) s = s.WithPawn(seat, p, shown);
+            }
+            var flags = s.FlagsOf(seat);
+            var wanted = playerObjects[seat].canEnterHome ? flags | SeatFlags.CanEnterHome : flags & ~SeatFlags.CanEnterHome;
+            if (wanted != flags) s = s.WithFlags(seat, wanted);
+        }
+        if (turnStart && s.CurrentSeat != currentPlayerIndex && s.IsPlaying(currentPlayerIndex) && s.Phase != TurnPhase.Over)
+            s = s.WithTurnOf(currentPlayerIndex);
+        if (s.Hash() == before.Hash()) return;
+        Log.Log("Rules core took the board as it stands: " + s);
+        ledger.Adopt(in s);
+    }
+
+    private void OnStateEvent(byte code, object? payload, int sender)
+    {
+        if (agreement == null || !RoomEventReader.TryRead(code, payload, out var action)) return;
+        string? from = Channel.PlayerNameOf(sender);
+        if (from == null) return;
+        if (action.Kind == RoomActionKind.TurnCheck && !IsSeatFrom(action.Seat, sender)) return;
+        agreement.Receive(in action, from, IsMasterName(from));
+    }
+
+    /// <summary>The board shows the ledger's state once nothing walks: pawns, home locks, pawns home, the bot counter.</summary>
+    private void ShowRulesState()
+    {
+        if (!_showPending || ledger == null || BoardBusy) return;
+        _showPending = false;
+        var s = ledger.State;
+        for (int seat = 0; seat < s.SeatCount && seat < _pawns.Length; seat++)
+        {
+            var pawns = _pawns[seat];
+            for (int p = 0; p < pawns.Length && p < MatchState.PawnsPerSeat; p++)
+            {
+                int shown = pawns[p].isOnBoard ? pawns[p].currentPosition : -1;
+                if (shown != s.ProgressOf(seat, p)) pawns[p].SettleAt(s.ProgressOf(seat, p));
+            }
+            var player = playerObjects[seat];
+            player.canEnterHome = s.CanEnterHome(seat);
+            if (player.canEnterHome) player.homeLockObjects?.SetActive(false);
+            player.finishedPawns = s.PawnsHome(seat);
+        }
+        if (GameManager.Instance.miniGame is LudoGameController ludo) ludo.botCounter = s.BotCounter;
+        Log.Log("Board set to the room master's state: " + s);
+    }
+
+    private sealed class TableSide(GameGUIController table) : IAgreementSide
+    {
+        public bool IsMaster => table.IsRoomMaster;
+        public void Send(byte code, object payload) => table.Channel.RaiseEvent(code, payload);
+        public void Log(string line) => table.Log.Log(line);
+        public void Warning(string line) => table.Log.Warning(line);
+        public void Report(string line) => table.Log.Error(line);
+
+        public void Show(in MatchState state)
+        {
+            table._showPending = true;
+            table.ShowRulesState();
+        }
+    }
+}
