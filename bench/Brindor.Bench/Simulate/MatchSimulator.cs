@@ -19,6 +19,7 @@ public static class MatchSimulator
     public static int Run(string[] args)
     {
         if (args.Contains("--core")) return CoreSimulator.Run(args);
+        if (args.Contains("--devices")) return DeviceRoomSimulator.Run(args);
         int seats = 4, matches = 100, seed = 1;
         bool fingerprint = false;
         for (int i = 0; i < args.Length; i += 2)

@@ -31,6 +31,14 @@ public sealed partial class GameGUIController
         }
     }
 
+    private void PassRemoteTurn(int s)
+    {
+        _rolledSincePass[s] = false;
+        RulesPass(s);
+        setCurrentPlayerIndex(s);
+        SetTurn();
+    }
+
     /// <summary>Applies waiting remote actions in arrival order while each one fits the table as it stands now.</summary>
     public void ReplayRemoteTurns()
     {
@@ -52,9 +60,34 @@ public sealed partial class GameGUIController
                 case MatchEvents.DiceRoll:
                 case MatchEvents.PawnMove:
                     if (left) { remoteTurns.Drop(); continue; }
-                    // This device is still on an earlier turn (a computer seat before this one).
-                    if (!current) return;
+                    if (!current)
+                    {
+                        // This device is still on an earlier turn (a computer seat before this one), or the seat on
+                        // turn is a remote person whose pass has not come yet.
+                        if (CurrentSeat is not { isBot: false }) return;
+                        // After a take of the master's state, another person's moves waiting here are in it already.
+                        if (_tookState && !playerObjects[s].isBot)
+                        {
+                            remoteTurns.Drop();
+                            continue;
+                        }
+                        if (currentPlayerIndex == myIndex) return;
+                        switch (remoteTurns.WhenFirstIsNotCurrent(currentPlayerIndex))
+                        {
+                            case RemoteTurnQueue.OutOfTurn.PassCurrentFirst:
+                                remoteTurns.TakePassOf(currentPlayerIndex);
+                                PassRemoteTurn(currentPlayerIndex);
+                                continue;
+                            case RemoteTurnQueue.OutOfTurn.DropFront:
+                                Log.Warning($"Dropped a move of seat {s} made out of turn (seat {currentPlayerIndex} is on turn)");
+                                remoteTurns.Drop();
+                                continue;
+                            default:
+                                return;
+                        }
+                    }
                     remoteTurns.Drop();
+                    _tookState = false;
                     var ludo = GameManager.Instance.miniGame as LudoGameController;
                     if (e.Code == MatchEvents.DiceRoll)
                     {
@@ -73,10 +106,7 @@ public sealed partial class GameGUIController
                         return;
                     }
                     remoteTurns.Drop();
-                    _rolledSincePass[s] = false;
-                    RulesPass(s);
-                    setCurrentPlayerIndex(s);
-                    SetTurn();
+                    PassRemoteTurn(s);
                     break;
                 case MatchEvents.Finished:
                     remoteTurns.Drop();

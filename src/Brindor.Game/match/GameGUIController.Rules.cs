@@ -2,6 +2,7 @@ using Brindor.Engine;
 using Brindor.Game.Match.Agreement;
 using Brindor.Game.Session;
 using Brindor.Rules;
+using Brindor.Rules.Computer;
 using Brindor.Rules.State;
 
 namespace Brindor.Game.Match;
@@ -17,6 +18,8 @@ public sealed partial class GameGUIController
     public MatchLedger? ledger;
     public StateAgreement? agreement;
     private bool _showPending;
+    // Since the last take of the master's state: remote moves still waiting may be ones the taken state holds.
+    private bool _tookState;
 
     /// <summary>The room master: as the room says, or the first person's name in ordinal order.</summary>
     public bool IsRoomMaster
@@ -44,7 +47,10 @@ public sealed partial class GameGUIController
         ledger = MatchLedger.Online(n, (GameMode)(byte)GameManager.Instance.mode, computer, currentPlayerIndex);
         for (int i = 0; i < n; i++)
             if (CardOf(i) is { Active: false, finished: false }) ledger.Leave(i);
-        agreement = new StateAgreement(ledger, new TableSide(this));
+        var session = GameManager.Instance;
+        BotLists? lists = session.botDiceValues.Count > 0 && session.botDelays.Count > 0
+            ? new BotLists(session.botDiceValues, session.botDelays.Count) : null;
+        agreement = new StateAgreement(ledger, new TableSide(this), lists is { } l ? state => ComputerSeat.ChooseMove(in state, in l) : null);
     }
 
     /// <summary>The current seat rolled (its own dice, a replayed roll, or a computer seat's).</summary>
@@ -92,11 +98,20 @@ public sealed partial class GameGUIController
             var wanted = playerObjects[seat].canEnterHome ? flags | SeatFlags.CanEnterHome : flags & ~SeatFlags.CanEnterHome;
             if (wanted != flags) s = s.WithFlags(seat, wanted);
         }
-        if (turnStart && s.CurrentSeat != currentPlayerIndex && s.IsPlaying(currentPlayerIndex) && s.Phase != TurnPhase.Over)
-            s = s.WithTurnOf(currentPlayerIndex);
-        if (s.Hash() == before.Hash()) return;
-        Log.Log("Rules core took the board as it stands: " + s);
-        ledger.Adopt(in s);
+        if (s.Hash() != before.Hash())
+        {
+            Log.Log("Rules core took the board as it stands: " + s);
+            ledger.Adopt(in s);
+        }
+        // The table passed a turn the rules still hold (one with no move in it): passed here too, so the turns
+        // passed count the same on every device.
+        for (int guard = 0; turnStart && guard < MatchState.MaxSeats; guard++)
+        {
+            var now = ledger.State;
+            if (now.IsOver || now.CurrentSeat == currentPlayerIndex || !now.IsPlaying(currentPlayerIndex)) break;
+            Log.Log("Rules core passes the turn of seat " + now.CurrentSeat + " as the table did");
+            ledger.Apply(Rules.Moves.Move.Pass(now.CurrentSeat));
+        }
     }
 
     private void OnStateEvent(byte code, object? payload, int sender)
@@ -127,7 +142,8 @@ public sealed partial class GameGUIController
             if (player.canEnterHome) player.homeLockObjects?.SetActive(false);
             player.finishedPawns = s.PawnsHome(seat);
         }
-        if (GameManager.Instance.miniGame is LudoGameController ludo) ludo.botCounter = s.BotCounter;
+        var ludo = GameManager.Instance.miniGame as LudoGameController;
+        if (ludo != null) ludo.botCounter = s.BotCounter;
         Log.Log("Board set to the room master's state: " + s);
     }
 
@@ -142,6 +158,7 @@ public sealed partial class GameGUIController
         public void Show(in MatchState state)
         {
             table._showPending = true;
+            table._tookState = true;
             table.ShowRulesState();
         }
     }

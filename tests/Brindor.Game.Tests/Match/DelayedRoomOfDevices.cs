@@ -4,8 +4,9 @@ using Brindor.Game.Match;
 namespace Brindor.Game.Tests.Match;
 
 /// <summary>
-/// The people's devices of one room at one table, their events carried between them by a network that holds
-/// each one for a random time (every sender's events still arrive in the order sent). Each person plays what
+/// The people's devices of one room at one table, their events carried between them through a room host: each
+/// event reaches the host after a random time (a sender's in order), and the host passes them on in the order
+/// it got them, each after a random time of its own, so every device hears the room in one order. Each person plays what
 /// the table offers; one may stop playing, so the clock hands the seat to auto play. Every turn pass each
 /// device's rules core reaches is written down with its state hash.
 /// </summary>
@@ -14,7 +15,9 @@ public sealed class DelayedRoomOfDevices
     private readonly System.Random _rnd;
     private readonly double _maxDelay;
     private readonly List<(double At, int From, int To, byte Code, object? Payload)> _inFlight = new();
+    private readonly List<(double At, int From, byte Code, object? Payload)> _toHost = new();
     private readonly int[] _sent;
+    private readonly double[] _lastAtHost;
     private readonly double[] _lastArrival;
 
     public string[] People { get; }
@@ -37,7 +40,8 @@ public sealed class DelayedRoomOfDevices
         Worlds = People.Select((p, i) => new MatchWorld(botIds.Concat(People.Where(o => o != p)).ToArray(), firstSeat: first,
             botDice: dice, botDelays: delays, seed: seed * 10 + i, me: p)).ToArray();
         _sent = new int[Worlds.Length];
-        _lastArrival = new double[Worlds.Length * Worlds.Length];
+        _lastAtHost = new double[Worlds.Length];
+        _lastArrival = new double[Worlds.Length];
         Hashes = Worlds.Select(_ => new Dictionary<int, ulong>()).ToArray();
     }
 
@@ -53,15 +57,19 @@ public sealed class DelayedRoomOfDevices
             for (; _sent[i] < Worlds[i].Room.Sent.Count; _sent[i]++)
             {
                 var (code, payload) = Worlds[i].Room.Sent[_sent[i]];
-                for (int j = 0; j < Worlds.Length; j++)
-                {
-                    if (j == i) continue;
-                    // Later than anything this sender sent before to this device: a room keeps each sender's order.
-                    double at = Math.Max(Time + _rnd.NextDouble() * _maxDelay, _lastArrival[i * Worlds.Length + j]);
-                    _lastArrival[i * Worlds.Length + j] = at;
-                    _inFlight.Add((at, i, j, code, payload));
-                }
+                _lastAtHost[i] = Math.Max(Time + _rnd.NextDouble() * _maxDelay / 2, _lastAtHost[i]);
+                _toHost.Add((_lastAtHost[i], i, code, payload));
             }
+        foreach (var e in _toHost.Where(e => e.At <= Time).OrderBy(e => e.At).ToList())
+        {
+            _toHost.Remove(e);
+            for (int j = 0; j < Worlds.Length; j++)
+            {
+                if (j == e.From) continue;
+                _lastArrival[j] = Math.Max(Time + _rnd.NextDouble() * _maxDelay / 2, _lastArrival[j]);
+                _inFlight.Add((_lastArrival[j], e.From, j, e.Code, e.Payload));
+            }
+        }
         foreach (var e in _inFlight.Where(e => e.At <= Time).OrderBy(e => e.At).ToList())
         {
             _inFlight.Remove(e);
@@ -75,10 +83,15 @@ public sealed class DelayedRoomOfDevices
     {
         while (!AllFinished)
         {
-            if (Time > seconds) throw new TimeoutException($"no finish within {seconds} s");
+            if (Time > seconds) throw new TimeoutException($"no finish within {seconds} s:\n" + Describe());
             Step();
         }
     }
+
+    /// <summary>Each device's table and rules state, and its last lines about them.</summary>
+    public string Describe() => string.Join("\n", Worlds.Select((w, i) => w.Run(() =>
+        $"{People[i]}: seat {w.Table.myIndex} table on {w.Current} waiting {w.Table.remoteTurns.Count} finish {w.Table.FinishWindowActive} rules {w.Table.ledger?.State}\n  "
+        + string.Join("\n  ", w.Device.Log.Lines.Where(l => l.Contains("state") || l.Contains("Turn moves") || l.Contains("Dropped") || l.Contains("refused")).TakeLast(8)))));
 
     private void Note(int i)
     {

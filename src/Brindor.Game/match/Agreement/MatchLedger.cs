@@ -83,10 +83,15 @@ public sealed class MatchLedger
         return Apply(move);
     }
 
-    /// <summary>The table passed the seat's turn; nothing to do when the rules already passed it after the last move.</summary>
+    /// <summary>
+    /// The table passed the seat's turn; nothing to do when the rules already passed it after the last move.
+    /// A pass for a turn with no move in it yet is a late one for the seat's turn before (with two seats left,
+    /// the seat may be current again by the time it arrives).
+    /// </summary>
     public void Pass(int seat)
     {
         if (_state.IsOver || _state.CurrentSeat != seat || !_state.IsPlaying(seat)) return;
+        if (_passes[^1].MovesBefore == _movesTrimmed + _moves.Count) return;
         Apply(Move.Pass(seat));
     }
 
@@ -126,17 +131,19 @@ public sealed class MatchLedger
     }
 
     /// <summary>
-    /// Takes another device's state at the pass that made <paramref name="turn"/> turns, and plays the moves
-    /// this device applied since on top of it (those the new state refuses are dropped). False when that pass
-    /// is no longer remembered.
+    /// Takes another device's state at the pass that made <paramref name="turn"/> turns, and plays on top of it
+    /// the people's moves this device applied since (those the new state refuses are dropped). Computer seats
+    /// chose their moves from the old state; on the new one they choose again, through
+    /// <paramref name="computerMove"/>, before each person's move. False when that pass is no longer remembered.
     /// </summary>
-    public bool Rebase(int turn, in MatchState taken)
+    public bool Rebase(int turn, in MatchState taken, Func<MatchState, Move>? computerMove = null)
     {
         int at = _passes.FindIndex(p => p.Turn == turn);
         if (at < 0) return false;
         var point = _passes[at];
-        var replay = _moves.GetRange(point.MovesBefore - _movesTrimmed, _moves.Count - (point.MovesBefore - _movesTrimmed));
-        _moves.RemoveRange(point.MovesBefore - _movesTrimmed, replay.Count);
+        int first = point.MovesBefore - _movesTrimmed;
+        var replay = _moves.GetRange(first, _moves.Count - first);
+        _moves.RemoveRange(first, replay.Count);
         _passes.RemoveRange(at, _passes.Count - at);
         _passes.Add(point with { State = taken });
         _state = taken;
@@ -145,6 +152,10 @@ public sealed class MatchLedger
         {
             foreach (var move in replay)
             {
+                if (move.Kind != MoveKind.Leave && _state.IsComputer(move.Seat)) continue;
+                // Never more computer moves than a match could hold: a chooser that stalls cannot hang the device.
+                for (int guard = 0; computerMove != null && guard < 10_000 && !_state.IsOver && _state.IsComputer(_state.CurrentSeat); guard++)
+                    if (!Apply(computerMove(_state)).Applied) break;
                 var outcome = MatchRules.Apply(in _state, move);
                 if (outcome.Applied) Took(move, outcome);
             }

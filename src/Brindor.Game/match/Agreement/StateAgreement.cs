@@ -20,10 +20,14 @@ public sealed class StateAgreement
     private readonly HashSet<int> _answered = new();
     private readonly HashSet<int> _asked = new();
 
-    public StateAgreement(MatchLedger ledger, IAgreementSide side)
+    private readonly Func<MatchState, Rules.Moves.Move>? _computerMove;
+
+    /// <param name="computerMove">How a computer seat moves on a given state, for the moves it makes again on a taken state.</param>
+    public StateAgreement(MatchLedger ledger, IAgreementSide side, Func<MatchState, Rules.Moves.Move>? computerMove = null)
     {
         _ledger = ledger;
         _side = side;
+        _computerMove = computerMove;
         _ledger.Passed += OnPassed;
     }
 
@@ -105,7 +109,7 @@ public sealed class StateAgreement
         _side.Warning($"Taking the room master's state after turn {mine.Turn}: this device had {mine.State}; it came from {mine.LedThere}");
         _side.Warning($"The room master's state after turn {master.Turn} ({from}): {master}");
         ReportOnce($"Match state parted from the room master's after turn {mine.Turn}; took the master's state");
-        if (!_ledger.Rebase(mine.Turn, in master)) return;
+        if (!_ledger.Rebase(mine.Turn, in master, _computerMove)) return;
         Taken++;
         _side.Show(_ledger.State);
     }
