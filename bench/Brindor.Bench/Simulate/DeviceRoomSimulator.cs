@@ -75,7 +75,6 @@ public static class DeviceRoomSimulator
         {
             var room = new Room(devices, seed * 1_000_003 + m, delays, corrupt);
             room.Play();
-            if (Environment.GetEnvironmentVariable("TRACE") == "1" && !room.Finished) room.Dump();
             if (room.Finished) finished++;
             if (room.Agreed) agreed++;
             passes += room.Passes;
@@ -146,13 +145,6 @@ public static class DeviceRoomSimulator
             }
         }
 
-        public void Dump()
-        {
-            Console.WriteLine($"now {Now}");
-            foreach (var d in _devices) Console.WriteLine($"device {d.Index} seat {d.Seat} waiting {d.WaitingText}: {d.Ledger.State} last {d.Ledger.LastMove} refused {d.Ledger.LastRefusal}");
-            foreach (var l in _devices[^1].Trace.TakeLast(40)) Console.WriteLine("    " + l);
-        }
-
         public void At(double delay, Action action) => _agenda.Enqueue(action, (Now + delay, _order++));
 
         private readonly double[] _lastAtServer = new double[4];
@@ -188,16 +180,7 @@ public static class DeviceRoomSimulator
         public void Passed(Device device, int turn, ulong hash)
         {
             Passes++;
-            if (!_firstHashAt.TryAdd(turn, hash) && _firstHashAt[turn] != hash)
-            {
-                Mismatches++;
-                if (Environment.GetEnvironmentVariable("TRACE") == "1" && Mismatches < 3)
-                    foreach (var d in _devices)
-                    {
-                        Console.WriteLine($"turn {turn} device {d.Index} seat {d.Seat}: {(d.Ledger.TryPassPoint(turn, out var pp) ? pp.State + " <- " + pp.LedThere : "-")}");
-                        foreach (var l in d.Trace.TakeLast(12)) Console.WriteLine("    " + l);
-                    }
-            }
+            if (!_firstHashAt.TryAdd(turn, hash) && _firstHashAt[turn] != hash) Mismatches++;
             if (turn == _corruptTurn && CorruptedAt < 0 && device.Index == _devices.Length - 1 && !device.Ledger.State.IsOver)
             {
                 CorruptedAt = turn;
@@ -218,7 +201,6 @@ public static class DeviceRoomSimulator
     {
         private readonly Room _room;
         private readonly int _seat;
-        public int Seat => _seat;
         private readonly BotLists _lists;
         private readonly double[] _thinks;
         private readonly Random _rnd;
@@ -228,7 +210,6 @@ public static class DeviceRoomSimulator
         private bool _auto => _autoSometimes && Ledger.State.Turn >= _autoFrom && Ledger.State.Turn < _autoFrom + 40;
         private readonly RemoteTurnQueue _waiting = new();
         private bool _busy;
-        public string WaitingText => _waiting.Count.ToString(CultureInfo.InvariantCulture);
 
         public int Index { get; }
         public MatchLedger Ledger { get; }
@@ -252,7 +233,7 @@ public static class DeviceRoomSimulator
         public bool IsMaster => Index == 0;
         public void Send(byte code, object payload) => _room.Broadcast(Index, code, payload);
         public void Log(string line) { }
-        public void Warning(string line) => Trace.Add($"{_room.Now:F2} {line}");
+        public void Warning(string line) { }
         public void Report(string line) => _room.Found(Ledger.State.Turn);
         public void Show(in MatchState state)
         {
@@ -309,7 +290,6 @@ public static class DeviceRoomSimulator
             _busy = false;
             var s = Ledger.State;
             if (!s.IsOver && s.IsComputer(s.CurrentSeat)) Ledger.Apply(ComputerSeat.ChooseMove(in s, in _lists));
-            Trace.Add($"{_room.Now:F2} computer: {Ledger.LastMove}");
             Wake();
         }
 
@@ -345,7 +325,6 @@ public static class DeviceRoomSimulator
                     Send(RoomEventCodes.PawnMove, MatchEvents.Join(pawn, _seat, steps));
                 }
             }
-            Trace.Add($"{_room.Now:F2} person: {Ledger.LastMove}");
             if (Ledger.State.CurrentSeat != _seat || Ledger.State.IsOver)
             {
                 Send(RoomEventCodes.TurnPassed, _seat);
@@ -354,11 +333,8 @@ public static class DeviceRoomSimulator
             Wake();
         }
 
-        public List<string> Trace { get; } = new();
-
         public void Hear(int from, byte code, object payload)
         {
-            Trace.Add($"{_room.Now:F2} hear {code} {payload} from {from} at turn {Ledger.State.Turn} seat {Ledger.State.CurrentSeat} {Ledger.State.Phase}");
             if (!RoomEventReader.TryRead(code, payload, out var action)) return;
             switch (action.Kind)
             {
@@ -390,7 +366,6 @@ public static class DeviceRoomSimulator
                 {
                     _waiting.Drop();
                     Ledger.Pass(a.Seat);
-                    Trace.Add($"{_room.Now:F2} replayed pass {a.Seat}: {Ledger.LastMove}");
                     continue;
                 }
                 if (s.IsOver) { _waiting.Drop(); continue; }
@@ -416,7 +391,6 @@ public static class DeviceRoomSimulator
                 _waiting.Drop();
                 if (a.Code == RoomEventCodes.DiceRoll) Ledger.Roll(a.Seat, a.First);
                 else Ledger.MovePawn(a.Seat, a.First, a.Second);
-                Trace.Add($"{_room.Now:F2} replayed {a.Code} {a.Seat} {a.First} {a.Second}: {Ledger.LastMove} / {Ledger.LastRefusal}");
             }
         }
     }
