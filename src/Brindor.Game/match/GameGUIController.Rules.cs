@@ -61,12 +61,21 @@ public sealed partial class GameGUIController
         Refused(ledger.Roll(currentPlayerIndex, value));
     }
 
-    /// <summary>A pawn starts a move of the given steps.</summary>
-    public void RulesMove(LudoPawnController pawn, int steps)
+    /// <summary>
+    /// A pawn starts a move of the given steps. The pawns the rules capture with it (a bit per seat x 4 + pawn),
+    /// or null when the rules did not take the move and the board decides alone.
+    /// </summary>
+    public ulong? RulesMove(LudoPawnController pawn, int steps)
     {
-        if (ledger == null) return;
+        if (ledger == null) return null;
         TakeBoard(turnStart: false);
-        Refused(ledger.MovePawn(pawn.playerIndex, pawn.index, steps));
+        var outcome = ledger.MovePawn(pawn.playerIndex, pawn.index, steps);
+        Refused(outcome);
+        if (!outcome.Applied) return null;
+        ulong captured = 0;
+        foreach (var e in outcome.EventSpan)
+            if (e.Kind == Rules.Events.MatchEventKind.Captured) captured |= 1UL << (e.Seat * MatchState.PawnsPerSeat + e.Pawn);
+        return captured;
     }
 
     private void RulesPass(int seat) => ledger?.Pass(seat);

@@ -42,6 +42,8 @@ public sealed class LudoPawnController : Component
     public int myway;
 
     private LudoPathObjectController[] _squares = Array.Empty<LudoPathObjectController>();
+    // The pawns the rules core captured with the move under way (a bit per seat x 4 + pawn); null: the board decides.
+    private ulong? _rulesCaptures;
     private GameDiceController? _dice;
     private LudoGameController? _ludo;
     private GameGUIController? _gui;
@@ -147,7 +149,7 @@ public sealed class LudoPawnController : Component
         gui.Channel.RaiseEvent(MatchEvents.PawnMove, MatchEvents.Join(index, gui.currentPlayerIndex, ludo.steps));
         GameManager.Instance.diceShot = true;
         myTurn = true;
-        gui.RulesMove(this, ludo.steps);
+        _rulesCaptures = gui.RulesMove(this, ludo.steps);
         gui.PauseTimers();
         ludo.Unhighlight();
         if (isOnBoard) MoveBySteps(ludo.steps);
@@ -162,7 +164,7 @@ public sealed class LudoPawnController : Component
         var gui = Gui;
         if (CurrentSeatIsHuman && !playerpawn) return;
         myTurn = false;
-        gui.RulesMove(this, Ludo.steps);
+        _rulesCaptures = gui.RulesMove(this, Ludo.steps);
         gui.PauseTimers();
         if (isOnBoard) MoveBySteps(Ludo.steps);
         else GoToStartPosition();
@@ -363,14 +365,21 @@ public sealed class LudoPawnController : Component
         var current = gui.CurrentSeat;
         bool moverCounts = myTurn || (current?.isBot ?? false);
 
-        if (square.pawns.Count >= 2 && !square.isProtectedPlace)
+        var byRules = _rulesCaptures;
+        _rulesCaptures = null;
+        if (square.pawns.Count >= 2 && (byRules != null || !square.isProtectedPlace))
         {
             for (int j = square.pawns.Count - 2; j >= 0; j--)
             {
                 if (j >= square.pawns.Count) continue;
                 var other = square.pawns[j];
                 if (other.playerIndex == playerIndex) continue;
-                if (CountOfSeat(square, other.playerIndex) != 1) continue;
+                // The rules core says who is captured; the square's own count is the check on it.
+                bool byBoard = !square.isProtectedPlace && CountOfSeat(square, other.playerIndex) == 1;
+                bool captured = byRules is { } mask ? (mask & (1UL << (other.playerIndex * 4 + other.index))) != 0 : byBoard;
+                if (captured != byBoard)
+                    Log.Warning($"The rules and the board differ on seat {other.playerIndex}'s pawn {other.index} at {Name}'s arrival; the rules hold");
+                if (!captured) continue;
                 if (moverCounts) GrantExtraRoll(current, ludo);
                 if (playerIndex >= 0 && playerIndex < gui.playerObjects.Count)
                 {
