@@ -78,6 +78,25 @@ public sealed partial class GameGUIController
         return captured;
     }
 
+    /// <summary>The rules core's state with the board as it stands, or null before the seats are ready.</summary>
+    public MatchState? RulesPosition()
+    {
+        if (ledger == null) return null;
+        TakeBoard(turnStart: false);
+        return ledger.State;
+    }
+
+    /// <summary>The current computer seat's next roll by the rules core, or null when the core cannot say.</summary>
+    public int? RulesComputerRoll()
+    {
+        var session = GameManager.Instance;
+        if (ledger == null || session.botDiceValues.Count == 0 || session.botDelays.Count == 0) return null;
+        TakeBoard(turnStart: true);
+        var s = ledger.State;
+        if (s.IsOver || !s.IsComputer(s.CurrentSeat) || s.Phase != TurnPhase.AwaitRoll) return null;
+        return ComputerSeat.NextRoll(in s, new BotLists(session.botDiceValues, session.botDelays.Count));
+    }
+
     private void RulesPass(int seat) => ledger?.Pass(seat);
 
     private void RulesLeave(int seat) => ledger?.Leave(seat);

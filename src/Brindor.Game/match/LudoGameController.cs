@@ -136,6 +136,13 @@ public sealed class LudoGameController : Component, IMiniGame
         int n = session.botDelays.Count;
         if (n == 0 || session.botDiceValues.Count == 0) return;
         int v = session.botDiceValues[(botCounter + 1) % n % session.botDiceValues.Count];
+        // The rules core's roll for the seat, from the same shared lists: the one every device shows.
+        if (Gui.RulesComputerRoll() is { } rules)
+        {
+            int shown = v > 5 && Gui.CurrentDice is { botk: 1 } ? SharedReplacementValue() : v;
+            if (shown != rules) Log.Warning($"The rules and the table differ on a computer seat's roll ({rules}, not {shown}); the rules hold");
+            v = rules;
+        }
         Gui.CurrentDice?.RollDiceBot(v);
     }
 
@@ -271,7 +278,7 @@ public sealed class LudoGameController : Component, IMiniGame
     private LudoPawnController? ChooseBotPawn(int steps)
     {
         var gui = Gui;
-        var position = TablePosition.Of(gui, GameManager.Instance.mode, gui.currentPlayerIndex);
+        var position = gui.RulesPosition() ?? TablePosition.Of(gui, GameManager.Instance.mode, gui.currentPlayerIndex);
         Span<int> candidates = stackalloc int[botPawns.Count];
         for (int i = 0; i < botPawns.Count; i++) candidates[i] = botPawns[i].index;
         int chosen = ComputerSeat.ChooseAmong(in position, steps, candidates);

@@ -28,8 +28,8 @@ public sealed class StateAgreementTests
                 Assert.True(room.Hashes[0][turn] == room.Hashes[i][turn], $"{room.People[i]} parted at turn {turn}");
         Assert.All(room.Worlds, w => Assert.Equal(0, w.Table.agreement!.Mismatches));
         Assert.All(room.Worlds, w => Assert.DoesNotContain(w.Device.Log.Entries, e => e.Level == Brindor.Engine.LogLevel.Error));
-        // The captures the rules core decided are the ones each board's squares show.
-        Assert.All(room.Worlds, w => Assert.DoesNotContain(w.Device.Log.Lines, l => l.StartsWith("The rules and the board differ")));
+        // The captures and computer rolls the rules core decided are the ones each table would have made itself.
+        Assert.All(room.Worlds, w => Assert.DoesNotContain(w.Device.Log.Lines, l => l.StartsWith("The rules and the")));
         var places = room.Worlds.Select(w => string.Join(",", w.Table.playersFinished.Select(p => p.id))).ToList();
         Assert.Single(places.Distinct());
     }
