@@ -18,6 +18,7 @@ public sealed partial class GameGUIController
     public MatchLedger? ledger;
     public StateAgreement? agreement;
     private bool _showPending;
+    private BotLists? _botLists;
     // Since the last take of the master's state: remote moves still waiting may be ones the taken state holds.
     private bool _tookState;
 
@@ -48,9 +49,10 @@ public sealed partial class GameGUIController
         for (int i = 0; i < n; i++)
             if (CardOf(i) is { Active: false, finished: false }) ledger.Leave(i);
         var session = GameManager.Instance;
-        BotLists? lists = session.botDiceValues.Count > 0 && session.botDelays.Count > 0
+        // The room's lists stay as matchmaking drew them for the whole match.
+        _botLists = session.botDiceValues.Count > 0 && session.botDelays.Count > 0
             ? new BotLists(session.botDiceValues, session.botDelays.Count) : null;
-        agreement = new StateAgreement(ledger, new TableSide(this), lists is { } l ? state => ComputerSeat.ChooseMove(in state, in l) : null);
+        agreement = new StateAgreement(ledger, new TableSide(this), _botLists is { } l ? state => ComputerSeat.ChooseMove(in state, in l) : null);
     }
 
     /// <summary>The current seat rolled (its own dice, a replayed roll, or a computer seat's).</summary>
@@ -89,12 +91,11 @@ public sealed partial class GameGUIController
     /// <summary>The current computer seat's next roll by the rules core, or null when the core cannot say.</summary>
     public int? RulesComputerRoll()
     {
-        var session = GameManager.Instance;
-        if (ledger == null || session.botDiceValues.Count == 0 || session.botDelays.Count == 0) return null;
+        if (ledger == null || _botLists is not { } lists) return null;
         TakeBoard(turnStart: true);
         var s = ledger.State;
         if (s.IsOver || !s.IsComputer(s.CurrentSeat) || s.Phase != TurnPhase.AwaitRoll) return null;
-        return ComputerSeat.NextRoll(in s, new BotLists(session.botDiceValues, session.botDelays.Count));
+        return ComputerSeat.NextRoll(in s, in lists);
     }
 
     private void RulesPass(int seat) => ledger?.Pass(seat);
@@ -112,22 +113,20 @@ public sealed partial class GameGUIController
     /// </summary>
     private void TakeBoard(bool turnStart)
     {
-        var s = ledger!.State;
-        var before = s;
-        for (int seat = 0; seat < s.SeatCount && seat < _pawns.Length; seat++)
+        if (BoardDiffersFromRules())
         {
-            var pawns = _pawns[seat];
-            for (int p = 0; p < pawns.Length && p < MatchState.PawnsPerSeat; p++)
+            var s = ledger!.State;
+            for (int seat = 0; seat < s.SeatCount && seat < _pawns.Length; seat++)
             {
-                int shown = pawns[p].isOnBoard ? pawns[p].currentPosition : -1;
-                if (shown != s.ProgressOf(seat, p) && shown <= Rules.Board.BoardGeometry.HomeEntry) s = s.WithPawn(seat, p, shown);
+                var pawns = _pawns[seat];
+                for (int p = 0; p < pawns.Length && p < MatchState.PawnsPerSeat; p++)
+                {
+                    int shown = pawns[p].isOnBoard ? pawns[p].currentPosition : -1;
+                    if (shown != s.ProgressOf(seat, p) && shown <= Rules.Board.BoardGeometry.HomeEntry) s = s.WithPawn(seat, p, shown);
+                }
+                var flags = s.FlagsOf(seat);
+                s = s.WithFlags(seat, playerObjects[seat].canEnterHome ? flags | SeatFlags.CanEnterHome : flags & ~SeatFlags.CanEnterHome);
             }
-            var flags = s.FlagsOf(seat);
-            var wanted = playerObjects[seat].canEnterHome ? flags | SeatFlags.CanEnterHome : flags & ~SeatFlags.CanEnterHome;
-            if (wanted != flags) s = s.WithFlags(seat, wanted);
-        }
-        if (s.Hash() != before.Hash())
-        {
             Log.Log("Rules core took the board as it stands: " + s);
             ledger.Adopt(in s);
         }
@@ -135,11 +134,28 @@ public sealed partial class GameGUIController
         // passed count the same on every device.
         for (int guard = 0; turnStart && guard < MatchState.MaxSeats; guard++)
         {
-            var now = ledger.State;
+            ref readonly var now = ref ledger!.State;
             if (now.IsOver || now.CurrentSeat == currentPlayerIndex || !now.IsPlaying(currentPlayerIndex)) break;
             Log.Log("Rules core passes the turn of seat " + now.CurrentSeat + " as the table did");
             ledger.Apply(Rules.Moves.Move.Pass(now.CurrentSeat));
         }
+    }
+
+    // Read-only, so the common case (the board is what the rules hold) costs no copy of the state.
+    private bool BoardDiffersFromRules()
+    {
+        ref readonly var s = ref ledger!.State;
+        for (int seat = 0; seat < s.SeatCount && seat < _pawns.Length; seat++)
+        {
+            var pawns = _pawns[seat];
+            for (int p = 0; p < pawns.Length && p < MatchState.PawnsPerSeat; p++)
+            {
+                int shown = pawns[p].isOnBoard ? pawns[p].currentPosition : -1;
+                if (shown != s.ProgressOf(seat, p) && shown <= Rules.Board.BoardGeometry.HomeEntry) return true;
+            }
+            if (playerObjects[seat].canEnterHome != s.CanEnterHome(seat)) return true;
+        }
+        return false;
     }
 
     private void OnStateEvent(byte code, object? payload, int sender)

@@ -1,4 +1,5 @@
 using Brindor.Rules;
+using Brindor.Rules.Events;
 using Brindor.Rules.Moves;
 using Brindor.Rules.State;
 
@@ -12,11 +13,20 @@ namespace Brindor.Game.Match.Agreement;
 /// </summary>
 public sealed class MatchLedger
 {
-    /// <summary>Turn passes remembered; a state check older than that is no longer answered.</summary>
+    /// <summary>Turn passes remembered at least; a state check older than that may no longer be answered.</summary>
     public const int KeptPasses = 32;
 
     /// <summary>One remembered turn pass: the state right after it, and the move and events that led to it.</summary>
-    public readonly record struct PassPoint(int Turn, MatchState State, int MovesBefore, string LedThere);
+    public readonly record struct PassPoint(int Turn, MatchState State, int MovesBefore, LedgerEntry Last)
+    {
+        public string LedThere => Last.ToString();
+    }
+
+    /// <summary>A move and what it did, written out only when a log asks for it.</summary>
+    public readonly record struct LedgerEntry(Move Move, EventList Events, bool Any)
+    {
+        public override string ToString() => Any ? Move + " (" + Events + ")" : "the start of the match";
+    }
 
     private MatchState _state;
     private readonly List<PassPoint> _passes = new();
@@ -28,20 +38,26 @@ public sealed class MatchLedger
     public MatchLedger(MatchState start)
     {
         _state = start;
-        _passes.Add(new PassPoint(start.Turn, start, 0, "the start of the match"));
+        _passes.Add(new PassPoint(start.Turn, start, 0, default));
     }
 
     public static MatchLedger Online(int seats, GameMode mode, ReadOnlySpan<bool> computer, int firstSeat) =>
         new(MatchState.NewOnline(seats, mode, seed: 0, computer, firstSeat));
 
-    public MatchState State => _state;
+    public ref readonly MatchState State => ref _state;
+
+    private LedgerEntry _last;
 
     /// <summary>The last move applied and what it did, for the logs.</summary>
-    public string LastMove { get; private set; } = "";
+    public string LastMove => _last.ToString();
+
+    private Move _refused;
+    private Refusal _refusal;
+    private string? _refusedText;
 
     /// <summary>Moves the core refused (the table made them anyway); the last one, for the logs.</summary>
     public int Refusals { get; private set; }
-    public string LastRefusal { get; private set; } = "";
+    public string LastRefusal => Refusals == 0 ? "" : (_refusedText ?? _refused.ToString()) + ": " + _refusal;
 
     /// <summary>A turn passed: the turns passed now (the state is at that moment).</summary>
     public event Action<int>? Passed;
@@ -77,7 +93,7 @@ public sealed class MatchLedger
         if (!read.TryMove(in _state, out var move))
         {
             var none = new MoveOutcome { State = _state, Refusal = Refusal.NoSuchValue };
-            Took(Move.MovePawn(seat, pawn, 0), none, $"move seat={seat} pawn={pawn} steps={steps}");
+            Took(Move.MovePawn(seat, pawn, 0), none, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"move seat={seat} pawn={pawn} steps={steps}"));
             return none;
         }
         return Apply(move);
@@ -169,19 +185,23 @@ public sealed class MatchLedger
         if (!outcome.Applied)
         {
             Refusals++;
-            LastRefusal = (described ?? move.ToString()) + ": " + outcome.Refusal;
+            _refused = move;
+            _refusal = outcome.Refusal;
+            _refusedText = described;
             return;
         }
         int before = _state.Turn;
         _state = outcome.State;
         _moves.Add(move);
-        LastMove = move + " (" + outcome.Events + ")";
+        _last = new LedgerEntry(move, outcome.Events, true);
         if (_state.Turn == before) return;
-        _passes.Add(new PassPoint(_state.Turn, _state, _movesTrimmed + _moves.Count, LastMove));
-        if (_passes.Count > KeptPasses)
+        _passes.Add(new PassPoint(_state.Turn, _state, _movesTrimmed + _moves.Count, _last));
+        // Forgotten in batches: one shift of the lists every so many passes rather than one per pass.
+        if (_passes.Count >= 2 * KeptPasses)
         {
-            int drop = _passes[1].MovesBefore - _movesTrimmed;
-            _passes.RemoveAt(0);
+            int forget = _passes.Count - KeptPasses;
+            int drop = _passes[forget].MovesBefore - _movesTrimmed;
+            _passes.RemoveRange(0, forget);
             _moves.RemoveRange(0, drop);
             _movesTrimmed += drop;
         }

@@ -78,6 +78,7 @@ public sealed class StateAgreement
 
     private static void Forget<T>(Dictionary<int, T> pending, int turn)
     {
+        if (pending.Count == 0) return;
         foreach (var key in pending.Keys.Where(k => k < turn).ToList()) pending.Remove(key);
     }
 
