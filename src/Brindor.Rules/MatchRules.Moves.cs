@@ -34,7 +34,7 @@ public static partial class MatchRules
         }
         bool home = to == BoardGeometry.HomeEntry;
 
-        if (s.variant == RuleVariant.Local) AfterLocalMove(ref s, ref events, from, steps, captured || home);
+        if (s.variant == RuleVariant.Local) AfterLocalMove(ref s, ref events, from, steps, captured, home);
         else if (computer) AfterComputerMove(ref s, ref events, captured || home);
         else AfterOnlineHumanMove(ref s, ref events, captured || home);
     }
@@ -89,22 +89,11 @@ public static partial class MatchRules
         else PassTurn(ref s, ref events);
     }
 
-    // Locally only a yard exit keeps the chain's other values; any other move starts a fresh chain or passes.
-    private static void AfterLocalMove(ref MatchState s, ref EventList events, int from, int steps, bool earned)
-    {
-        if (from == BoardGeometry.InBase)
-        {
-            if (!AnyOpenValueUsable(in s)) PassTurn(ref s, ref events);
-            return;
-        }
-        if (earned || steps == 6) ExtraRoll(ref s, ref events);
-        else PassTurn(ref s, ref events);
-    }
-
     private static void ExtraRoll(ref MatchState s, ref EventList events)
     {
         s.slots = default;
         s.bonus = false;
+        s.flags[s.current] &= unchecked((byte)~SeatFlags.CapturedInChain);
         s.phase = TurnPhase.AwaitRoll;
         // A person's new series starts the dice's slot counter over; a computer's keeps counting in its turn.
         if (s.variant == RuleVariant.Local || !s.IsComputer(s.current)) s.rollsInSeries = 0;
@@ -117,6 +106,7 @@ public static partial class MatchRules
     {
         int from = s.current;
         int next = from;
+        s.flags[from] &= unchecked((byte)~SeatFlags.CapturedInChain);
         for (int i = 1, candidate = from; i <= s.seatCount; i++)
         {
             if (++candidate == s.seatCount) candidate = 0;

@@ -33,7 +33,7 @@ public static partial class MatchRules
         {
             case MoveKind.Roll: Roll(ref s, ref events, move.Value); break;
             case MoveKind.MovePawn: MovePawn(ref s, ref events, move.Pawn, move.Slot); break;
-            case MoveKind.Pass: PassTurn(ref s, ref events); break;
+            case MoveKind.Pass: if (s.variant == RuleVariant.Local) PassLocal(ref s, ref events); else PassTurn(ref s, ref events); break;
             case MoveKind.Leave: Leave(ref s, ref events, move.Seat); break;
         }
         return Refusal.None;

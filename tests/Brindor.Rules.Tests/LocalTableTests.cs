@@ -36,15 +36,60 @@ public class LocalTableTests
     }
 
     [Fact]
-    public void A_yard_exit_keeps_the_chain_and_a_walk_by_six_starts_a_fresh_one()
+    public void A_yard_exit_keeps_the_chain_and_a_walk_by_six_leaves_the_rest_to_spend_before_a_fresh_one()
     {
         var chain = MatchState.NewLocal(2, seed: 1).Play(Move.Roll(0, 6), Move.Roll(0, 6), Move.Roll(0, 4)).State;
         var exit = chain.Play(Move.MovePawn(0, 0, 0));
         Assert.Equal((0, TurnPhase.AwaitMove, 6, 4), (exit.State.ProgressOf(0, 0), exit.State.Phase, exit.State.SlotValue(1), exit.State.SlotValue(2)));
         var walk = exit.State.Play(Move.MovePawn(0, 0, 1));
-        // The four left in the chain is dropped; the six keeps the turn.
-        Assert.True(walk.Events.Contains(MatchEventKind.ExtraRoll));
-        Assert.Equal((6, 0, TurnPhase.AwaitRoll, 0), (walk.State.ProgressOf(0, 0), walk.State.CurrentSeat, walk.State.Phase, walk.State.SlotValue(2)));
+        // The six keeps the turn; the four is still there to spend until the chain is given up.
+        Assert.False(walk.Events.Contains(MatchEventKind.ExtraRoll));
+        Assert.Equal((6, 0, TurnPhase.AwaitMove, 4), (walk.State.ProgressOf(0, 0), walk.State.CurrentSeat, walk.State.Phase, walk.State.SlotValue(2)));
+        var given = walk.State.Play(Move.Pass(0));
+        Assert.True(given.Events.Contains(MatchEventKind.ExtraRoll));
+        Assert.Equal((0, TurnPhase.AwaitRoll, 0), (given.State.CurrentSeat, given.State.Phase, given.State.SlotValue(2)));
+    }
+
+    public static TheoryData<string, int, int> ChainEndings() => new()
+    {
+        // how red spends the chain 6, 3 with red I on square 10 and red II on 30 (green on 16 when captured),
+        // whose turn follows, and its phase
+        { "six, then three: the three passes the turn", 1, 0 },
+        { "six onto green, then three: the capture keeps the turn", 0, 0 },
+        { "three first: the six is dropped with the turn", 1, 0 },
+        { "six, then given up: a fresh chain", 0, 0 },
+        { "given up before any walk: the turn passes", 1, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChainEndings))]
+    public void A_chain_ends_on_a_walk_below_six_or_when_given_up(string course, int next, int phase)
+    {
+        var s = MatchState.NewLocal(2, seed: 1).WithPawn(0, 0, 10).WithPawn(0, 1, 30);
+        if (course.Contains("onto green")) s = s.OnSquare(1, 0, 16);
+        s = s.Play(Move.Roll(0, 6), Move.Roll(0, 3)).State;
+        var moves = course switch
+        {
+            var c when c.StartsWith("three first") => new[] { Move.MovePawn(0, 1, 1) },
+            var c when c.StartsWith("given up") => new[] { Move.Pass(0) },
+            var c when c.Contains("given up") => new[] { Move.MovePawn(0, 0, 0), Move.Pass(0) },
+            _ => new[] { Move.MovePawn(0, 0, 0), Move.MovePawn(0, 1, 1) },
+        };
+        var end = s.Play(moves).State;
+        Assert.Equal((next, (TurnPhase)phase), (end.CurrentSeat, end.Phase));
+        Assert.Equal((0, 0, 0), (end.SlotValue(0), end.SlotValue(1), end.SlotValue(2)));
+        if (course.Contains("onto green")) Assert.Equal(-1, end.ProgressOf(1, 0));
+        Assert.Equal(SeatFlags.None, end.FlagsOf(0) & SeatFlags.CapturedInChain);
+    }
+
+    [Fact]
+    public void A_walk_by_six_whose_rest_no_pawn_can_use_ends_the_turn()
+    {
+        // Red I walks the six to one short of home; nothing can use the four.
+        var s = MatchState.NewLocal(2, seed: 1).WithPawn(0, 0, 49).Play(Move.Roll(0, 6), Move.Roll(0, 4)).State;
+        var walk = s.Play(Move.MovePawn(0, 0, 0));
+        Assert.False(walk.Events.Contains(MatchEventKind.ExtraRoll));
+        Assert.Equal((1, TurnPhase.AwaitRoll, 0), (walk.State.CurrentSeat, walk.State.Phase, walk.State.SlotValue(1)));
     }
 
     [Theory]
@@ -80,5 +125,19 @@ public class LocalTableTests
             Assert.Equal(order, string.Join(" ", Enumerable.Range(1, players).Select(outcome.State.SeatInPlace)));
         else
             Assert.Equal((1, 2), (outcome.State.FinishedCount, outcome.State.CurrentSeat));
+    }
+
+    [Theory]
+    // players, the seat placed home, whose turn it was, whose turn it is after, whether the match is over
+    [InlineData(4, 0, 0, 1, false)]
+    [InlineData(4, 2, 0, 0, false)]
+    [InlineData(2, 1, 0, 0, true)]
+    public void Placing_a_seats_fourth_pawn_home_finishes_it(int players, int seat, int turn, int after, bool over)
+    {
+        var s = MatchState.NewLocal(players, seed: 1).WithTurnOf(turn);
+        for (int p = 0; p < 4; p++) s = MatchRules.Place(in s, seat, p, 56);
+        Assert.Equal((over, after, over ? players : 1), (s.IsOver, s.CurrentSeat, s.FinishedCount));
+        Assert.False(s.IsPlaying(seat));
+        Assert.Equal(seat, s.SeatInPlace(1));
     }
 }

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Brindor.Engine;
+using Brindor.Rules;
+using Brindor.Rules.Events;
+using Brindor.Rules.Moves;
+using Brindor.Rules.State;
 
 namespace Brindor.Game.Local;
 
@@ -9,7 +13,7 @@ public sealed partial class GameScript
     public const float WalkSpeed = 125f;
 
     private readonly List<Tween> walks = new();
-    private readonly List<int> movedSinceSetUp = new();
+    private readonly List<int> pendingCaptures = new();
     private bool setUpWaiting;
 
     private void RunPawnRoutine(int pawnIndex) => GameObject.SendMessage(RoutineName(pawnIndex));
@@ -20,7 +24,7 @@ public sealed partial class GameScript
         return $"{colour.Name.ToLowerInvariant()}Player{new LocalPawn(pawnIndex).Numeral}_UI";
     }
 
-    /// <summary>Moves one pawn by selectDiceNumAnimation, using slot myvalues.</summary>
+    /// <summary>Moves one pawn by selectDiceNumAnimation, using slot myvalues, as the rules allow.</summary>
     private void MovePawn(int pawnIndex)
     {
         var pawn = pawns[pawnIndex];
@@ -38,48 +42,70 @@ public sealed partial class GameScript
         }
         if (r < 1) return;
         bool ownTurn = playerTurn == colour.Turn;
-
-        if (ownTurn && r < length - s)
+        if (ownTurn && SeatOf(colour) is int seat && TryApply(Move.MovePawn(seat, pawnIndex % 4, myvalues), out var events))
         {
-            if (s == 0 && r == 6)
-            {
-                // Out of the yard onto the start square; the rest of the chain stays usable.
-                ConsumeSlot();
-                pawn.Steps = 1;
-                currentPlayerName = pawn.Name;
-                Walk(pawn, new[] { path[0].Position }, "mykutta");
-                return;
-            }
-            if (s == 0) return;
-            var points = Blocks(path, s, r);
-            pawn.Steps = s + r;
-            if (r != 6) playerTurn = colour.Next(Players).Turn;
-            currentPlayerName = pawn.Name;
-            ConsumeSlot();
-            // The turn is gone: what is left of the chain belongs to nobody, so the next colour starts clean.
-            if (r != 6) EmptySlots();
-            Walk(pawn, points, "InitializeDice");
+            ShowMove(pawn, r, events);
             return;
         }
-        if (ownTurn && length - s == r)
-        {
-            var points = Blocks(path, s, r);
-            pawn.Steps = length;
-            currentPlayerName = pawn.Name;
-            Walk(pawn, points, "InitializeDice");
-            AddToHouse(colour);
-            Log.Log("Cool !!");
-            ConsumeSlot();
-            pawn.Button.Enabled = false;
-            return;
-        }
+        // A yard pawn waits for a six without a word.
+        if (ownTurn && s == 0 && r != 6) return;
 
         Log.Log($"You need {length - s} to enter into the house.");
         bool othersInYard = colour.PawnIndices.Where(i => i != pawnIndex).All(i => pawns[i].Steps == 0);
-        if (ownTurn && othersInYard && r != 6)
+        if (ownTurn && othersInYard && r != 6 && SeatOf(colour) is int giving)
         {
-            playerTurn = colour.Next(Players).Turn;
+            // Nothing of this colour is out to use the value: the colour gives up its turn.
+            TryApply(Move.Pass(giving), out _);
+            shownTurn = colour.Next(Players).Turn;
             InitializeDice();
+        }
+    }
+
+    /// <summary>Shows a move the rules applied: the pawn's walk, the values left in hand, and whose turn it looks.</summary>
+    private void ShowMove(LocalPawn pawn, int r, in EventList events)
+    {
+        var colour = pawn.Colour;
+        var path = PathOf(colour);
+        int s = pawn.Steps;
+        bool restInHand = values.Where((v, slot) => slot != myvalues && v != 0).Any();
+        foreach (var e in events.AsSpan())
+        {
+            if (e.Kind == MatchEventKind.Captured) pendingCaptures.Add(PawnIndexOf(e.Seat, e.Pawn));
+            if (e.Kind == MatchEventKind.Home) AddToHouse(colour);
+        }
+        pawn.Steps = RulesSteps(pawn.Index);
+        bool home = pawn.Steps == path.Count;
+        currentPlayerName = pawn.Name;
+        ShowSlotsInHand();
+        if (s == 0)
+        {
+            // Out of the yard onto the start square; the rest of the chain stays usable.
+            Walk(pawn, new[] { path[0].Position }, "mykutta");
+        }
+        else
+        {
+            Walk(pawn, Blocks(path, s, r), "InitializeDice");
+            if (home)
+            {
+                Log.Log("Cool !!");
+                pawn.Button.Enabled = false;
+            }
+        }
+        // A walk below six hands the turn on as it starts (a capture on the way brings it back at the set-up);
+        // a rest of the chain that nothing can use hands it on too.
+        if (s > 0 && r != 6 && !home) shownTurn = colour.Next(Players).Turn;
+        else if (restInHand && RulesTurn != colour.Turn) ShowTurnPassed(colour);
+    }
+
+    /// <summary>The value buttons show what the rules still hold in hand after a move.</summary>
+    private void ShowSlotsInHand()
+    {
+        for (int slot = 0; slot < values.Length; slot++)
+        {
+            int held = rules.Phase == TurnPhase.AwaitMove ? rules.SlotValue(slot) : 0;
+            if (held != 0 || values[slot] == 0) continue;
+            values[slot] = 0;
+            HideValueButton(slot);
         }
     }
 
@@ -88,12 +114,6 @@ public sealed partial class GameScript
         var points = new Vector2[count];
         for (int i = 0; i < count; i++) points[i] = path[from + i].Position;
         return points;
-    }
-
-    private void ConsumeSlot()
-    {
-        values[myvalues] = 0;
-        buttons[myvalues].SetActive(false);
     }
 
     private bool WalkUnderWay()
@@ -118,7 +138,6 @@ public sealed partial class GameScript
         pawn.WalkFrom = pawn.Piece.Position;
         pawn.WalkPoints = points;
         pawn.WalkEnd = onComplete;
-        movedSinceSetUp.Add(pawn.Index);
         var tween = Device.Tweens.Move(pawn.Piece, new MoveArgs
         {
             Path = points.Length > 1 ? points : null,
@@ -168,6 +187,7 @@ public sealed partial class GameScript
         if (pawn.Piece.GetComponent<Trigger2D>() is { } area) area.Watches = true;
         if (pawn.Steps == path.Count && steps != path.Count) throw new InvalidOperationException($"{pawn.Name} is already in the house.");
         pawn.Steps = steps;
+        if (SeatOf(pawn.Colour) is int seat) rules = MatchRules.Place(in rules, seat, pawnIndex % 4, steps - 1);
         if (steps == 0)
         {
             pawn.Piece.Position = pawn.YardPosition;

@@ -1,5 +1,9 @@
 using System.Collections;
 using Brindor.Engine;
+using Brindor.Rules.Board;
+using Brindor.Rules.Dice;
+using Brindor.Rules.Moves;
+using Brindor.Rules.State;
 
 namespace Brindor.Game.Local;
 
@@ -16,7 +20,6 @@ public sealed partial class GameScript : Component
     public int totalBlueInHouse, totalRedInHouse, totalGreenInHouse, totalYellowInHouse;
     public SceneObject frameRed = null!, frameGreen = null!, frameBlue = null!, frameYellow = null!;
     public SceneObject blueScreen = null!, greenScreen = null!, redScreen = null!, yellowScreen = null!;
-    public string playerTurn = "RED";
     public SceneObject diceRoll = null!;
     public Button DiceRollButton = null!;
     public SceneObject redDiceRollPos = null!, greenDiceRollPos = null!, blueDiceRollPos = null!, yellowDiceRollPos = null!;
@@ -62,6 +65,7 @@ public sealed partial class GameScript : Component
             MainMenuScript.howManyPlayers = 4;
         }
         randomNo = Device.Random;
+        StartRules();
         HideDiceFaces();
         for (int i = 0; i < 16; i++) PieceScript.SetBlockOf(i, PieceScript.NoBlock);
         foreach (var pawn in pawns) pawn.YardPosition = pawn.Piece.Position;
@@ -71,18 +75,18 @@ public sealed partial class GameScript : Component
         switch (Players)
         {
             case 2:
-                playerTurn = "RED";
+                shownTurn = "RED";
                 ShowOnlyFrame(LocalColour.Red);
                 foreach (var i in LocalColour.Blue.PawnIndices.Concat(LocalColour.Yellow.PawnIndices)) pawns[i].Piece.SetActive(false);
                 break;
             case 3:
-                playerTurn = "YELLOW";
+                shownTurn = "YELLOW";
                 ShowOnlyFrame(LocalColour.Yellow);
                 diceRoll.Position = yellowDiceRollPos.Position;
                 foreach (var i in LocalColour.Green.PawnIndices) pawns[i].Piece.SetActive(false);
                 break;
             default:
-                playerTurn = "RED";
+                shownTurn = "RED";
                 ShowOnlyFrame(LocalColour.Red);
                 diceRoll.Position = redDiceRollPos.Position;
                 break;
@@ -102,11 +106,20 @@ public sealed partial class GameScript : Component
     public void DiceRoll()
     {
         if (countroll >= values.Length) return;
+        // The dice can still be in hand for a six the rules have already passed on: until its wait is over
+        // the tap rolls nothing.
+        if (LocalColour.ByTurn(shownTurn) is not { } colour || SeatOf(colour) is not int seat
+            || rules.IsOver || rules.CurrentSeat != seat || rules.Phase != TurnPhase.AwaitRoll) return;
         turncase = false;
         SoundManagerScript.diceAudioSource?.Play();
         DiceRollButton.Interactable = false;
         // The third roll of a chain is never a six, so a chain holds at most three values.
-        int r = countroll == 2 ? randomNo.Range(1, 6) : randomNo.Range(1, 7);
+        int r = MatchDice.IsPossible(in rules, 6) ? randomNo.Range(1, 7) : randomNo.Range(1, 6);
+        if (!TryApply(Move.Roll(seat, r), out _))
+        {
+            Log.Log($"{DisagreementLine}: {shownTurn} rolled {r}; rules: {rules}");
+            return;
+        }
         ShowDiceFace(r);
         if (r == 6) DiceRollButton.Interactable = true;
         values[countroll] = r;
@@ -143,31 +156,28 @@ public sealed partial class GameScript : Component
         HighlightStep(value);
     }
 
-    /// <summary>Shows the rings of the current colour's pawns that can move by r; passes the turn when none shows.</summary>
+    /// <summary>Shows the rings of the current colour's pawns that can move by r; shows the turn passing once the rules passed it.</summary>
     internal void HighlightStep(int r)
     {
-        if (LocalColour.ByTurn(playerTurn) is not { } colour) return;
-        int length = PathOf(colour).Count;
+        if (LocalColour.ByTurn(shownTurn) is not { } colour || SeatOf(colour) is not int seat) return;
         foreach (var i in colour.PawnIndices)
         {
             var pawn = pawns[i];
-            int s = pawn.Steps;
-            bool canMove = r >= 1 && s < length && length - s >= r && (s >= 1 || r == 6);
-            if (!canMove) continue;
+            if (!BoardGeometry.CanMove(rules.ProgressOf(seat, i % 4), r)) continue;
             pawn.Border.SetActive(true);
             pawn.Button.Interactable = true;
             pawn.Piece.SetAsLastSibling();
         }
-        if (!colour.PawnIndices.Any(i => pawns[i].Border.ActiveSelf)) PassTurn(colour);
+        if (rules.IsOver || rules.CurrentSeat != seat) ShowTurnPassed(colour);
     }
 
-    private void PassTurn(LocalColour colour)
+    private void ShowTurnPassed(LocalColour colour)
     {
         chain++;
         EmptySlots();
         countroll = 0;
         foreach (var i in colour.PawnIndices) pawns[i].Button.Interactable = false;
-        playerTurn = colour.Next(Players).Turn;
+        shownTurn = colour.Next(Players).Turn;
         InitializeDice();
     }
 
@@ -239,6 +249,8 @@ public sealed partial class GameScript : Component
         // A set-up waits for every pawn still walking, so it judges the board as it will stand.
         if (WalkUnderWay()) { setUpWaiting = true; return; }
         setUpWaiting = false;
+        // The walk that kept the turn has ended: what is left of its chain is given up for a fresh one.
+        if (!rules.IsOver && rules.Phase == TurnPhase.AwaitMove) TryApply(Move.Pass(rules.CurrentSeat), out _);
         chain++;
         pendingHighlights.Clear();
         countroll = 0;
@@ -258,6 +270,7 @@ public sealed partial class GameScript : Component
                 pawns[i].Border.SetActive(false);
             }
         selectDiceNumAnimation = 0;
+        CheckAgreement();
     }
 
     public void mykutta()
@@ -276,33 +289,31 @@ public sealed partial class GameScript : Component
         [(LocalColour.Red, LocalColour.Green)] = "RED & GREEN - ALREADY WON",
     };
 
+    // Finished colours as the rules count them; a finished colour whose turn the board reached is skipped
+    // with its line, and the turn is the one the rules hold.
     private void FinishedColours()
     {
         int players = Players;
         var finished = LocalColour.InPlay(players).Where(c => HouseTotal(c) > 3).ToList();
-        if (finished.Count == 0) return;
-        var turn = LocalColour.ByTurn(playerTurn);
-
-        if (players == 2 || finished.Count >= players - 1)
+        if (rules.IsOver)
         {
             foreach (var c in finished) ShowScreen(c);
             if (players == 3) Log.Log("GAME ENDED");
             EndMatch();
             return;
         }
-        if (turn == null || !finished.Contains(turn)) return;
-        foreach (var c in finished) ShowScreen(c);
-        if (finished.Count == 1) Log.Log($"{turn.Name} Player WON");
-        else Log.Log(PairLines[(finished[0], finished[1])]);
-        // Skip on to the next colour still playing.
-        var next = turn.Next(players);
-        while (finished.Contains(next)) next = next.Next(players);
-        playerTurn = next.Turn;
+        var turn = LocalColour.ByTurn(shownTurn);
+        if (turn != null && finished.Contains(turn))
+        {
+            foreach (var c in finished) ShowScreen(c);
+            if (finished.Count == 1) Log.Log($"{turn.Name} Player WON");
+            else Log.Log(PairLines[(finished[0], finished[1])]);
+        }
     }
 
     private void EndMatch()
     {
-        playerTurn = LocalColour.None;
+        shownTurn = LocalColour.None;
         if (matchOverShown) return;
         matchOverShown = true;
         StartCoroutine("GameCompletedRoutine");
@@ -314,29 +325,14 @@ public sealed partial class GameScript : Component
         gameCompletedScreen.SetActive(true);
     }
 
+    // The pawns the rules captured since the last set-up go back to their yards now that the walks have ended;
+    // the turn is then the rules' own (a capture keeps it with the mover).
     private void Captures()
     {
-        int players = Players;
-        // Every pawn that walked since the last set-up is checked, the last mover last: two walks can end
-        // within one set-up when a chain is applied while a pawn is still on its way.
-        var movers = movedSinceSetUp.Distinct().ToList();
-        var last = pawns.FirstOrDefault(p => p.Name == currentPlayerName);
-        if (last != null) { movers.Remove(last.Index); movers.Add(last.Index); }
-        movedSinceSetUp.Clear();
-        foreach (var moverIndex in movers)
-        {
-            var mover = pawns[moverIndex];
-            string block = PieceScript.BlockOf(moverIndex);
-            if (mover == last) currentPlayer = block;
-            if (block == PieceScript.NoBlock || block == "Star") continue;
-            foreach (var colour in mover.Colour.Opponents(players))
-                foreach (var i in colour.PawnIndices)
-                {
-                    if (PieceScript.BlockOf(i) != block) continue;
-                    Capture(pawns[i]);
-                    if (playerTurn != LocalColour.None) playerTurn = mover.Colour.Turn;
-                }
-        }
+        if (pawns.FirstOrDefault(p => p.Name == currentPlayerName) is { } last) currentPlayer = PieceScript.BlockOf(last.Index);
+        foreach (var i in pendingCaptures) Capture(pawns[i]);
+        pendingCaptures.Clear();
+        if (shownTurn != LocalColour.None) shownTurn = RulesTurn;
     }
 
     private void Capture(LocalPawn pawn)

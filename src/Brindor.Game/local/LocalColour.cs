@@ -50,13 +50,5 @@ public sealed class LocalColour
         _ => this == Red ? Blue : this == Blue ? Green : this == Green ? Yellow : Red,
     };
 
-    /// <summary>The colours a pawn of this colour can capture, in the order they are checked.</summary>
-    public IReadOnlyList<LocalColour> Opponents(int players) => players switch
-    {
-        2 => this == Red ? new[] { Green } : this == Green ? new[] { Red } : Array.Empty<LocalColour>(),
-        3 => this == Red ? new[] { Yellow, Blue } : this == Blue ? new[] { Red, Yellow } : this == Yellow ? new[] { Red, Blue } : Array.Empty<LocalColour>(),
-        _ => new[] { Red, Green, Blue, Yellow }.Where(c => c != this).ToArray(),
-    };
-
     public override string ToString() => Turn;
 }

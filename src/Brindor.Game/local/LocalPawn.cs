@@ -26,6 +26,8 @@ public sealed class LocalPawn
     /// <summary>The pawn's picture with its ring and button; shifted aside when pawns share a square.</summary>
     public SceneObject? Look;
     public SceneObject Border = null!;
+    /// <summary>A badge with the number of this colour's pawns on the pawn's square; shown on the last of them.</summary>
+    public SceneObject? StackCount;
     public Button Button = null!;
     /// <summary>Step count: 0 in the yard, 1..L-1 on block s-1 of the path, L in the house.</summary>
     public int Steps;

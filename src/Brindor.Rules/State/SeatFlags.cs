@@ -10,4 +10,6 @@ public enum SeatFlags : byte
     Finished = 4,
     /// <summary>The seat has captured at least once.</summary>
     CanEnterHome = 8,
+    /// <summary>Local: the chain under way has captured, so it earns another even if it ends on a walk below six.</summary>
+    CapturedInChain = 16,
 }

@@ -79,6 +79,26 @@ public sealed class CaptureTests
     }
 
     [Fact]
+    public void A_six_that_lands_on_an_opponent_captures_it_though_the_pawn_walks_on_with_the_rest_of_the_chain()
+    {
+        var table = LocalTable.Open(2);
+        table.Place(8, StepsOnTrack(LocalColour.Green, 16));
+        table.Place(0, 11);
+        table.Place(1, 30);
+        table.Roll(6, 3);
+        table.Move(0, 0);
+        table.Host.RunFor(0.3);
+        table.Move(0, 1);
+        table.Settle();
+        Assert.Equal(20, table.Steps(0));
+        Assert.Equal(0, table.Steps(8));
+        Assert.Equal("none", table.BlockOf(8));
+        Assert.Equal(1, table.Played("dismissal"));
+        Assert.Equal("RED", table.Turn);
+        Assert.True(table.Host.CanClick("DiceRollButton"));
+    }
+
+    [Fact]
     public void Nobody_is_captured_on_a_star()
     {
         var table = LocalTable.Open(2);

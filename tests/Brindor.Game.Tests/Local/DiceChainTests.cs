@@ -55,6 +55,24 @@ public sealed class DiceChainTests
     }
 
     [Fact]
+    public void A_tap_on_the_dice_given_back_for_a_six_nobody_can_use_rolls_nothing()
+    {
+        var table = LocalTable.Open(2);
+        foreach (var i in LocalColour.Red.PawnIndices) table.Place(i, LocalTable.L - 3);
+        table.Tap_Dice(6);
+        table.Host.RunFor(0.3);
+        table.Tap_Dice(2);
+        var game = table.Game;
+        Assert.Equal(new[] { 6, 0, 0 }, game.values);
+        Assert.Equal(1, game.countroll);
+        Assert.Equal(1, table.Played("dice"));
+        Assert.True(game.dice6_Roll_Animation.ActiveSelf);
+        table.Host.RunFor(GameScript.HighlightDelay);
+        Assert.Equal("GREEN", table.Turn);
+        Assert.True(table.Host.CanClick("DiceRollButton"));
+    }
+
+    [Fact]
     public void A_quick_second_roll_does_not_lose_the_highlight_of_the_six()
     {
         var table = LocalTable.Open(2);

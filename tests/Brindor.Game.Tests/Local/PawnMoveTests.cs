@@ -220,6 +220,31 @@ public sealed class PawnMoveTests
     }
 
     [Fact]
+    public void Pawns_of_one_colour_on_one_square_show_how_many_stand_there()
+    {
+        var table = LocalTable.Open(2);
+        foreach (var i in new[] { 0, 1, 2 }) table.Place(i, 20);
+        // Green's pawn on the same square is counted with green, on its own.
+        table.Place(8, (19 - 26 + 52) % 52 + 1);
+        table.Place(9, 10);
+        table.Host.RunFrames(2);
+        Assert.Equal(new[] { "", "", "3", "", "" }, new[] { 0, 1, 2, 8, 9 }.Select(i => StackCount(table, i)));
+
+        table.Roll(4);
+        table.Move(1, 0);
+        table.Settle();
+        table.Host.RunFrames(2);
+        Assert.Equal(new[] { "", "", "2", "", "" }, new[] { 0, 1, 2, 8, 9 }.Select(i => StackCount(table, i)));
+    }
+
+    /// <summary>The count a pawn's badge shows, or "" while the badge is hidden.</summary>
+    private static string StackCount(LocalTable table, int pawnIndex) => table.Run(() =>
+    {
+        var badge = table.Game.Pawns[pawnIndex].StackCount!;
+        return badge.ActiveInHierarchy ? badge.Children[0].GetComponent<Brindor.Engine.Text>()!.Value : "";
+    });
+
+    [Fact]
     public void A_value_button_tapped_with_no_pawn_chosen_moves_nothing()
     {
         var table = LocalTable.Open(2);

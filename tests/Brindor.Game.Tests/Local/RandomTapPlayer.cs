@@ -11,12 +11,21 @@ namespace Brindor.Game.Tests.Local;
 /// </summary>
 internal sealed class RandomTapPlayer
 {
-    public sealed record Result(int Players, int Seed, bool Finished, int Turns, int Taps, double VirtualSeconds, string Why);
+    public sealed record Result(int Players, int Seed, bool Finished, int Turns, int Taps, double VirtualSeconds, string Why)
+    {
+        /// <summary>Lines the board logged where what it showed differed from the rules' state.</summary>
+        public IReadOnlyList<string> Disagreements { get; init; } = Array.Empty<string>();
+    }
 
     public static Result Play(int players, int seed, int maxTurns)
     {
         var host = HeadlessHost.Create(GameScenes.Catalog(), new DeviceOptions { Random = new SeededRandom(seed) });
         var taps = new SeededRandom(seed * 7919 + 17);
+        var disagreements = new List<string>();
+        host.Device.Log.Sink = entry =>
+        {
+            if (entry.Message.StartsWith(GameScript.DisagreementLine, StringComparison.Ordinal)) disagreements.Add(entry.Message);
+        };
         host.Device.RunOutsideFrame(() => MainMenuScript.howManyPlayers = players);
         host.LoadScene(LudoScene.Name);
         host.Step();
@@ -27,9 +36,9 @@ internal sealed class RandomTapPlayer
         while (true)
         {
             if (game.gameCompletedScreen.ActiveSelf)
-                return new Result(players, seed, true, turns, tapCount, host.Device.Time.Time, "");
+                return new Result(players, seed, true, turns, tapCount, host.Device.Time.Time, "") { Disagreements = disagreements };
             if (turns > maxTurns)
-                return new Result(players, seed, false, turns, tapCount, host.Device.Time.Time, $"more than {maxTurns} turns");
+                return new Result(players, seed, false, turns, tapCount, host.Device.Time.Time, $"more than {maxTurns} turns") { Disagreements = disagreements };
             // What a player could tap now, read from the controls themselves.
             // A pawn under another of its colour on the same square is reached through the one on top.
             var pawns = game.Pawns.Where(p => p.Button.CanBeClicked).Select(p => p.Index).Where(i => host.CanClick(LocalTable.ButtonName(i))).ToList();
@@ -40,7 +49,7 @@ internal sealed class RandomTapPlayer
             {
                 // Nothing to tap: let time run to whatever is due next (a highlight, a walk's end, the dialog).
                 if (++idle > 400)
-                    return new Result(players, seed, false, turns, tapCount, host.Device.Time.Time, $"stuck on {game.playerTurn} with nothing to tap");
+                    return new Result(players, seed, false, turns, tapCount, host.Device.Time.Time, $"stuck on {game.playerTurn} with nothing to tap") { Disagreements = disagreements };
                 host.Step();
             }
             else

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brindor.Game.Local;
+using Brindor.Rules.Board;
 
 namespace Brindor.Game.Scenes.Local;
 
@@ -13,23 +14,25 @@ public static class LudoBoardLayout
     public const int Cells = 15;
     public const float Cell = 45f;
     public const float BoardSize = Cells * Cell;
-    public const int TrackLength = 52;
+    // The board the rules count on: the local board draws the same track, routes and safe squares.
+    public const int TrackLength = BoardGeometry.TrackLength;
     /// <summary>Squares between one colour's start and the next colour's.</summary>
-    public const int StartSpacing = 13;
+    public const int StartSpacing = BoardGeometry.StartSpacing;
     /// <summary>Track squares a pawn walks before it turns into its home column.</summary>
-    public const int TrackWalk = 51;
-    public const int HomeColumn = 5;
+    public const int TrackWalk = BoardGeometry.TrackWalk;
+    public const int HomeColumn = BoardGeometry.HomeColumn;
     /// <summary>Blocks in every colour's path: the track walk, the home column and the house.</summary>
-    public const int PathLength = TrackWalk + HomeColumn + 1;
+    public const int PathLength = BoardGeometry.PathLength;
 
     /// <summary>Track squares as grid cells, from red's start square clockwise.</summary>
     public static readonly IReadOnlyList<(int Col, int Row)> Track = BuildTrack();
 
     /// <summary>Track indices of the start squares (red, blue, green, yellow) and of the star squares.</summary>
-    public static int StartIndex(LocalColour colour) => Order(colour) * StartSpacing;
-    public static int StarIndex(LocalColour colour) => StartIndex(colour) + 8;
+    public static int StartIndex(LocalColour colour) => BoardGeometry.SquareOf(Order(colour), 0);
+    public static int StarIndex(LocalColour colour) => StartIndex(colour) + BoardGeometry.StarOffset;
 
-    public static bool IsSafeTrackSquare(int trackIndex) => trackIndex % StartSpacing is 0 or 8;
+    /// <summary>The start squares and the stars, where nobody is captured: the blocks named "Star".</summary>
+    public static bool IsSafeTrackSquare(int trackIndex) => BoardGeometry.IsSafeSquare(trackIndex);
 
     /// <summary>Clockwise position of a colour on the board: red 0, blue 1, green 2, yellow 3.</summary>
     public static int Order(LocalColour colour) =>

@@ -122,8 +122,18 @@ public static class LudoScene
                 int captured = index;
                 button.OnClick.AddListener(() => game.TapPawn(captured));
 
+                // How many of this colour stand on the square, shown on the last of them once two or more do.
+                var count = new SceneObject($"{field}_Count", look).Place(Centre, new Vector2(15, -15), new Vector2(22));
+                var countImage = count.AddComponent<Image>();
+                countImage.Color = LudoPictures.Ink;
+                countImage.CornerRadius = 11;
+                countImage.RaycastTarget = false;
+                LocalWidgets.Label("Text", count, Centre, Vector2.Zero, new Vector2(18), "", 16, Color.White, bold: true);
+                count.SetActive(false);
+
                 pawn.Piece = piece;
                 pawn.Look = look;
+                pawn.StackCount = count;
                 pawn.Border = border;
                 pawn.Button = button;
             }
