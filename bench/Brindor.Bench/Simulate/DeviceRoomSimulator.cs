@@ -339,6 +339,10 @@ public static class DeviceRoomSimulator
             switch (action.Kind)
             {
                 case RoomActionKind.TurnCheck:
+                    // Also kept in line with the seat's moves: it tells which pass ended the turn they were made in.
+                    _waiting.Enqueue(new RemoteTurnQueue.Entry(code, action.Seat, action.Turn));
+                    Agreement.Receive(in action, "device " + from, from == 0);
+                    break;
                 case RoomActionKind.MasterState:
                 case RoomActionKind.StateAsked:
                     Agreement.Receive(in action, "device " + from, from == 0);
@@ -362,6 +366,8 @@ public static class DeviceRoomSimulator
             while (_waiting.TryPeek(out var a))
             {
                 var s = Ledger.State;
+                if (a.Code == RoomEventCodes.TurnCheck) { _waiting.Drop(); continue; }
+                if (a.Code != RoomEventCodes.TurnPassed && _waiting.FirstIsFromAPassedTurn(a.Seat, s.Turn)) { _waiting.Drop(); continue; }
                 if (a.Code == RoomEventCodes.TurnPassed)
                 {
                     _waiting.Drop();

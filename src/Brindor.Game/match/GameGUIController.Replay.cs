@@ -60,6 +60,12 @@ public sealed partial class GameGUIController
                 case MatchEvents.DiceRoll:
                 case MatchEvents.PawnMove:
                     if (left) { remoteTurns.Drop(); continue; }
+                    if (ledger != null && remoteTurns.FirstIsFromAPassedTurn(s, ledger.State.Turn))
+                    {
+                        Log.Warning($"Dropped a move of seat {s} from a turn this table has passed");
+                        remoteTurns.Drop();
+                        continue;
+                    }
                     if (!current)
                     {
                         // This device is still on an earlier turn (a computer seat before this one), or the seat on
@@ -111,6 +117,9 @@ public sealed partial class GameGUIController
                 case MatchEvents.Finished:
                     remoteTurns.Drop();
                     SetFinishGame(playerObjects[s].id, false);
+                    break;
+                case RoomEventCodes.TurnCheck:
+                    remoteTurns.Drop();
                     break;
                 case RemoteTurnQueue.LeftTable:
                     remoteTurns.Drop();

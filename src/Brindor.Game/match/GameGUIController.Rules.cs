@@ -163,7 +163,12 @@ public sealed partial class GameGUIController
         if (agreement == null || !RoomEventReader.TryRead(code, payload, out var action)) return;
         string? from = Channel.PlayerNameOf(sender);
         if (from == null) return;
-        if (action.Kind == RoomActionKind.TurnCheck && !IsSeatFrom(action.Seat, sender)) return;
+        if (action.Kind == RoomActionKind.TurnCheck)
+        {
+            if (!IsSeatFrom(action.Seat, sender)) return;
+            // Also kept in line with the seat's moves: it tells which pass ended the turn they were made in.
+            remoteTurns.Enqueue(new RemoteTurnQueue.Entry(code, action.Seat, action.Turn));
+        }
         agreement.Receive(in action, from, IsMasterName(from));
     }
 

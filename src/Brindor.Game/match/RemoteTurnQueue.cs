@@ -68,6 +68,23 @@ public sealed class RemoteTurnQueue
         return OutOfTurn.Wait;
     }
 
+    /// <summary>
+    /// Whether the first entry (a roll or move of <paramref name="seat"/>) is one of a turn this device has
+    /// already passed: the seat's own state check further on names the pass that ended the turn the entry was
+    /// made in, and this device has made that many passes already. Such an entry comes from a device whose
+    /// board had parted (it went on with a turn the room had ended) and is dropped.
+    /// </summary>
+    public bool FirstIsFromAPassedTurn(int seat, int turnsPassed)
+    {
+        bool first = true;
+        foreach (var e in _entries)
+        {
+            if (first) { first = false; continue; }
+            if (e.Seat == seat && e.Code == RoomEventCodes.TurnCheck) return e.First <= turnsPassed;
+        }
+        return false;
+    }
+
     /// <summary>Takes out the first turn pass of the seat, wherever it waits.</summary>
     public bool TakePassOf(int seat)
     {

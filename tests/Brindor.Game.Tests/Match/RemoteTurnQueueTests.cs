@@ -27,6 +27,27 @@ public sealed class RemoteTurnQueueTests
         Assert.Equal(expected, queue.WhenFirstIsNotCurrent(current: 1));
     }
 
+    private static RemoteTurnQueue.Entry Check(int seat, int turn) => new(RoomEventCodes.TurnCheck, seat, turn);
+
+    [Theory]
+    [InlineData(7, false)] // the seat's turn ends with the 8th pass: still under way here
+    [InlineData(8, true)] // this table has made that pass already: the roll came from a turn the room ended
+    [InlineData(12, true)]
+    public void A_roll_before_its_seats_check_of_a_pass_this_table_has_made_is_from_a_passed_turn(int turnsPassed, bool stale)
+    {
+        var queue = new RemoteTurnQueue();
+        foreach (var e in new[] { Roll(2), Pass(2), Check(3, 5), Check(2, 8), Roll(2) }) queue.Enqueue(e);
+        Assert.Equal(stale, queue.FirstIsFromAPassedTurn(2, turnsPassed));
+    }
+
+    [Fact]
+    public void A_roll_with_no_check_of_its_seat_behind_it_is_never_from_a_passed_turn()
+    {
+        var queue = new RemoteTurnQueue();
+        foreach (var e in new[] { Roll(2), Check(3, 1) }) queue.Enqueue(e);
+        Assert.False(queue.FirstIsFromAPassedTurn(2, 100));
+    }
+
     [Fact]
     public void Taking_a_seats_pass_out_of_the_middle_keeps_the_rest_in_order()
     {
