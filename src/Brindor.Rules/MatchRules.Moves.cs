@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brindor.Rules.Board;
 using Brindor.Rules.Events;
 using Brindor.Rules.State;
@@ -16,14 +17,18 @@ public static partial class MatchRules
         // A computer seat thinks for one shared delay when it has a real choice.
         if (computer && MovablePawnCount(in s, seat, steps) >= 2) s.botCounter++;
 
+        // Read before the pawn is written: its own seat is never captured, and the board is then read whole
+        // rather than right after a one-byte write.
+        int captives = Captives(in s, seat, to);
         s.slots[slot] = 0;
         s.pawns[seat * MatchState.PawnsPerSeat + pawn] = (sbyte)to;
-        events.Add(new MatchEvent(MatchEventKind.Moved, (byte)seat, (byte)pawn, (sbyte)from, (sbyte)to, (byte)steps));
+        events.Add(MatchEventKind.Moved, seat, pawn, from, to, steps);
 
-        bool captured = Capture(ref s, ref events, seat, pawn);
+        bool captured = captives != 0;
+        if (captured) Capture(ref s, ref events, seat, captives);
         if (to == BoardGeometry.HomeEntry)
         {
-            events.Add(new MatchEvent(MatchEventKind.Home, (byte)seat, (byte)pawn));
+            events.Add(MatchEventKind.Home, seat, pawn);
             if (s.PawnsHome(seat) == MatchState.PawnsPerSeat)
             {
                 // The fourth pawn home ends the seat's game: no extra roll.
@@ -41,34 +46,35 @@ public static partial class MatchRules
 
     // Nobody is captured on a safe square (a "Star" on the local board). Online two pawns of one seat form a
     // block that stays, and a lone pawn goes back; locally every pawn of another colour on the block goes back.
-    private static bool Capture(ref MatchState s, ref EventList events, int seat, int pawn)
+    // One bit per pawn that goes back (seat x 4 + pawn).
+    private static int Captives(in MatchState s, int seat, int progress)
     {
-        int square = s.SquareOf(seat, pawn);
-        if (!BoardGeometry.IsTrackSquare(square) || BoardGeometry.IsSafeSquare(square)) return false;
-        bool blocksHold = s.variant == RuleVariant.Online;
-        bool any = false;
+        if (progress >= BoardGeometry.TrackWalk || BoardGeometry.IsSafeProgress(progress)) return 0;
+        int others = new Occupancy(in s, seat).On(progress) & ~Occupancy.SeatLanes(seat);
+        if (others == 0 || s.variant != RuleVariant.Online) return others;
         for (int other = 0; other < s.seatCount; other++)
         {
-            if (other == seat) continue;
-            int there = BoardGeometry.ProgressOn(s.places[other], square);
-            if (there == BoardGeometry.InBase) continue;
-            int count = 0;
-            for (int p = 0; p < MatchState.PawnsPerSeat; p++)
-                if (s.pawns[other * MatchState.PawnsPerSeat + p] == there) count++;
-            if (count == 0 || (blocksHold && count > 1)) continue;
-            for (int p = 0; p < MatchState.PawnsPerSeat; p++)
-                if (s.pawns[other * MatchState.PawnsPerSeat + p] == there) SendToBase(ref s, ref events, other, p, seat);
-            any = true;
+            int lanes = Occupancy.SeatLanes(other);
+            if (BitOperations.PopCount((uint)(others & lanes)) > 1) others &= ~lanes;
         }
-        if (any) s.flags[seat] |= (byte)SeatFlags.CanEnterHome;
-        return any;
+        return others;
+    }
+
+    private static void Capture(ref MatchState s, ref EventList events, int seat, int captives)
+    {
+        for (; captives != 0; captives &= captives - 1)
+        {
+            int lane = BitOperations.TrailingZeroCount(captives);
+            SendToBase(ref s, ref events, lane / MatchState.PawnsPerSeat, lane % MatchState.PawnsPerSeat, seat);
+        }
+        s.flags[seat] |= (byte)SeatFlags.CanEnterHome;
     }
 
     private static void SendToBase(ref MatchState s, ref EventList events, int seat, int pawn, int by)
     {
         int at = s.ProgressOf(seat, pawn);
         s.pawns[seat * MatchState.PawnsPerSeat + pawn] = BoardGeometry.InBase;
-        events.Add(new MatchEvent(MatchEventKind.Captured, (byte)seat, (byte)pawn, (sbyte)at, BoardGeometry.InBase, Other: (byte)by));
+        events.Add(MatchEventKind.Captured, seat, pawn, at, BoardGeometry.InBase, other: by);
     }
 
     // The values of a series are the person's to spend in any order; a capture's or home's extra roll waits for them.
@@ -97,7 +103,7 @@ public static partial class MatchRules
         s.phase = TurnPhase.AwaitRoll;
         // A person's new series starts the dice's slot counter over; a computer's keeps counting in its turn.
         if (s.variant == RuleVariant.Local || !s.IsComputer(s.current)) s.rollsInSeries = 0;
-        events.Add(new MatchEvent(MatchEventKind.ExtraRoll, s.current));
+        events.Add(MatchEventKind.ExtraRoll, s.current);
     }
 
     // ---- turns, finishing, leaving ----
@@ -114,7 +120,7 @@ public static partial class MatchRules
         }
         s.StartTurn(next);
         s.turn++;
-        events.Add(new MatchEvent(MatchEventKind.TurnPassed, (byte)from, Other: (byte)next));
+        events.Add(MatchEventKind.TurnPassed, from, other: next);
     }
 
     private static void Finish(ref MatchState s, ref EventList events, int seat)
@@ -122,7 +128,7 @@ public static partial class MatchRules
         s.flags[seat] |= (byte)SeatFlags.Finished;
         s.finishedOrder[s.finishedCount] = (byte)seat;
         s.finishedCount++;
-        events.Add(new MatchEvent(MatchEventKind.SeatFinished, (byte)seat, Value: s.finishedCount));
+        events.Add(MatchEventKind.SeatFinished, seat, value: s.finishedCount);
     }
 
     /// <summary>With one seat left playing, it takes the next place and the match is over.</summary>
@@ -133,7 +139,7 @@ public static partial class MatchRules
             if (s.IsPlaying(seat)) Finish(ref s, ref events, seat);
         s.phase = TurnPhase.Over;
         s.slots = default;
-        events.Add(new MatchEvent(MatchEventKind.MatchOver, s.current));
+        events.Add(MatchEventKind.MatchOver, s.current);
         return true;
     }
 
@@ -141,7 +147,7 @@ public static partial class MatchRules
     {
         s.flags[seat] |= (byte)SeatFlags.Left;
         for (int p = 0; p < MatchState.PawnsPerSeat; p++) s.pawns[seat * MatchState.PawnsPerSeat + p] = BoardGeometry.InBase;
-        events.Add(new MatchEvent(MatchEventKind.SeatLeft, (byte)seat));
+        events.Add(MatchEventKind.SeatLeft, seat);
         if (EndIfDecided(ref s, ref events)) return;
         if (seat == s.current) PassTurn(ref s, ref events);
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brindor.Rules.Board;
 using Brindor.Rules.Dice;
 using Brindor.Rules.Events;
@@ -64,20 +65,9 @@ public static partial class MatchRules
     }
 
     /// <summary>Whether any pawn of the seat may move this value.</summary>
-    public static bool AnyPawnCanMove(in MatchState s, int seat, int steps)
-    {
-        for (int p = 0; p < MatchState.PawnsPerSeat; p++)
-            if (BoardGeometry.CanMove(s.ProgressOf(seat, p), steps)) return true;
-        return false;
-    }
+    public static bool AnyPawnCanMove(in MatchState s, int seat, int steps) => s.MovablePawns(seat, steps) != 0;
 
-    public static int MovablePawnCount(in MatchState s, int seat, int steps)
-    {
-        int n = 0;
-        for (int p = 0; p < MatchState.PawnsPerSeat; p++)
-            if (BoardGeometry.CanMove(s.ProgressOf(seat, p), steps)) n++;
-        return n;
-    }
+    public static int MovablePawnCount(in MatchState s, int seat, int steps) => BitOperations.PopCount((uint)s.MovablePawns(seat, steps));
 
     private static bool AnyOpenValueUsable(in MatchState s)
     {
@@ -92,7 +82,7 @@ public static partial class MatchRules
     {
         int seat = s.current;
         s.random = MatchDice.NextRandom(s.random);
-        events.Add(new MatchEvent(MatchEventKind.Rolled, (byte)seat, Value: (byte)value));
+        events.Add(MatchEventKind.Rolled, seat, value: value);
         s.sixChain = value == 6 ? (byte)(s.sixChain + 1) : (byte)0;
         if (s.variant == RuleVariant.Local) RollLocal(ref s, ref events, value);
         else if (s.IsComputer(seat)) RollComputer(ref s, ref events, value);

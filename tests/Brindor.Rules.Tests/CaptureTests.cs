@@ -56,4 +56,28 @@ public class CaptureTests
         Assert.Equal(captured, Captured(in outcome));
         Assert.Equal(captured.Length > 0 ? 0 : 1, outcome.State.CurrentSeat);
     }
+
+    // Square 12 lies just before place 1's start: seat 1's route never passes it, and its progress 51 is the
+    // first square of its home column. Seat 2's route passes square 12 at progress 38.
+    [Theory]
+    [InlineData(1, 51, "")]
+    [InlineData(2, 38, "2:0")]
+    public void A_pawn_in_its_home_column_is_not_on_the_track_square_before_its_start(int seat, int progress, string captured)
+    {
+        var s = Positions.Online().OnSquare(0, 0, 10).WithPawn(seat, 0, progress);
+        var outcome = s.Play(Move.Roll(0, 2), Move.MovePawn(0, 0, 0));
+        Assert.Equal(captured, Captured(in outcome));
+    }
+
+    // Two seats sit opposite each other (places 0 and 2), three leave the last place empty.
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(3, 1)]
+    [InlineData(3, 2)]
+    public void Captures_find_each_seat_where_its_place_puts_it(int seats, int seat)
+    {
+        var s = Board(Positions.Online(seats), 3, $"{seat}@5");
+        var outcome = s.Play(Move.Roll(0, 2), Move.MovePawn(0, 0, 0));
+        Assert.Equal($"{seat}:0", Captured(in outcome));
+    }
 }

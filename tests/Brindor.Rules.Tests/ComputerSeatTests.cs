@@ -89,4 +89,31 @@ public class ComputerSeatTests
         var outcome = s.Play(ComputerSeat.ChooseMove(in s, in lists));
         Assert.Equal(1, outcome.State.CurrentSeat);
     }
+
+    [Theory]
+    [InlineData(1, 51, 0)] // seat 1's home column starts where the track square before its start would be
+    [InlineData(2, 38, 500)] // seat 2's route passes that square
+    public void Only_pawns_on_the_target_square_count_as_standing_there(int seat, int progress, int score)
+    {
+        var s = Positions.Online(computers: true).OnSquare(0, 0, 10).WithPawn(seat, 0, progress);
+        Assert.Equal(score, ComputerSeat.GetMoveScore(in s, 0, 2));
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(1, 5)]
+    [InlineData(7, 6)]
+    [InlineData(100, 99)]
+    [InlineData(100, 100)]
+    [InlineData(100, int.MaxValue)]
+    [InlineData(100, -1)]
+    [InlineData(100, int.MinValue)]
+    [InlineData(int.MaxValue, int.MaxValue - 1)]
+    [InlineData(int.MaxValue, -1)]
+    [InlineData(65_537, 1_000_000_007)]
+    public void The_shared_lists_are_read_at_the_counter_modulo_the_delay_count(int delays, int counter)
+    {
+        var lists = new BotLists([1, 2, 3, 4, 5, 6], delays);
+        Assert.Equal((int)((uint)counter % (uint)delays), lists.Index(counter));
+    }
 }

@@ -22,6 +22,20 @@ internal static class Positions
     public static MatchState OnSquare(this MatchState s, int seat, int pawn, int trackSquare) =>
         s.WithPawn(seat, pawn, ProgressAt(in s, seat, trackSquare));
 
+    /// <summary>
+    /// A match's shared dice values, 100 of them, as a room draws them: at random, since an evenly repeating
+    /// list can starve a seat of the one value it needs.
+    /// </summary>
+    public static int[] SharedValues(int match) => Enumerable.Range(0, 100).Select(i => Scatter(match * 1000 + i)).ToArray();
+
+    private static int Scatter(int i)
+    {
+        ulong x = (ulong)(i + 1) * 0x9E3779B97F4A7C15UL;
+        x ^= x >> 29;
+        x *= 0xBF58476D1CE4E5B9UL;
+        return (int)((x >> 32) % 6) + 1;
+    }
+
     /// <summary>Applies moves that must all be accepted; returns the last outcome.</summary>
     public static MoveOutcome Play(this MatchState s, params Move[] moves)
     {

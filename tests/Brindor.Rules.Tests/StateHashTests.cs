@@ -49,20 +49,10 @@ public class StateHashTests
 
     private static string Last = "";
 
-    // A room draws its lists at random; an evenly repeating list can starve a seat of the one value it needs.
-    private static int Scatter(int i)
-    {
-        ulong x = (ulong)(i + 1) * 0x9E3779B97F4A7C15UL;
-        x ^= x >> 29;
-        x *= 0xBF58476D1CE4E5B9UL;
-        return (int)((x >> 32) % 6) + 1;
-    }
-
     // Two computer seats on the shared lists and two people drawing from the state's own random.
     private static (List<ulong> Hashes, bool Finished) PlayOut(int match)
     {
-        var values = Enumerable.Range(0, 100).Select(i => Scatter(match * 1000 + i)).ToArray();
-        var lists = new BotLists(values, delayCount: 100);
+        var lists = new BotLists(Positions.SharedValues(match), delayCount: 100);
         var s = MatchState.NewOnline(4, GameMode.Quick, (ulong)match, [true, false, true, false]);
         var hashes = new List<ulong>();
         for (int i = 0; i < 20000 && !s.IsOver; i++)

@@ -54,6 +54,22 @@ public static class BoardGeometry
             ? square % StartSpacing is 0 or StarOffset
             : (square - TrackLength) % (HomeColumn + 1) == HomeColumn;
 
+    /// <summary>
+    /// Whether a pawn at this progress (0 to <see cref="HomeEntry"/>) stands on a safe square. Starts are a
+    /// quarter turn apart, so every route meets the safe squares at the same progress.
+    /// </summary>
+    public static bool IsSafeProgress(int progress) => (uint)progress <= HomeEntry && ((SafeProgress >> progress) & 1) != 0;
+
+    private static readonly ulong SafeProgress = BuildSafeProgress();
+
+    private static ulong BuildSafeProgress()
+    {
+        ulong bits = 0;
+        for (int progress = 0; progress < PathLength; progress++)
+            if (IsSafeSquare(SquareOf(0, progress))) bits |= 1UL << progress;
+        return bits;
+    }
+
     /// <summary>Whether a pawn at this progress may move this many steps: a six to leave base, the exact count home.</summary>
     public static bool CanMove(int progress, int steps)
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brindor.Rules.Board;
 using Brindor.Rules.Moves;
 using Brindor.Rules.State;
@@ -22,14 +23,10 @@ public static class ComputerSeat
     }
 
     /// <summary>The bot move score of moving this pawn of the current seat; the first matching rule wins.</summary>
-    public static int GetMoveScore(in MatchState s, int pawn, int steps)
-    {
-        Span<byte> seatsOn = stackalloc byte[BoardGeometry.SquareCount];
-        MarkSeats(in s, seatsOn);
-        return GetMoveScore(in s, pawn, steps, seatsOn);
-    }
+    public static int GetMoveScore(in MatchState s, int pawn, int steps) =>
+        GetMoveScore(in s, pawn, steps, new Occupancy(in s, s.CurrentSeat));
 
-    private static int GetMoveScore(in MatchState s, int pawn, int steps, ReadOnlySpan<byte> seatsOn)
+    private static int GetMoveScore(in MatchState s, int pawn, int steps, in Occupancy board)
     {
         int seat = s.CurrentSeat;
         int progress = s.ProgressOf(seat, pawn);
@@ -37,27 +34,14 @@ public static class ComputerSeat
         if (s.Mode == GameMode.Quick && s.CanEnterHome(seat)) return 500;
         int target = progress + steps;
         if (target == BoardGeometry.HomeEntry) return 1000;
-        int place = s.PlaceOf(seat);
-        bool hereSafe = BoardGeometry.IsSafeSquare(BoardGeometry.SquareOf(place, progress));
-        int there = BoardGeometry.SquareOf(place, target);
-        if (!hereSafe && BoardGeometry.IsSafeSquare(there)) return 400;
-        int mine = 1 << seat;
-        // The moving pawn never stands on its own target, so any mark of its seat there is another pawn.
-        if ((seatsOn[there] & mine) != 0) return 700;
-        if ((seatsOn[there] & ~mine) != 0) return 500;
+        bool hereSafe = BoardGeometry.IsSafeProgress(progress);
+        if (!hereSafe && BoardGeometry.IsSafeProgress(target)) return 400;
+        // The moving pawn never stands on its own target, so any pawn of its seat there is another one.
+        int standing = board.On(target);
+        int mine = Occupancy.SeatLanes(seat);
+        if ((standing & mine) != 0) return 700;
+        if ((standing & ~mine) != 0) return 500;
         return hereSafe ? -100 : 0;
-    }
-
-    // One bit per seat on every square that seat's pawns stand on: each candidate is then scored without a search.
-    private static void MarkSeats(in MatchState s, Span<byte> seatsOn)
-    {
-        seatsOn.Clear();
-        for (int seat = 0; seat < s.SeatCount; seat++)
-            for (int p = 0; p < MatchState.PawnsPerSeat; p++)
-            {
-                int square = s.SquareOf(seat, p);
-                if (square >= 0) seatsOn[square] |= (byte)(1 << seat);
-            }
     }
 
     /// <summary>
@@ -81,11 +65,21 @@ public static class ComputerSeat
     /// <summary>The pawn of the current seat a computer seat moves by this value; -1 when none can.</summary>
     public static int ChoosePawn(in MatchState s, int steps)
     {
-        Span<int> movable = stackalloc int[MatchState.PawnsPerSeat];
-        int n = 0;
-        for (int p = 0; p < MatchState.PawnsPerSeat; p++)
-            if (BoardGeometry.CanMove(s.ProgressOf(s.CurrentSeat, p), steps)) movable[n++] = p;
-        return ChooseAmong(in s, steps, movable[..n]);
+        int movable = s.MovablePawns(s.CurrentSeat, steps);
+        if ((movable & (movable - 1)) == 0) return movable == 0 ? -1 : BitOperations.TrailingZeroCount(movable);
+        var board = new Occupancy(in s, s.CurrentSeat);
+        int best = -1, bestScore = int.MinValue;
+        for (; movable != 0; movable &= movable - 1)
+        {
+            int p = BitOperations.TrailingZeroCount(movable);
+            int score = GetMoveScore(in s, p, steps, in board);
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = p;
+            }
+        }
+        return best;
     }
 
     /// <summary>
@@ -95,12 +89,11 @@ public static class ComputerSeat
     public static int ChooseAmong(in MatchState s, int steps, ReadOnlySpan<int> candidates)
     {
         if (candidates.Length <= 1) return candidates.Length == 0 ? -1 : candidates[0];
-        Span<byte> seatsOn = stackalloc byte[BoardGeometry.SquareCount];
-        MarkSeats(in s, seatsOn);
+        var board = new Occupancy(in s, s.CurrentSeat);
         int best = -1, bestScore = int.MinValue;
         foreach (int p in candidates)
         {
-            int score = GetMoveScore(in s, p, steps, seatsOn);
+            int score = GetMoveScore(in s, p, steps, in board);
             if (score > bestScore)
             {
                 bestScore = score;

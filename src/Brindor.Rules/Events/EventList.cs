@@ -25,7 +25,10 @@ public struct EventList
     [UnscopedRef]
     public readonly ReadOnlySpan<MatchEvent> AsSpan() => ((ReadOnlySpan<MatchEvent>)_items)[.._count];
 
-    internal void Add(in MatchEvent e) => _items[_count++] = e;
+    // Field by field into its slot: an event put together elsewhere and copied in is read back right after its
+    // one-byte writes, which stalls the processor on every move.
+    internal void Add(MatchEventKind kind, int seat, int pawn = 0, int from = 0, int to = 0, int value = 0, int other = 0) =>
+        _items[_count++] = new MatchEvent(kind, (byte)seat, (byte)pawn, (sbyte)from, (sbyte)to, (byte)value, (byte)other);
 
     internal void Clear() => _count = 0;
 

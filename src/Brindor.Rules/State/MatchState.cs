@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using Brindor.Rules.Board;
 
 namespace Brindor.Rules.State;
@@ -67,6 +68,20 @@ public struct MatchState
         for (int p = 0; p < PawnsPerSeat; p++)
             if (ProgressOf(seat, p) == BoardGeometry.HomeEntry) n++;
         return n;
+    }
+
+    /// <summary>
+    /// One bit per pawn of the seat that may move this many steps (bit 0 = pawn 0), as
+    /// <see cref="BoardGeometry.CanMove"/> decides for each: all four compared at once.
+    /// </summary>
+    public readonly int MovablePawns(int seat, int steps)
+    {
+        if ((uint)seat >= MaxSeats) throw new ArgumentOutOfRangeException(nameof(seat));
+        if (steps is < 1 or > 6) return 0;
+        var progress = Vector128.Create((ReadOnlySpan<sbyte>)pawns);
+        var movable = Vector128.LessThanOrEqual(progress, Vector128.Create((sbyte)(BoardGeometry.HomeEntry - steps)));
+        if (steps != 6) movable &= ~Vector128.Equals(progress, Vector128.Create((sbyte)BoardGeometry.InBase));
+        return (int)(movable.ExtractMostSignificantBits() >> (seat * PawnsPerSeat)) & 0xF;
     }
 
     public readonly int PlayingCount()
