@@ -29,7 +29,8 @@ public sealed class MatchLedger
     }
 
     private MatchState _state;
-    private readonly List<PassPoint> _passes = new();
+    // Sized for the batches it is forgotten in, so it never grows during a match.
+    private readonly List<PassPoint> _passes = new(2 * KeptPasses);
     private readonly List<Move> _moves = new();
     private int _movesTrimmed;
     // The passes of moves played again on a taken state are not news to anyone.
