@@ -232,7 +232,6 @@ public static class DeviceRoomSimulator
 
         public bool IsMaster => Index == 0;
         public void Send(byte code, object payload) => _room.Broadcast(Index, code, payload);
-        public void Log(string line) { }
         public void Warning(string line) { }
         public void Report(string line) => _room.Found(Ledger.State.Turn);
         public void Show(in MatchState state)

@@ -121,7 +121,7 @@ public sealed partial class GameGUIController
                 var pawns = _pawns[seat];
                 for (int p = 0; p < pawns.Length && p < MatchState.PawnsPerSeat; p++)
                 {
-                    int shown = pawns[p].isOnBoard ? pawns[p].currentPosition : -1;
+                    int shown = pawns[p].Progress;
                     if (shown != s.ProgressOf(seat, p) && shown <= Rules.Board.BoardGeometry.HomeEntry) s = s.WithPawn(seat, p, shown);
                 }
                 var flags = s.FlagsOf(seat);
@@ -150,7 +150,7 @@ public sealed partial class GameGUIController
             var pawns = _pawns[seat];
             for (int p = 0; p < pawns.Length && p < MatchState.PawnsPerSeat; p++)
             {
-                int shown = pawns[p].isOnBoard ? pawns[p].currentPosition : -1;
+                int shown = pawns[p].Progress;
                 if (shown != s.ProgressOf(seat, p) && shown <= Rules.Board.BoardGeometry.HomeEntry) return true;
             }
             if (playerObjects[seat].canEnterHome != s.CanEnterHome(seat)) return true;
@@ -183,7 +183,7 @@ public sealed partial class GameGUIController
             var pawns = _pawns[seat];
             for (int p = 0; p < pawns.Length && p < MatchState.PawnsPerSeat; p++)
             {
-                int shown = pawns[p].isOnBoard ? pawns[p].currentPosition : -1;
+                int shown = pawns[p].Progress;
                 if (shown != s.ProgressOf(seat, p)) pawns[p].SettleAt(s.ProgressOf(seat, p));
             }
             var player = playerObjects[seat];
@@ -200,7 +200,6 @@ public sealed partial class GameGUIController
     {
         public bool IsMaster => table.IsRoomMaster;
         public void Send(byte code, object payload) => table.Channel.RaiseEvent(code, payload);
-        public void Log(string line) => table.Log.Log(line);
         public void Warning(string line) => table.Log.Warning(line);
         public void Report(string line) => table.Log.Error(line);
 

@@ -52,6 +52,8 @@ public sealed class LudoPawnController : Component
     private Action? _moveFinished;
 
     public int LastIndex => path.Length - 1;
+    /// <summary>Where the pawn stands as the rules core counts it: its route entry, -1 in its base.</summary>
+    public int Progress => isOnBoard ? currentPosition : -1;
     public bool IsHome => currentPosition >= 0 && currentPosition == LastIndex;
     public bool IsLocal => GameObject.Tag == LocalTag;
     public LudoPathObjectController? CurrentSquare => currentPosition >= 0 && currentPosition < _squares.Length ? _squares[currentPosition] : null;

@@ -13,15 +13,10 @@ public enum RoomActionKind : byte { Roll, PawnMove, Capture, TurnPassed, Finishe
 public readonly record struct RoomAction(RoomActionKind Kind, int Seat, int Value = 0, int Pawn = 0, int Turn = 0, ulong Hash = 0,
     byte[]? State = null, string? Name = null)
 {
-    /// <summary>The rules core's move for a roll or a pass; a pawn move needs the state to find its value slot.</summary>
-    public Move ToMove() => Kind switch
-    {
-        RoomActionKind.Roll => Move.Roll(Seat, Value),
-        RoomActionKind.TurnPassed => Move.Pass(Seat),
-        _ => throw new InvalidOperationException($"A {Kind} event is not a move of its own."),
-    };
-
-    /// <summary>A pawn move as the core takes it: the slot that holds the steps; false when none does.</summary>
+    /// <summary>
+    /// A pawn move as the core takes it (the event names the steps, the core a value slot): the slot that holds
+    /// the steps; false when none does. Rolls and passes are the core's moves as they stand.
+    /// </summary>
     public bool TryMove(in MatchState state, out Move move)
     {
         move = default;

@@ -19,7 +19,6 @@ public sealed class StateCheckProtocolTests
         public int Shown { get; private set; }
         public bool IsMaster => master;
         public void Send(byte code, object payload) => Sent.Add((code, payload));
-        public void Log(string line) { }
         public void Warning(string line) => Warnings.Add(line);
         public void Report(string line) => Reports.Add(line);
         public void Show(in MatchState state) => Shown++;

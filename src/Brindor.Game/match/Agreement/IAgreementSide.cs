@@ -10,8 +10,6 @@ public interface IAgreementSide
 
     void Send(byte code, object payload);
 
-    void Log(string line);
-
     void Warning(string line);
 
     /// <summary>The one report of a parted state per match.</summary>
