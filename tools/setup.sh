@@ -1,14 +1,14 @@
 #!/usr/bin/env bash
 # Installs what the game and its tests need from the system, once: a virtual display and a pointer driver for the window
 # tests, OpenGL (Mesa's software renderer works), the X11 libraries the window opens at run time,
-# fonts for the main scripts (Latin, Greek, Cyrillic, Arabic, Hebrew, Devanagari, CJK, monochrome emoji),
+# fonts for the main scripts (Latin, Greek, Cyrillic, Arabic, Hebrew, Devanagari, CJK, colour emoji with monochrome ones behind),
 # the libraries text is rasterized and ordered with (FreeType, FriBidi), the sound libraries (ALSA, and the PulseAudio
 # client that voice chat's audio library opens, which PipeWire desktops answer too) and a PostgreSQL server
 # for the service tests. Safe to run again; it only installs what is missing.
 set -euo pipefail
 
 packages=(xvfb xauth xdotool libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libxrandr2 libxi6 libxcursor1
-          libxinerama1 libxkbcommon0 fontconfig fonts-dejavu-core fonts-noto-core fonts-noto-cjk fonts-symbola
+          libxinerama1 libxkbcommon0 fontconfig fonts-dejavu-core fonts-noto-core fonts-noto-cjk fonts-noto-color-emoji fonts-symbola
           libfreetype6 libfribidi0 libasound2 libpulse0)
 
 missing=()

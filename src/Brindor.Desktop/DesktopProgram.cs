@@ -88,7 +88,7 @@ public static class DesktopProgram
         }
 
         using var stop = new StopSignal();
-        var setup = Task.Run(() => Prepare(options, catalog, dataDir));
+        var setup = Task.Run(() => Prepare(options, catalog, dataDir, trace));
         if (options.Headless)
         {
             var headless = Await(setup);
@@ -152,7 +152,7 @@ public static class DesktopProgram
         }
     }
 
-    private static PreparedRun Prepare(DesktopOptions options, SceneCatalog catalog, string dataDir)
+    private static PreparedRun Prepare(DesktopOptions options, SceneCatalog catalog, string dataDir, StartupTrace trace)
     {
         var configuration = DesktopConfiguration.Load();
         var logFile = new LogFile(dataDir);
@@ -171,6 +171,7 @@ public static class DesktopProgram
         Brindor.Game.Extras.Leaderboards.LeaderboardSettings.Apply(configuration);
         if (options.Server != null) startLog.Log($"Using the service host at {options.Server}");
 
+        trace.Mark("host starting");
         var urls = new UrlOpener(startLog);
         IDevicePlatform platform = options.Headless
             ? new HeadlessPlatform(startLog, urls)
@@ -198,6 +199,7 @@ public static class DesktopProgram
                 : () => new Brindor.Desktop.Voice.DesktopVoiceAudio(new Brindor.Desktop.Voice.SoundFlowVoiceDevices(), device.Log);
             OnlineServices.ForServiceHost(device, address, signIn, share, voiceAudio);
         });
+        trace.Mark("prepared");
         return new PreparedRun(device, logFile, host, relay, notifications);
     }
 

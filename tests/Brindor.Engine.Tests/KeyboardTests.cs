@@ -48,15 +48,94 @@ public class KeyboardTests
     [InlineData("abc", new[] { Key.Home, Key.Backspace }, "", "abc", 0)]
     public void The_caret_keys_move_where_typing_and_deleting_happen(string typed, Key[] keys, string then, string expected, int caret)
     {
-        var host = TestDevices.Host();
-        var field = host.Build(() => Field("name", 0));
-        host.Type("name", typed);
-        Keys(host, keys);
-        foreach (char c in then) host.Device.Input.PostChar(c);
-        host.Step();
+        var field = Edited(typed, host => Keys(host, keys), then);
         Assert.Equal(expected, field.Text);
         Assert.Equal(caret, field.CaretPosition);
         Assert.Equal(expected, field.TextComponent!.Value);
+    }
+
+    /// <summary>"S+" before a key holds Shift, "C+" Control.</summary>
+    private static void Chord(HeadlessHost host, params string[] keys)
+    {
+        foreach (var k in keys)
+        {
+            bool shift = k.StartsWith("S+", StringComparison.Ordinal), control = k.StartsWith("C+", StringComparison.Ordinal);
+            host.Device.Input.PostKeyDown(Enum.Parse<Key>(shift || control ? k[2..] : k), control, shift);
+        }
+        host.Step();
+    }
+
+    [Theory]
+    [InlineData("abcd", new[] { "S+Left", "S+Left" }, "", "abcd", "cd")]
+    [InlineData("abcd", new[] { "S+Left", "S+Left" }, "X", "abX", "")]
+    [InlineData("abcd", new[] { "S+Home" }, "X", "X", "")]
+    [InlineData("abcd", new[] { "Home", "S+Right", "S+Right", "S+Left" }, "", "abcd", "a")] // shrinks back towards the anchor
+    [InlineData("abcd", new[] { "Left", "Left", "S+End", "S+Home" }, "", "abcd", "ab")] // passes the anchor and selects the other side
+    [InlineData("abcd", new[] { "C+A" }, "Z", "Z", "")]
+    [InlineData("abcd", new[] { "C+A", "Backspace" }, "", "", "")]
+    [InlineData("abcd", new[] { "Home", "S+Right", "S+Right", "Delete" }, "", "cd", "")]
+    [InlineData("abcd", new[] { "S+Left", "S+Left", "Left" }, "X", "abXcd", "")] // Left drops the selection at its start
+    [InlineData("abcd", new[] { "Home", "S+Right", "Right" }, "X", "aXbcd", "")] // Right at its end
+    [InlineData("a\U0001F600", new[] { "Backspace" }, "", "a", "")] // an emoji is one character, two UTF-16 units
+    [InlineData("a\U0001F44D\U0001F3FDb", new[] { "Left", "Left", "Delete" }, "", "ab", "")] // with its skin tone
+    [InlineData("\U0001F1E9\U0001F1EAx", new[] { "Home", "S+Right" }, "", "\U0001F1E9\U0001F1EAx", "\U0001F1E9\U0001F1EA")] // a flag
+    [InlineData("e\u0301z", new[] { "Left", "Left" }, "Q", "Qe\u0301z", "")] // a letter with its accent
+    [InlineData("e\u0301z", new[] { "Left", "Backspace" }, "", "z", "")]
+    public void Shift_and_the_caret_keys_select_and_typing_replaces_the_selection(string typed, string[] keys, string then, string expected, string selected)
+    {
+        var field = Edited(typed, host => Chord(host, keys), then);
+        Assert.Equal(expected, field.Text);
+        Assert.Equal(selected, field.SelectedText);
+    }
+
+    /// <summary>A field typed into, then edited with keys, then typed into again.</summary>
+    private static InputField Edited(string typed, Action<HeadlessHost> keys, string then)
+    {
+        var host = TestDevices.Host();
+        var field = host.Build(() => Field("name", 0));
+        host.Type("name", typed);
+        keys(host);
+        foreach (char c in then) host.Device.Input.PostChar(c);
+        host.Step();
+        return field;
+    }
+
+    [Theory]
+    [InlineData(ContentType.Standard, new[] { "C+A", "C+C" }, "abcd", "abcd")]
+    [InlineData(ContentType.Standard, new[] { "S+Left", "S+Left", "C+X" }, "cd", "ab")]
+    [InlineData(ContentType.Standard, new[] { "C+C" }, null, "abcd")] // nothing selected: nothing copied
+    [InlineData(ContentType.Password, new[] { "C+A", "C+X" }, null, "abcd")] // a password never leaves its field
+    public void Ctrl_C_and_ctrl_X_put_the_selection_on_the_clipboard(ContentType type, string[] keys, string? copied, string left)
+    {
+        var clipboard = new List<string>();
+        var host = TestDevices.Host();
+        var field = host.Build(() => Field("name", 0));
+        field.ContentType = type;
+        host.Device.Ui.CopyToClipboard = clipboard.Add;
+        host.Type("name", "abcd");
+        Chord(host, keys);
+        Assert.Equal(copied == null ? [] : [copied], clipboard);
+        Assert.Equal(left, field.Text);
+    }
+
+    [Fact]
+    public void A_full_field_takes_a_character_in_place_of_its_selection_and_a_click_elsewhere_drops_it()
+    {
+        var host = TestDevices.Host();
+        var field = host.Build(() => Field("name", 0));
+        field.CharacterLimit = 4;
+        host.Type("name", "abcdef");
+        Assert.Equal("abcd", field.Text);
+        Chord(host, "S+Left");
+        host.Device.Input.PostChar('Z');
+        host.Step();
+        Assert.Equal("abcZ", field.Text);
+        Chord(host, "C+A");
+        Assert.True(field.HasSelection);
+        host.ClickAt(new Vector2(5, 5));
+        host.Click("name");
+        Assert.False(field.HasSelection);
+        Assert.Equal(4, field.CaretPosition);
     }
 
     [Fact]

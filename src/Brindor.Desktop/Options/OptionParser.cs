@@ -22,7 +22,7 @@ public static class OptionParser
             (o, v) => o with { Scene = NonEmpty(v, "--scene needs a scene name") }),
         new("--screenshot", "FILE", "save the canvas as a PNG after the frames given by --frames, then exit",
             (o, v) => o with { Screenshot = NonEmpty(v, "--screenshot needs a file name") }),
-        new("--press", "NAMES", "with --screenshot: press these objects in turn once they show (comma-separated; Name=text types into a field)",
+        new("--press", "NAMES", "with --screenshot: press these objects in turn once they show (comma-separated; Name=text types into a field, +shift+Left presses keys)",
             (o, v) => o with { Presses = Input.ScriptedPresses.Parse(NonEmpty(v, "--press needs object names")) }),
         new("--frames", "N", "run this many frames, then exit",
             (o, v) => o with { Frames = PositiveInt(v, "--frames") }),

@@ -19,6 +19,7 @@ public sealed class FontSet : IDisposable
         Bold = bold;
         FakeBold = fakeBold;
         Atlas = new GlyphAtlas(library);
+        ColourAtlas = new GlyphAtlas(library, 256, 256, colour: true);
     }
 
     public FontLibrary Library { get; }
@@ -26,6 +27,11 @@ public sealed class FontSet : IDisposable
     public TextShaper Bold { get; }
     public bool FakeBold { get; }
     public GlyphAtlas Atlas { get; }
+    /// <summary>Colour glyphs (emoji), in a texture of their own made when the first one is drawn.</summary>
+    public GlyphAtlas ColourAtlas { get; }
+
+    /// <summary>The atlas the face's glyphs are kept in.</summary>
+    public GlyphAtlas AtlasOf(int face) => Library.IsColour(face) ? ColourAtlas : Atlas;
 
     /// <summary>Set when glyphs already drawn moved to another texture: the canvas is drawn again whole.</summary>
     public bool Changed { get; set; }
@@ -36,8 +42,8 @@ public sealed class FontSet : IDisposable
         var library = new FontLibrary();
         var (regularFiles, _) = FontFiles.Chain(bold: false);
         var (boldFiles, faked) = FontFiles.Chain(bold: true);
-        var regular = new TextShaper(library, regularFiles.Select(library.Open).ToList());
-        var bold = new TextShaper(library, boldFiles.Select(library.Open).ToList());
+        var regular = new TextShaper(library, regularFiles);
+        var bold = new TextShaper(library, boldFiles);
         return new FontSet(library, regular, bold, faked);
     });
 
@@ -53,26 +59,30 @@ public sealed class FontSet : IDisposable
             glyphs.Clear();
             var shaper = bold ? Bold : Regular;
             foreach (var line in text.Split('\n')) shaper.Shape(line, 0, line.Length, FontLibrary.LoadSize, glyphs);
-            foreach (var g in glyphs) Atlas.Get(g.Face, g.Glyph);
+            foreach (var g in glyphs) AtlasOf(g.Face).Get(g.Face, g.Glyph);
         }
     }
 
     /// <summary>Puts glyphs made since the last call on the GPU; call on the window's thread before drawing.</summary>
     public void Upload()
     {
-        Atlas.Upload();
-        if (!Atlas.Replaced) return;
-        Atlas.Replaced = false;
-        Changed = true;
+        foreach (var atlas in new[] { Atlas, ColourAtlas })
+        {
+            atlas.Upload();
+            if (!atlas.Replaced) continue;
+            atlas.Replaced = false;
+            Changed = true;
+        }
     }
 
     public string Describe() =>
         Regular.Chain.Count == 0
             ? "no font (every character shows as a box)"
-            : string.Join(", ", Regular.Chain.Select(Library.NameOf)) + (FakeBold ? " (bold drawn twice)" : $"; bold: {Library.NameOf(Bold.Chain[0])}");
+            : string.Join(", ", Regular.Files.Select(f => Path.GetFileNameWithoutExtension(f.Path))) + " (each opened when a text first needs it)"
+              + (FakeBold ? ", bold drawn twice" : $"; bold: {Path.GetFileNameWithoutExtension(Bold.Files[0].Path)}");
 
     /// <summary>Which faces texts have drawn from so far, for the log.</summary>
-    public string DescribeUse() => string.Join(", ", Atlas.GlyphsByFace().OrderBy(f => f.Key)
+    public string DescribeUse() => string.Join(", ", Atlas.GlyphsByFace().Concat(ColourAtlas.GlyphsByFace()).Where(f => f.Value > 0).OrderBy(f => f.Key)
         .Select(f => $"{(f.Key == ShapedGlyph.Missing ? "missing boxes" : Library.NameOf(f.Key))} {f.Value}"));
 
     public void Dispose()
@@ -80,6 +90,7 @@ public sealed class FontSet : IDisposable
         if (_disposed) return;
         _disposed = true;
         Atlas.Dispose();
+        ColourAtlas.Dispose();
         Library.Dispose();
     }
 }

@@ -75,12 +75,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shapesUv = new Vector2((area.X + area.Width / 2) / _shapes.Width, (area.Y + area.Height / 2) / _shapes.Height);
     }
 
-    /// <summary>Uploads every picture the scene holds now, so its first frame does not pay for them.</summary>
+    /// <summary>Uploads the pictures the scene shows now, so its first frame does not pay for them; the rest get ready in the background.</summary>
     public void Preload(Device device)
     {
-        var sprites = SpriteTextures.SpritesOf(device);
-        Textures.PrepareAhead(sprites);
-        foreach (var sprite in sprites) Textures.Get(sprite);
+        foreach (var sprite in Textures.PrepareAhead(device)) Textures.Get(sprite);
     }
 
     /// <summary>The next frame draws the whole canvas again (its contents were lost or never drawn).</summary>
@@ -151,6 +149,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawItems(rect);
             Raylib.EndScissorMode();
         }
+    }
+
+    /// <summary>
+    /// Draws every item clipped to a single pixel: the GL driver builds its code for each kind of draw and
+    /// the draw code is jitted, at the cost of the geometry alone (filling the canvas would cost more).
+    /// </summary>
+    public void Warm()
+    {
+        FindShapes();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginScissorMode(0, 0, 1, 1);
+        Raylib.DrawRectangle(0, 0, (int)_canvas.X, (int)_canvas.Y, CanvasClear);
+        DrawItems(new RectF(0, 0, _canvas.X, _canvas.Y));
+        Raylib.EndScissorMode();
     }
 
     private void DrawItems(RectF area)
@@ -280,6 +292,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private ItemLook LookOf(Text text, out RectF area)
     {
         bool caret = CaretShown(text, out bool focused, out int caretAt);
+        int anchor = SelectionAnchor(text);
         var obj = text.GameObject;
         var (min, _) = obj.WorldRect;
         var scale = obj.WorldScale;
@@ -294,12 +307,62 @@ public sealed unsafe class SceneRenderer : IDisposable
             float reach = Bleed + (text.Outline is { A: > 0 } ? 3 : 0) + (FakeBold(text) ? MathF.Max(1f, layout.Size / 28f) : 0);
             if (!ink.IsEmpty) area = new RectF(min.X + ink.X * scale.X, min.Y + ink.Y * scale.Y, ink.Width * scale.X, ink.Height * scale.Y).Inflate(reach * MathF.Max(scale.X, scale.Y));
             if (focused) area = area.Union(CaretRect(layout, min, scale, caretAt).Inflate(Bleed));
+            foreach (var r in SelectionRects(layout, min, scale, anchor, caretAt)) area = area.Union(r.Inflate(Bleed));
         }
         int flags = (int)text.Alignment | (text.Wrap ? 1 << 8 : 0) | (text.BestFit ? 1 << 9 : 0) | (text.Bold ? 1 << 10 : 0)
             | (caret ? 1 << 11 : 0) | (text.Outline.HasValue ? 1 << 12 : 0);
         return new ItemLook((byte)ItemKind.Text, focused ? caretAt : -1, text.Color, text.Outline ?? default, min, obj.Size, scale,
-            text.FontSize, 0, flags, text.Value, _transform);
+            text.FontSize, anchor, flags, text.Value, _transform);
     }
+
+    /// <summary>Where in the text, as last drawn, a canvas point falls (a caret index); null for a text not drawn yet.</summary>
+    public int? IndexAt(Text text, Vector2 point)
+    {
+        if (!_layouts.TryGetValue(text, out var layout) || text.GameObject.IsDestroyed) return null;
+        var (min, _) = text.GameObject.WorldRect;
+        var scale = text.GameObject.WorldScale;
+        if (scale.X == 0 || scale.Y == 0) return null;
+        return layout.IndexAt((point - min) / scale);
+    }
+
+    /// <summary>The other end of the focused field's selection over this text, or -1 when nothing is selected.</summary>
+    private int SelectionAnchor(Text text) =>
+        _carets.TryGetValue(text, out var field) && field is { IsFocused: true, HasSelection: true } ? field.SelectionAnchor : -1;
+
+    /// <summary>
+    /// The highlight behind the selected characters: boxes over their glyphs, joined along a line across the
+    /// spaces between them, so a right-to-left run inside is covered where it shows.
+    /// </summary>
+    private static IEnumerable<RectF> SelectionRects(TextLayout layout, Vector2 min, Vector2 scale, int anchor, int caret)
+    {
+        if (anchor < 0) yield break;
+        int from = Math.Min(anchor, caret), to = Math.Max(anchor, caret);
+        RectF? open = null;
+        for (int i = 0; i < layout.Count; i++)
+        {
+            var g = layout.Glyphs[i];
+            if (g.Cluster < from || g.Cluster >= to)
+            {
+                // An unselected glyph between two selected ones (a run of the other direction) keeps them apart.
+                if (open is { } before) yield return Placed(before);
+                open = null;
+                continue;
+            }
+            var box = new RectF(g.Position.X, g.Position.Y, g.Advance, layout.Size);
+            if (open is { } o && o.Y == box.Y && box.X - o.Right <= layout.Size * 0.6f && box.X >= o.X) open = o.Union(box);
+            else
+            {
+                if (open is { } done) yield return Placed(done);
+                open = box;
+            }
+        }
+        if (open is { } last) yield return Placed(last);
+
+        RectF Placed(RectF r) => new(min.X + r.X * scale.X, min.Y + r.Y * scale.Y, r.Width * scale.X, r.Height * scale.Y);
+    }
+
+    /// <summary>The selection's highlight: a translucent blue that keeps any text colour readable over it.</summary>
+    public static readonly EngineColor SelectionColor = new(70, 130, 230, 110);
 
     private bool FakeBold(Text text) => text.Bold && Fonts.FakeBold;
 
@@ -310,7 +373,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var ink = RectF.Empty;
         foreach (var glyph in layout.Glyphs)
         {
-            var entry = Fonts.Atlas.Get(glyph.Face, glyph.Glyph);
+            var entry = Fonts.AtlasOf(glyph.Face).Get(glyph.Face, glyph.Glyph);
             if (entry.Empty) continue;
             var local = glyph.Position + entry.Offset * s;
             ink = ink.Union(new RectF(local.X, local.Y, entry.Source.Width * s, entry.Source.Height * s));
@@ -422,6 +485,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var (min, _) = obj.WorldRect;
         var scale = obj.WorldScale;
         var layout = _layouts.GetOrCreateValue(text);
+        var highlight = Premultiplied.From(SelectionColor);
+        foreach (var r in SelectionRects(layout, min, scale, SelectionAnchor(text), caretAt))
+            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), highlight);
         if (text.Outline is { A: > 0 } outline)
         {
             var around = Premultiplied.From(outline);
@@ -429,12 +495,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int k = 0; k < 8; k++)
             {
                 float angle = k * MathF.PI / 4;
-                DrawGlyphs(layout, min + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * d * scale, scale, around);
+                DrawGlyphs(layout, min + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * d * scale, scale, around, colourGlyphs: false);
             }
         }
         var color = Premultiplied.From(text.Color);
-        DrawGlyphs(layout, min, scale, color);
-        if (FakeBold(text)) DrawGlyphs(layout, min + new Vector2(MathF.Max(1f, layout.Size / 28f) * scale.X, 0), scale, color);
+        DrawGlyphs(layout, min, scale, color, colourGlyphs: true);
+        if (FakeBold(text)) DrawGlyphs(layout, min + new Vector2(MathF.Max(1f, layout.Size / 28f) * scale.X, 0), scale, color, colourGlyphs: false);
         if (caret)
         {
             var r = CaretRect(layout, min, scale, caretAt);
@@ -445,20 +511,26 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A character no face has shows as a box in this colour, whatever the text's: plainly not a letter.</summary>
     public static readonly EngineColor MissingColor = new(255, 0, 255);
 
-    private void DrawGlyphs(TextLayout layout, Vector2 origin, Vector2 scale, RayColor color)
+    /// <summary>
+    /// The layout's glyphs in this (premultiplied) colour; colour glyphs keep their own colours, faded with
+    /// the text, and stay out of the passes that only thicken or outline the letters.
+    /// </summary>
+    private void DrawGlyphs(TextLayout layout, Vector2 origin, Vector2 scale, RayColor color, bool colourGlyphs)
     {
         float s = layout.Size / FontLibrary.LoadSize;
-        var atlas = Fonts.Atlas;
-        var texture = atlas.Texture;
         var missing = Premultiplied.From(MissingColor.WithAlpha(color.A));
+        var faded = new RayColor(color.A, color.A, color.A, color.A);
         foreach (var glyph in layout.Glyphs)
         {
+            var atlas = Fonts.AtlasOf(glyph.Face);
+            if (atlas.Colour && !colourGlyphs) continue;
             var entry = atlas.Get(glyph.Face, glyph.Glyph);
             if (entry.Empty) continue;
             var local = glyph.Position + entry.Offset * s;
             var dest = new Rectangle(origin.X + local.X * scale.X, origin.Y + local.Y * scale.Y,
                 entry.Source.Width * s * scale.X, entry.Source.Height * s * scale.Y);
-            Raylib.DrawTexturePro(texture, entry.Source, dest, Vector2.Zero, 0, glyph.Face == ShapedGlyph.Missing ? missing : color);
+            var tint = glyph.Face == ShapedGlyph.Missing ? missing : atlas.Colour ? faded : color;
+            Raylib.DrawTexturePro(atlas.Texture, entry.Source, dest, Vector2.Zero, 0, tint);
         }
     }
 

@@ -244,4 +244,27 @@ public sealed class TextLayout
         if (before is { } b) return new Vector2(b.RightToLeft ? b.Position.X - spaces : b.Position.X + b.Advance + spaces, y);
         return new Vector2(left + spaces, y);
     }
+
+    /// <summary>
+    /// The caret index nearest to a point (relative to the text's rectangle, before scaling): on the line the
+    /// point is level with (the nearest line above or below the text), the caret position closest to it.
+    /// </summary>
+    public int IndexAt(Vector2 point)
+    {
+        if (_placedLines.Count == 0) return 0;
+        int line = 0;
+        for (int l = 0; l < _placedLines.Count; l++)
+            if (point.Y >= _placedLines[l].Top) line = l;
+        var (start, end, _, _, _, _) = _placedLines[line];
+        int best = start;
+        float distance = float.MaxValue;
+        for (int i = start; i <= end; i++)
+        {
+            // Between the two halves of a surrogate pair there is no caret (the field also keeps it out of a character's marks).
+            if (i > 0 && i < _work.Length && char.IsLowSurrogate(_work[i]) && char.IsHighSurrogate(_work[i - 1])) continue;
+            float d = MathF.Abs(CaretAt(i).X - point.X);
+            if (d < distance) (best, distance) = (i, d);
+        }
+        return best;
+    }
 }

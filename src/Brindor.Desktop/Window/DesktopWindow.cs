@@ -82,12 +82,25 @@ public sealed class DesktopWindow : IDisposable
             renderer.Preload(device);
             preloaded = true;
         };
+        // A press in a field puts the caret at the character under the pointer, a drag selects, and a copied selection goes to the clipboard.
+        device.RunOutsideFrame(() =>
+        {
+            device.Ui.TextIndexAt = renderer.IndexAt;
+            device.Ui.CopyToClipboard = Raylib.SetClipboardText;
+        });
         var presenter = WindowPresenter.ForCurrentWindow();
         _trace.Mark("pictures");
         // One unseen pass over the scene before the first frame: the GL driver compiles its pipeline and
         // the draw code is jitted here, at start-up, instead of stalling the first frames.
-        DrawCanvas(renderer, renderer.Collect(device));
+        renderer.Collect(device);
+        Raylib.BeginTextureMode(_canvas);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        renderer.Warm();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
         Rlgl.DrawRenderBatchActive();
+        // Nothing of the scene is on the canvas yet: the first frame draws it whole.
+        renderer.Invalidate();
         _trace.Mark("warm");
         log.Log($"Text is drawn with {fontSet.Describe()} ({fontSet.Atlas.Count} glyphs in a {fontSet.Atlas.Size.Width}x{fontSet.Atlas.Size.Height} atlas); "
             + (presenter.Partial ? "the window gets only what changed." : "the window is drawn whole when anything changed."));
@@ -123,9 +136,11 @@ public sealed class DesktopWindow : IDisposable
                 lastFrameAt = at;
                 device.Frame(seconds);
                 audio.Update();
+                if (frames == 0) _trace.Mark("first frame run");
 
                 var damage = renderer.Collect(device);
                 if (!damage.IsEmpty) DrawCanvas(renderer, damage);
+                if (frames == 0) _trace.Mark("first canvas");
                 double busy = watch.Elapsed.TotalMilliseconds;
 
                 // Saving pictures is file work the game asked for, not part of the frame's cost.
@@ -135,6 +150,7 @@ public sealed class DesktopWindow : IDisposable
                 {
                     screenshotError = Capture(settings.Screenshot, log);
                     log.Log($"Glyphs drawn so far: {fontSet.DescribeUse()}.");
+                    log.Log(MemoryReport.Line(textures, fontSet));
                     if (DamageCheck.Asked) log.Log($"Drawn in parts, the canvas differs from the scene drawn whole in {DamageCheck.DifferingPixels(_canvas, renderer)} pixels.");
                 }
 
@@ -150,9 +166,12 @@ public sealed class DesktopWindow : IDisposable
                     log.Log(_trace.ToString());
                 }
                 // Once a new scene's first picture is up, what its start-up freed goes back to the system.
-                if (preloaded || frames == 1)
+                if (preloaded || frames == 1 || textures.UploadAhead(max: 2))
                 {
                     preloaded = false;
+                    // Painting a scene's pictures leaves tens of megabytes of large pixel arrays behind, which
+                    // only a full collection frees; the aggressive one also gives their memory back at once.
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                     NativeHeap.GiveBack();
                 }
                 if (settings.IdleSeconds is int idleSeconds && at >= IdleSettleSeconds)
@@ -160,9 +179,11 @@ public sealed class DesktopWindow : IDisposable
                     idleFrom ??= ProcessUsage.Now();
                     idleFrames++;
                     if (drawn) idleRedrawn++;
-                    if (at >= IdleSettleSeconds + idleSeconds)
+                    // Counted from the first idle sample, which a long frame at the settle mark may have delayed.
+                    if (Stopwatch.GetElapsedTime(idleFrom.Value.WallTicks).TotalSeconds >= idleSeconds)
                     {
                         idle = new IdleFigures(idleFrom.Value, ProcessUsage.Now(), idleFrames, idleRedrawn);
+                        log.Log(MemoryReport.Line(textures, fontSet));
                         break;
                     }
                 }

@@ -2,7 +2,13 @@ namespace Brindor.Engine;
 
 public enum ContentType { Standard, Password, IntegerNumber, EmailAddress }
 
-/// <summary>A one-line text field edited with the keyboard once clicked, at a caret the arrow keys move.</summary>
+/// <summary>
+/// A one-line text field edited with the keyboard once clicked, at a caret the arrow keys move. Shift with
+/// the arrows (or Home and End) selects from where the caret stood, Ctrl+A selects everything, and where the
+/// host can tell which character a point is at, a press places the caret and a drag selects; typing
+/// replaces the selection, Backspace or Delete removes it, and Ctrl+C or Ctrl+X copy or cut it where the
+/// host has a clipboard (never from a password field).
+/// </summary>
 public sealed class InputField : Selectable
 {
     private string _text = "";
@@ -18,6 +24,13 @@ public sealed class InputField : Selectable
     public Text? Placeholder { get; set; }
     /// <summary>Where typing goes: the number of characters before the caret.</summary>
     public int CaretPosition { get; private set; }
+    /// <summary>The other end of the selection: where the caret stood when selecting began; the caret itself when nothing is selected.</summary>
+    public int SelectionAnchor { get; private set; }
+
+    public bool HasSelection => SelectionAnchor != CaretPosition;
+    public int SelectionStart => Math.Min(SelectionAnchor, CaretPosition);
+    public int SelectionEnd => Math.Max(SelectionAnchor, CaretPosition);
+    public string SelectedText => _text[SelectionStart..SelectionEnd];
 
     public bool IsFocused
     {
@@ -27,6 +40,7 @@ public sealed class InputField : Selectable
             if (_focused == value) return;
             _focused = value;
             if (value) CaretPosition = _text.Length;
+            SelectionAnchor = CaretPosition;
             Refresh();
         }
     }
@@ -44,31 +58,82 @@ public sealed class InputField : Selectable
     internal void Type(char c)
     {
         if (char.IsControl(c)) return;
-        if (CharacterLimit > 0 && _text.Length >= CharacterLimit) return;
-        if (ContentType == ContentType.IntegerNumber && !(char.IsDigit(c) || (c == '-' && CaretPosition == 0 && !_text.StartsWith('-')))) return;
-        Replace(_text.Insert(CaretPosition, c.ToString()), CaretPosition + 1);
+        // What the character would replace goes first, so a full field still takes a character over a selection.
+        string kept = _text.Remove(SelectionStart, SelectionEnd - SelectionStart);
+        int at = SelectionStart;
+        if (CharacterLimit > 0 && kept.Length >= CharacterLimit) return;
+        if (ContentType == ContentType.IntegerNumber && !(char.IsDigit(c) || (c == '-' && at == 0 && !kept.StartsWith('-')))) return;
+        Replace(kept.Insert(at, c.ToString()), at + 1);
     }
 
     internal void Backspace()
     {
-        if (CaretPosition > 0) Replace(_text.Remove(CaretPosition - 1, 1), CaretPosition - 1);
+        if (HasSelection) DeleteSelection();
+        else if (CaretPosition > 0)
+        {
+            int from = PreviousBoundary(CaretPosition);
+            Replace(_text.Remove(from, CaretPosition - from), from);
+        }
     }
 
     internal void Delete()
     {
-        if (CaretPosition < _text.Length) Replace(_text.Remove(CaretPosition, 1), CaretPosition);
+        if (HasSelection) DeleteSelection();
+        else if (CaretPosition < _text.Length) Replace(_text.Remove(CaretPosition, NextBoundary(CaretPosition) - CaretPosition), CaretPosition);
     }
 
-    internal void MoveCaret(Key key)
+    // The caret steps over what a reader sees as one character (an emoji with its skin tone, a flag, a letter
+    // with its marks), never into the middle of one: half a surrogate pair is not text.
+    private int NextBoundary(int index) =>
+        index >= _text.Length ? _text.Length : index + System.Globalization.StringInfo.GetNextTextElementLength(_text, index);
+
+    private int PreviousBoundary(int index)
     {
-        CaretPosition = key switch
+        int at = 0;
+        while (at < index)
         {
-            Key.Left => Math.Max(0, CaretPosition - 1),
-            Key.Right => Math.Min(_text.Length, CaretPosition + 1),
-            Key.Home or Key.Up => 0,
-            Key.End or Key.Down => _text.Length,
-            _ => CaretPosition,
-        };
+            int next = NextBoundary(at);
+            if (next >= index) return at;
+            at = next;
+        }
+        return 0;
+    }
+
+    private void DeleteSelection() => Replace(_text.Remove(SelectionStart, SelectionEnd - SelectionStart), SelectionStart);
+
+    /// <summary>Moves the caret; with <paramref name="select"/> the selection grows or shrinks from its anchor, without it the selection goes.</summary>
+    internal void MoveCaret(Key key, bool select = false)
+    {
+        // Left or Right over a selection, without Shift, lands on that side of it.
+        int caret = !select && HasSelection && key is Key.Left or Key.Right
+            ? (key == Key.Left ? SelectionStart : SelectionEnd)
+            : key switch
+            {
+                Key.Left => PreviousBoundary(CaretPosition),
+                Key.Right => NextBoundary(CaretPosition),
+                Key.Home or Key.Up => 0,
+                Key.End or Key.Down => _text.Length,
+                _ => CaretPosition,
+            };
+        CaretPosition = caret;
+        if (!select) SelectionAnchor = caret;
+    }
+
+    /// <summary>Puts the caret before character <paramref name="index"/>; with <paramref name="extend"/> the selection reaches to it from its anchor.</summary>
+    internal void PlaceCaret(int index, bool extend)
+    {
+        index = Math.Clamp(index, 0, _text.Length);
+        // Inside one character (an emoji's two halves, a letter and its marks) the caret goes before it.
+        bool boundary = index == 0 || index == _text.Length || NextBoundary(PreviousBoundary(index)) == index;
+        CaretPosition = boundary ? index : PreviousBoundary(index);
+        if (!extend) SelectionAnchor = CaretPosition;
+    }
+
+    /// <summary>Selects the whole text, the caret at its end.</summary>
+    public void SelectAll()
+    {
+        SelectionAnchor = 0;
+        CaretPosition = _text.Length;
     }
 
     internal void EndEdit()
@@ -81,6 +146,7 @@ public sealed class InputField : Selectable
     {
         string v = Filter(value);
         CaretPosition = Math.Clamp(caret, 0, v.Length);
+        SelectionAnchor = CaretPosition;
         if (v == _text) { Refresh(); return; }
         _text = v;
         Refresh();

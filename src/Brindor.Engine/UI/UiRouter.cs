@@ -14,10 +14,22 @@ public sealed class UiRouter
 {
     private readonly Device _device;
     private Selectable? _pressed;
+    private InputField? _dragged;
+    private int _dragAnchor;
 
     internal UiRouter(Device device) => _device = device;
 
     public InputField? Focused { get; private set; }
+
+    /// <summary>
+    /// Where in a text on screen a canvas point falls, as a caret index, from the host that lays texts out
+    /// (null where it cannot tell, as in a host without a window): a press in a field then puts the caret
+    /// there and a drag selects. Without it a press puts the caret at the end of the text.
+    /// </summary>
+    public Func<Text, Vector2, int?>? TextIndexAt { get; set; }
+
+    /// <summary>Where Ctrl+C and Ctrl+X put a field's selection (the system's clipboard, from the window); without it they do nothing.</summary>
+    public Action<string>? CopyToClipboard { get; set; }
 
     internal void Focus(InputField field)
     {
@@ -107,8 +119,22 @@ public sealed class UiRouter
                 _pressed = HitTest(point);
                 if (_pressed != null) _pressed.IsPressed = true;
                 if (Focused != null && _pressed != Focused) { Focused.EndEdit(); Focused = null; }
+                if (_pressed is InputField field && IndexAt(field, point) is int index)
+                {
+                    _device.Guard(field, x => Focus((InputField)x));
+                    field.PlaceCaret(index, extend: false);
+                    (_dragged, _dragAnchor) = (field, index);
+                }
+                break;
+            case PointerAction.Move:
+                if (_dragged is { IsFocused: true } dragged && IndexAt(dragged, point) is int to)
+                {
+                    dragged.PlaceCaret(_dragAnchor, extend: false);
+                    dragged.PlaceCaret(to, extend: true);
+                }
                 break;
             case PointerAction.Up:
+                _dragged = null;
                 var pressed = _pressed;
                 _pressed = null;
                 if (pressed == null) break;
@@ -118,6 +144,9 @@ public sealed class UiRouter
                 break;
         }
     }
+
+    private int? IndexAt(InputField field, Vector2 point) =>
+        field.TextComponent is { } text && TextIndexAt?.Invoke(text, point) is int index ? index : null;
 
     /// <summary>Handles a key; returns true when a widget took it, so the game does not see it as well.</summary>
     internal bool Key(Key key, bool control, bool shift)
@@ -131,7 +160,18 @@ public sealed class UiRouter
                 case Engine.Key.Backspace: _device.Guard(f, static x => ((InputField)x).Backspace()); return true;
                 case Engine.Key.Delete: _device.Guard(f, static x => ((InputField)x).Delete()); return true;
                 case Engine.Key.Left or Engine.Key.Right or Engine.Key.Home or Engine.Key.End or Engine.Key.Up or Engine.Key.Down:
-                    f.MoveCaret(key);
+                    f.MoveCaret(key, select: shift);
+                    return true;
+                case Engine.Key.A when control:
+                    f.SelectAll();
+                    return true;
+                case Engine.Key.C or Engine.Key.X when control:
+                    // A password's characters stay in the field.
+                    if (f.HasSelection && f.ContentType != ContentType.Password && CopyToClipboard is { } copy)
+                    {
+                        copy(f.SelectedText);
+                        if (key == Engine.Key.X) _device.Guard(f, static x => ((InputField)x).Delete());
+                    }
                     return true;
                 case Engine.Key.Tab:
                     MoveFocus(f, shift ? -1 : 1);

@@ -15,9 +15,9 @@ public sealed class ScriptNamesTests : IDisposable
 
     [Theory]
     [InlineData("MenuScene", Arabic + " " + Hebrew + " " + Devanagari + " " + Chinese + " " + Cyrillic + " " + Emoji,
-        new[] { "NotoSansDevanagari-Bold", "NotoSansCJK-Bold", "Symbola_hint" })]
+        new[] { "NotoSansDevanagari-Bold", "NotoSansCJK-Bold", "NotoColorEmoji" })]
     [InlineData("GameScene", Arabic + " " + Hebrew + " " + Cyrillic, new[] { "DejaVuSans-Bold" })]
-    [InlineData("GameScene", Devanagari + " " + Chinese + " " + Emoji, new[] { "NotoSansDevanagari-Bold", "NotoSansCJK-Bold", "Symbola_hint" })]
+    [InlineData("GameScene", Devanagari + " " + Chinese + " " + Emoji, new[] { "NotoSansDevanagari-Bold", "NotoSansCJK-Bold", "NotoColorEmoji" })]
     public void Names_in_every_script_are_drawn_without_a_missing_box(string scene, string name, string[] faces)
     {
         var (png, log) = Draw(scene, name);

@@ -8,8 +8,11 @@ namespace Brindor.Desktop.Rendering.Glyphs;
 /// </summary>
 public static class FontFiles
 {
-    /// <summary>A file and the face inside it (font collections hold several).</summary>
-    public sealed record FaceFile(string Path, int Index);
+    /// <summary>A file and the face inside it (font collections hold several); colour faces draw emoji in colour.</summary>
+    public sealed record FaceFile(string Path, int Index, bool Colour = false);
+
+    /// <summary>Emoji in colour (PNG strikes), from Debian's fonts-noto-color-emoji; Symbola after it draws them in one colour.</summary>
+    public const string ColourEmoji = "/usr/share/fonts/truetype/noto/NotoColorEmoji.ttf";
 
     private const string Dejavu = "/usr/share/fonts/truetype/dejavu/", Noto = "/usr/share/fonts/truetype/noto/",
         NotoCjk = "/usr/share/fonts/opentype/noto/", Symbola = "/usr/share/fonts/truetype/ancient-scripts/";
@@ -33,6 +36,7 @@ public static class FontFiles
         (Noto + "NotoSansBengali-Regular.ttf", Noto + "NotoSansBengali-Bold.ttf"),
         (Noto + "NotoSansThai-Regular.ttf", Noto + "NotoSansThai-Bold.ttf"),
         (NotoCjk + "NotoSansCJK-Regular.ttc", NotoCjk + "NotoSansCJK-Bold.ttc"), // face 0 of the collection: the Japanese cut
+        (ColourEmoji, null),
         (Symbola + "Symbola_hint.ttf", null),
         (Noto + "NotoSansSymbols-Regular.ttf", Noto + "NotoSansSymbols-Bold.ttf"),
         (Noto + "NotoSansSymbols2-Regular.ttf", null),
@@ -62,7 +66,7 @@ public static class FontFiles
         foreach (var (regular, boldFile) in Fallbacks)
         {
             string? file = bold && boldFile != null && exists(boldFile) ? boldFile : exists(regular) ? regular : null;
-            if (file != null && faces.All(f => f.Path != file)) faces.Add(new FaceFile(file, 0));
+            if (file != null && faces.All(f => f.Path != file)) faces.Add(new FaceFile(file, 0, Colour: file == ColourEmoji));
         }
         return (faces, faked);
     }

@@ -15,7 +15,7 @@ public sealed unsafe class FontLibrary : IDisposable
     /// <summary>Loaded large and drawn scaled down with filtering, so text stays sharp at every size.</summary>
     public const int LoadSize = 64;
 
-    private sealed record OpenFace(string Name, MemoryMappedFile File, MemoryMappedViewAccessor View, Blob Blob, Face Face, Font Font, int Raster);
+    private sealed record OpenFace(string Name, MemoryMappedFile File, MemoryMappedViewAccessor View, Blob Blob, Face Face, Font Font, int Raster, bool Colour);
 
     private readonly List<OpenFace> _faces = new();
     private readonly Dictionary<FontFiles.FaceFile, int> _byFile = new();
@@ -48,7 +48,7 @@ public sealed unsafe class FontLibrary : IDisposable
             if (_faces.Count == 0) SetScaleFrom(raster);
             int scale = (int)MathF.Round(EmPixels * 64);
             font.SetScale(scale, scale);
-            _faces.Add(new OpenFace(Path.GetFileNameWithoutExtension(file.Path), mapped, view, blob, face, font, raster));
+            _faces.Add(new OpenFace(Path.GetFileNameWithoutExtension(file.Path), mapped, view, blob, face, font, raster, Rasterizer.IsColour(raster)));
             id = _faces.Count - 1;
         }
         _byFile[file] = id;
@@ -84,6 +84,9 @@ public sealed unsafe class FontLibrary : IDisposable
         EmPixels = LoadSize * (float)unitsPerEm / (ascender - descender);
         Ascent = ascender * EmPixels / unitsPerEm;
     }
+
+    /// <summary>Whether the face's glyphs are colour pictures (emoji), kept in the colour atlas.</summary>
+    public bool IsColour(int face) => face >= 0 && _faces[face].Colour;
 
     /// <summary>Whether the face has a glyph for the character.</summary>
     public bool Has(int face, int codepoint) => _faces[face].Font.TryGetGlyph((uint)codepoint, out uint glyph) && glyph != 0;

@@ -8,6 +8,7 @@ namespace Brindor.Desktop.Rendering.Glyphs;
 /// The glyphs drawn so far, rasterized when first asked for and packed in rows into one grey-and-alpha
 /// texture (premultiplied white, with mipmaps) that also holds a white block: Raylib's shapes draw from
 /// it, so texts, panels and buttons share one texture (each change of texture is costly in software GL).
+/// Colour glyphs (emoji) go into an atlas of their own, in premultiplied RGBA, with no white block.
 /// New glyphs go into free space and the texture's levels are rewritten in place, so what is already drawn
 /// keeps its place; only when the atlas is full does it grow into a new, larger texture.
 /// </summary>
@@ -27,24 +28,38 @@ public sealed unsafe class GlyphAtlas : IDisposable
 
     private readonly FontLibrary _library;
     private readonly Dictionary<(int Face, uint Glyph), Entry> _entries = new();
+    private readonly int _bytesPerPixel;
     private byte[] _coverage;
     private int _width, _height;
     private int _shelfX, _shelfY, _shelfHeight;
     private bool _dirty = true, _grown;
     private Texture2D _texture;
 
-    public GlyphAtlas(FontLibrary library, int width = 1024, int height = 1024)
+    public GlyphAtlas(FontLibrary library, int width = 1024, int height = 1024, bool colour = false)
     {
         _library = library;
+        Colour = colour;
+        _bytesPerPixel = colour ? 4 : 1;
         _width = width;
         _height = height;
-        _coverage = new byte[width * height];
+        _coverage = new byte[width * height * _bytesPerPixel];
         PaintWhiteBlock();
+        // A colour atlas nobody drew from has no texture.
+        _dirty = !colour;
     }
+
+    /// <summary>Holds colour glyphs in RGBA (drawn untinted) rather than coverage.</summary>
+    public bool Colour { get; }
 
     public Texture2D Texture => _texture;
     public (int Width, int Height) Size => (_width, _height);
     public int Count => _entries.Count;
+
+    /// <summary>The texture's bytes, every level included (grey and alpha).</summary>
+    public long TextureBytes => _texture.Id == 0 ? 0 : MipChain.TotalBytes(_width, _height, Channels);
+
+    private int Channels => Colour ? 4 : 2;
+    private int Reserved => Colour ? 0 : WhiteBlock;
 
     /// <summary>Set when the atlas grew into a new texture: what was drawn from the old one must be drawn again.</summary>
     public bool Replaced { get; set; }
@@ -57,7 +72,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
     {
         if (_entries.TryGetValue((face, glyph), out var entry)) return entry;
         var bitmap = face == ShapedGlyph.Missing ? MissingBox() : _library.Rasterize(face, glyph);
-        entry = bitmap == null || bitmap.Width == 0 ? default : Place(bitmap);
+        entry = bitmap == null || bitmap.Width == 0 || bitmap.Colour != Colour ? default : Place(bitmap);
         _entries[(face, glyph)] = entry;
         return entry;
     }
@@ -87,9 +102,9 @@ public sealed unsafe class GlyphAtlas : IDisposable
             _shelfX = 0;
             _shelfHeight = 0;
         }
-        int x = _shelfX + Padding, y = _shelfY + Padding;
+        int x = _shelfX + Padding, y = _shelfY + Padding, b = _bytesPerPixel, rowBytes = bitmap.Width * b;
         for (int row = 0; row < bitmap.Height; row++)
-            bitmap.Coverage.AsSpan(row * bitmap.Width, bitmap.Width).CopyTo(_coverage.AsSpan((y + row) * _width + x, bitmap.Width));
+            bitmap.Coverage.AsSpan(row * rowBytes, rowBytes).CopyTo(_coverage.AsSpan(((y + row) * _width + x) * b, rowBytes));
         _shelfX += w;
         _shelfHeight = Math.Max(_shelfHeight, h);
         _dirty = true;
@@ -101,7 +116,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
     private bool Fits(int w, int h)
     {
         int top = _shelfX + w <= _width ? _shelfY : _shelfY + _shelfHeight;
-        return w <= _width && top + h <= _height - WhiteBlock;
+        return w <= _width && top + h <= _height - Reserved;
     }
 
     /// <summary>Twice as tall (then as wide), the glyphs where they were; the white block moves to the new bottom.</summary>
@@ -111,9 +126,10 @@ public sealed unsafe class GlyphAtlas : IDisposable
         if (height <= width && height < MaxSize) height *= 2;
         else if (width < MaxSize) width *= 2;
         else return false;
-        var coverage = new byte[width * height];
-        for (int row = 0; row < _height - WhiteBlock; row++)
-            _coverage.AsSpan(row * _width, _width).CopyTo(coverage.AsSpan(row * width, _width));
+        int b = _bytesPerPixel;
+        var coverage = new byte[width * height * b];
+        for (int row = 0; row < _height - Reserved; row++)
+            _coverage.AsSpan(row * _width * b, _width * b).CopyTo(coverage.AsSpan(row * width * b, _width * b));
         _coverage = coverage;
         _width = width;
         _height = height;
@@ -125,6 +141,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
 
     private void PaintWhiteBlock()
     {
+        if (Colour) return;
         for (int row = _height - WhiteBlock; row < _height; row++) _coverage.AsSpan(row * _width, WhiteBlock).Fill(255);
     }
 
@@ -133,6 +150,24 @@ public sealed unsafe class GlyphAtlas : IDisposable
     {
         if (!_dirty) return false;
         _dirty = false;
+        using var chain = Colour ? MipChain.Build(_coverage, _width, _height, channels: 4) : GreyChain();
+        if (_texture.Id == 0 || _grown)
+        {
+            var old = _texture;
+            _texture = SpriteTextures.Upload(chain) ?? default;
+            if (old.Id != 0) Raylib.UnloadTexture(old);
+            if (!Colour) Raylib.SetShapesTexture(_texture, new Rectangle(WhiteBlock / 2 - 2, _height - WhiteBlock / 2 - 2, 4, 4));
+            Replaced = _grown;
+            _grown = false;
+            return true;
+        }
+        Rewrite(chain);
+        return true;
+    }
+
+    /// <summary>Coverage as premultiplied white: grey and alpha alike.</summary>
+    private MipChain GreyChain()
+    {
         using var buffer = new NativeBuffer(_width * _height * 2);
         var pixels = buffer.Span;
         for (int i = 0; i < _coverage.Length; i++)
@@ -141,19 +176,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
             pixels[2 * i] = c;
             pixels[2 * i + 1] = c;
         }
-        using var chain = MipChain.Build(pixels, _width, _height, channels: 2);
-        if (_texture.Id == 0 || _grown)
-        {
-            var old = _texture;
-            _texture = SpriteTextures.Upload(chain) ?? default;
-            if (old.Id != 0) Raylib.UnloadTexture(old);
-            Raylib.SetShapesTexture(_texture, new Rectangle(WhiteBlock / 2 - 2, _height - WhiteBlock / 2 - 2, 4, 4));
-            Replaced = _grown;
-            _grown = false;
-            return true;
-        }
-        Rewrite(chain);
-        return true;
+        return MipChain.Build(pixels, _width, _height, channels: 2);
     }
 
     /// <summary>Every level of the texture rewritten in place (the texture keeps its id, so nothing else changes).</summary>
@@ -168,8 +191,8 @@ public sealed unsafe class GlyphAtlas : IDisposable
             int offset = 0;
             for (int level = 0, w = _width, h = _height; level < chain.Levels; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
             {
-                Gl.TexSubImage2D(Gl.Texture2D, level, 0, 0, w, h, Gl.Rg, Gl.UnsignedByte, data + offset);
-                offset += w * h * 2;
+                Gl.TexSubImage2D(Gl.Texture2D, level, 0, 0, w, h, Colour ? Gl.Rgba : Gl.Rg, Gl.UnsignedByte, data + offset);
+                offset += w * h * Channels;
             }
         }
         Rlgl.DisableTexture();
@@ -178,8 +201,11 @@ public sealed unsafe class GlyphAtlas : IDisposable
     public void Dispose()
     {
         if (_texture.Id == 0) return;
-        var none = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.SetShapesTexture(none, new Rectangle(0, 0, 1, 1));
+        if (!Colour)
+        {
+            var none = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetShapesTexture(none, new Rectangle(0, 0, 1, 1));
+        }
         Raylib.UnloadTexture(_texture);
         _texture = default;
     }
@@ -187,7 +213,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>The two GL calls Raylib does not offer for a mipmapped texture's levels.</summary>
     private static class Gl
     {
-        public const int Texture2D = 0x0DE1, Rg = 0x8227, UnsignedByte = 0x1401, UnpackAlignment = 0x0CF5;
+        public const int Texture2D = 0x0DE1, Rg = 0x8227, Rgba = 0x1908, UnsignedByte = 0x1401, UnpackAlignment = 0x0CF5;
         private static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> _texSubImage2D;
         private static delegate* unmanaged<int, int, void> _pixelStorei;
 

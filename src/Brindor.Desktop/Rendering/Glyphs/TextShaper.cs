@@ -10,26 +10,46 @@ namespace Brindor.Desktop.Rendering.Glyphs;
 /// (marks, joiners and variation selectors stay with the character before them), the line's bidirectional
 /// levels come from FriBidi, and each run of one face and one level is shaped on its own, in its direction,
 /// then the runs are put in the order the line shows them. A character no face has becomes a missing box.
+/// Only the main face is opened up front; a face for another script opens the first time a character
+/// needs it, so a player who sees only Latin never pays for the others (about 5 MB).
 /// </summary>
 public sealed class TextShaper : ITextShaper
 {
     private readonly FontLibrary _library;
-    private readonly int[] _chain;
+    private const int NotOpened = -2;
+    private readonly FontFiles.FaceFile[] _files;
+    private readonly int[] _opened;
     private readonly Buffer _buffer = new();
     private int[] _codepoints = new int[64], _index = new int[65], _faces = new int[64], _visual = new int[64], _order = new int[64];
     private sbyte[] _levels = new sbyte[64];
     private readonly List<(int Start, int End, int Face, bool Rtl, int Key)> _runs = new();
 
-    public TextShaper(FontLibrary library, IEnumerable<int> chain)
+    public TextShaper(FontLibrary library, IEnumerable<FontFiles.FaceFile> chain)
     {
         _library = library;
-        _chain = chain.Where(f => f >= 0).ToArray();
+        _files = chain.ToArray();
+        _opened = Enumerable.Repeat(NotOpened, _files.Length).ToArray();
+        // The main face at once: it sets the scale every face is drawn at.
+        if (_files.Length > 0) FaceAt(0);
     }
 
     /// <summary>The width a missing box takes, in ems of the asked size.</summary>
     public const float MissingAdvance = 0.6f;
 
-    public IReadOnlyList<int> Chain => _chain;
+    /// <summary>The files of the chain, in the order a character looks for its glyph.</summary>
+    public IReadOnlyList<FontFiles.FaceFile> Files => _files;
+
+    /// <summary>The faces opened so far, in chain order (the main face first).</summary>
+    public IReadOnlyList<int> Chain => _opened.Where(f => f >= 0).ToList();
+
+    /// <summary>The face of the chain's entry <paramref name="index"/>, opened on first use; -1 when it cannot be read.</summary>
+    private int FaceAt(int index)
+    {
+        if (_opened[index] == NotOpened) _opened[index] = _library.Open(_files[index]);
+        return _opened[index];
+    }
+
+    private int MainFace => _opened.Length > 0 && _opened[0] >= 0 ? _opened[0] : ShapedGlyph.Missing;
 
     public void Shape(string text, int start, int end, float size, List<ShapedGlyph> glyphs)
     {
@@ -112,12 +132,23 @@ public sealed class TextShaper : ITextShaper
                 _faces[k] = _faces[k - 1];
                 continue;
             }
-            _faces[k] = ShapedGlyph.Missing;
-            foreach (int face in _chain)
-                if (_library.Has(face, c)) { _faces[k] = face; break; }
+            _faces[k] = Emoji.PrefersColour(c, k + 1 < n ? _codepoints[k + 1] : 0) && FirstFaceWith(c, colourOnly: true) is >= 0 and var colour
+                ? colour : FirstFaceWith(c);
             // Nothing to show for an invisible character no face has; HarfBuzz hides it in any face.
-            if (_faces[k] == ShapedGlyph.Missing && Invisible(c) && _chain.Length > 0) _faces[k] = k > 0 && _faces[k - 1] >= 0 ? _faces[k - 1] : _chain[0];
+            if (_faces[k] == ShapedGlyph.Missing && Invisible(c) && MainFace >= 0) _faces[k] = k > 0 && _faces[k - 1] >= 0 ? _faces[k - 1] : MainFace;
         }
+    }
+
+    /// <summary>The first face of the chain (or of its colour faces) with the character, opening faces as it goes.</summary>
+    private int FirstFaceWith(int c, bool colourOnly = false)
+    {
+        for (int i = 0; i < _files.Length; i++)
+        {
+            if (colourOnly && !_files[i].Colour) continue;
+            int face = FaceAt(i);
+            if (face >= 0 && _library.Has(face, c)) return face;
+        }
+        return ShapedGlyph.Missing;
     }
 
     /// <summary>Characters that belong with the one before them: marks, joiners, variation selectors, skin tones.</summary>
