@@ -98,6 +98,26 @@ public sealed partial class GameGUIController
         return ComputerSeat.NextRoll(in s, in lists);
     }
 
+    /// <summary>
+    /// The current seat's pawns the rules core lets move the roll just made (a bit per pawn), or all bits when
+    /// the core holds no such roll (before the seats are ready, or it already passed the turn for it).
+    /// </summary>
+    public ulong RulesMovablePawns(int steps)
+    {
+        if (ledger == null) return ulong.MaxValue;
+        ref readonly var s = ref ledger.State;
+        if (s.IsOver || s.CurrentSeat != currentPlayerIndex || s.Phase != TurnPhase.AwaitMove) return s.CurrentSeat == currentPlayerIndex ? 0 : ulong.MaxValue;
+        ulong movable = 0;
+        for (int slot = 0; slot < MatchState.SlotCount; slot++)
+        {
+            if (s.SlotValue(slot) != steps) continue;
+            for (int p = 0; p < MatchState.PawnsPerSeat; p++)
+                if (MatchRules.Check(in s, Rules.Moves.Move.MovePawn(currentPlayerIndex, p, slot)) == Rules.Moves.Refusal.None) movable |= 1UL << p;
+            return movable;
+        }
+        return 0;
+    }
+
     private void RulesPass(int seat) => ledger?.Pass(seat);
 
     private void RulesLeave(int seat) => ledger?.Leave(seat);

@@ -194,8 +194,18 @@ public sealed class LudoGameController : Component, IMiniGame
         }
 
         if (!nothing)
+        {
+            // A computer seat's movable pawns are the ones the rules core lets move this roll.
+            ulong byRules = bot ? gui.RulesMovablePawns(steps) : ulong.MaxValue;
             foreach (var pawn in gui.PawnsOf(gui.currentPlayerIndex))
-                if (pawn.CheckIfCanMove(steps)) botPawns.Add(pawn);
+            {
+                bool onBoard = pawn.CheckIfCanMove(steps);
+                bool movable = byRules == ulong.MaxValue ? onBoard : (byRules & (1UL << pawn.index)) != 0;
+                if (movable != onBoard)
+                    Log.Warning($"The rules and the table differ on whether pawn {pawn.index} of seat {pawn.playerIndex} may move {steps}; the rules hold");
+                if (movable) botPawns.Add(pawn);
+            }
+        }
 
         if (botPawns.Count == 2 && botPawns[1].pawnInJoint is { } partner)
         {
