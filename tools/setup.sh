@@ -3,8 +3,8 @@
 # tests, OpenGL (Mesa's software renderer works), the X11 libraries the window opens at run time,
 # fonts for the main scripts (Latin, Greek, Cyrillic, Arabic, Hebrew, Devanagari, CJK, colour emoji with monochrome ones behind),
 # the libraries text is rasterized and ordered with (FreeType, FriBidi), the sound libraries (ALSA, and the PulseAudio
-# client that voice chat's audio library opens, which PipeWire desktops answer too) and a PostgreSQL server
-# for the service tests. Safe to run again; it only installs what is missing.
+# client that voice chat's audio library opens, which PipeWire desktops answer too), a PostgreSQL server
+# for the service tests and a Redis server for the cluster tests. Safe to run again; it only installs what is missing.
 set -euo pipefail
 
 packages=(xvfb xauth xdotool libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libxrandr2 libxi6 libxcursor1
@@ -17,6 +17,8 @@ for p in "${packages[@]}"; do
 done
 # The service tests also run on a PostgreSQL server of their own (any version with initdb and pg_ctl).
 compgen -G "/usr/lib/postgresql/*/bin/pg_ctl" >/dev/null || missing+=(postgresql)
+# The cluster tests pass hub messages between their nodes through a Redis server of their own.
+command -v redis-server >/dev/null || missing+=(redis-server)
 
 if ((${#missing[@]})); then
   if [ "$(id -u)" -eq 0 ]; then sudo=""; elif command -v sudo >/dev/null; then sudo="sudo"; else

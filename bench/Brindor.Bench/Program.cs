@@ -9,12 +9,14 @@ return args.Length == 0 ? Usage() : args[0] switch
     "voice-call" => await Brindor.Bench.Voice.VoiceCallBenchmark.RunAsync(args[1..]),
     "simulate" => Brindor.Bench.Simulate.MatchSimulator.Run(args[1..]),
     "frame" => Brindor.Bench.Frame.FrameBenchmark.Run(args[1..]),
+    "silo" => await Brindor.Bench.Silo.SiloProbe.RunAsync(args[1..]),
+    Brindor.Bench.Silo.SiloProbe.ChildVerb => await Brindor.Bench.Silo.SiloProbe.ChildAsync(args[1..]),
     RelayServerProcess.HostVerb => await RelayServerProcess.HostAsync(args[1..]),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Brindor.Bench <verb> [options]; verbs: relay, reconnect, voice, voice-call, simulate, frame");
+    Console.Error.WriteLine("usage: Brindor.Bench <verb> [options]; verbs: relay, reconnect, voice, voice-call, simulate, frame, silo");
     return 2;
 }

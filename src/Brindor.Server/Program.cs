@@ -49,6 +49,12 @@ try
         },
     });
 }
+catch (Microsoft.AspNetCore.Connections.AddressInUseException e)
+{
+    // The cluster's own ports (the web ones come as IOExceptions below).
+    Console.Error.WriteLine($"Brindor.Server: {e.Message} (Cluster:SiloPort or Cluster:GatewayPort)");
+    return 1;
+}
 catch (Exception e) when (e is InvalidOperationException or FormatException or OptionsValidationException)
 {
     // A setting that cannot be used: say which and why, not how the host got there.
@@ -67,7 +73,7 @@ return 0;
 /// <summary>The options the server takes itself; anything else goes to configuration.</summary>
 internal sealed record ServerArguments(string? Urls, string? DataDirectory, bool ShowHelp, string[] Remaining, string? Error)
 {
-    public const string Usage = "Usage: Brindor.Server [--urls URL[;URL]] [--data-dir DIR] [--store sqlite|postgres] [--connection CONNECTION-STRING] [--Section:Key=value ...]";
+    public const string Usage = "Usage: Brindor.Server [--urls URL[;URL]] [--data-dir DIR] [--store sqlite|postgres] [--connection CONNECTION-STRING] [--cluster] [--Section:Key=value ...]";
 
     public static ServerArguments Parse(string[] args)
     {
@@ -100,6 +106,7 @@ internal sealed record ServerArguments(string? Urls, string? DataDirectory, bool
                 if (value.Length == 0) return new(null, null, false, [], "--connection needs a PostgreSQL connection string.");
                 remaining.Add("--Storage:ConnectionString=" + value);
             }
+            else if (arg == "--cluster") remaining.Add("--Cluster:Enabled=true");
             else remaining.Add(arg);
         }
         return new(urls, dataDirectory, false, remaining.ToArray(), null);

@@ -19,6 +19,24 @@ internal sealed class ProcessMeter(int pid)
         return (utime + stime) / TicksPerSecond;
     }
 
+    /// <summary>The first child process of this one whose command is <paramref name="command"/>, or 0 when there is none.</summary>
+    public static int ChildNamed(string command)
+    {
+        foreach (string dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            try
+            {
+                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
+                string[] after = stat[(close + 2)..].Split(' ');
+                if (stat[(open + 1)..close] == command && int.Parse(after[1], CultureInfo.InvariantCulture) == Environment.ProcessId) return pid;
+            }
+            catch (IOException) { }
+        }
+        return 0;
+    }
+
     public double ResidentMegabytes()
     {
         if (pid == 0) return 0;

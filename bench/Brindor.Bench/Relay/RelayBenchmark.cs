@@ -43,30 +43,34 @@ internal static class RelayBenchmark
             if (eq <= 0) throw new ArgumentException($"--server-env wants KEY=VALUE, not {pair}");
             settings[pair[..eq]] = pair[(eq + 1)..];
         }
-        if (o.ServerUrl is not null)
+        if (o.ServerUrls.Count > 0)
         {
             var given = new ProcessMeter(o.ServerPid);
-            return o.IdleConnections > 0 ? await IdleAsync(o, o.ServerUrl, given) : await RelayAsync(o, o.ServerUrl, given);
+            return o.IdleConnections > 0 ? await IdleAsync(o, o.ServerUrls[0], given) : await RelayAsync(o, o.ServerUrls, given);
         }
+        if (o.Nodes > 0) return await RelayNodesBenchmark.RunAsync(o, settings);
         await using var server = await RelayServerProcess.StartAsync(settings, o.ServerDll, o.ServerCpus);
         Console.WriteLine($"server: {server.Description}, pid {server.Pid}, {server.Address}");
         var meter = new ProcessMeter(server.Pid);
         if (o.IdleConnections > 0) return await IdleAsync(o, server.Address, meter);
-        return o.ClientProcesses > 1 ? await RelayClientProcesses.RunAsync(o, server.Address, server.Pid) : await RelayAsync(o, server.Address, meter);
+        return o.ClientProcesses > 1 ? await RelayClientProcesses.RunAsync(o, [server.Address], server.Pid) : await RelayAsync(o, [server.Address], meter);
     }
 
-    private static async Task<int> RelayAsync(RelayOptions o, Uri server, ProcessMeter meter)
+    /// <summary>Each room's players are spread over <paramref name="servers"/>, one after the other from the room's own first (or all on the room's own, with --spread rooms).</summary>
+    private static async Task<int> RelayAsync(RelayOptions o, IReadOnlyList<Uri> servers, ProcessMeter meter)
     {
-        using var http = new HttpClient { BaseAddress = server };
+        var https = servers.Select(s => new HttpClient { BaseAddress = s }).ToArray();
         var rooms = new List<(RelayClient[] Clients, RelaySender[] Senders)>();
         using var gate = new SemaphoreSlim(16);
         for (int r = 0; r < o.Rooms; r++)
         {
             var senders = Enumerable.Range(0, o.Players + 1).Select(_ => new RelaySender(o.Players - 1, o.Window)).ToArray();
-            var clients = await Task.WhenAll(Enumerable.Range(0, o.Players).Select(async _ =>
+            int room = r;
+            var clients = await Task.WhenAll(Enumerable.Range(0, o.Players).Select(async p =>
             {
+                int node = (o.RoomPerNode ? room : room + p) % servers.Count;
                 await gate.WaitAsync();
-                try { return await RelayClient.ConnectAsync(server, await RoomsTokenAsync(http), senders, o.MessagePack); }
+                try { return await RelayClient.ConnectAsync(servers[node], await RoomsTokenAsync(https[node]), senders, o.MessagePack); }
                 finally { gate.Release(); }
             }));
             string name = $"bench-{Guid.NewGuid():N}";
@@ -117,6 +121,7 @@ internal static class RelayBenchmark
         var latency = new LatencyHistogram();
         foreach (var c in all) latency.AddAll(c.Latency);
         foreach (var c in all) await c.Hub.DisposeAsync();
+        foreach (var http in https) http.Dispose();
 
         var figures = new RelayFigures(sent, expected, received, outOfOrder, cpu / elapsed * 100, rssPeak, latency);
         if (o.ReportFile is not null) File.WriteAllText(o.ReportFile, figures.Save());

@@ -11,7 +11,14 @@ internal static class RelayClientProcesses
 {
     public const string Seated = "seated-and-ready";
 
-    public static async Task<int> RunAsync(RelayOptions o, Uri server, int serverPid)
+    public static async Task<int> RunAsync(RelayOptions o, IReadOnlyList<Uri> servers, int serverPid) =>
+        (await MeasureAsync(o, servers, serverPid, onWindow: null)).Print(o);
+
+    /// <summary>
+    /// Runs the load and adds up what the client processes saw. <paramref name="onWindow"/>, when given, is
+    /// awaited from the start of the measured window to its end (to measure the servers' processes over it).
+    /// </summary>
+    public static async Task<RelayFigures> MeasureAsync(RelayOptions o, IReadOnlyList<Uri> servers, int serverPid, Func<Task>? onWindow)
     {
         int n = Math.Min(o.ClientProcesses, o.Rooms);
         string folder = Directory.CreateTempSubdirectory("brindor-relay-clients-").FullName;
@@ -31,12 +38,12 @@ internal static class RelayClientProcesses
                 }
                 foreach (string a in new[]
                 {
-                    "relay", "--server-url", server.ToString(), "--server-pid", serverPid.ToString(CultureInfo.InvariantCulture),
+                    "relay", "--server-url", string.Join(',', servers), "--server-pid", serverPid.ToString(CultureInfo.InvariantCulture),
                     "--rooms", rooms.ToString(CultureInfo.InvariantCulture), "--players", o.Players.ToString(CultureInfo.InvariantCulture),
                     "--interval-ms", o.IntervalMs.ToString(CultureInfo.InvariantCulture), "--seconds", o.Seconds.ToString(CultureInfo.InvariantCulture),
                     "--warmup-seconds", o.WarmupSeconds.ToString(CultureInfo.InvariantCulture), "--payload-bytes", o.PayloadBytes.ToString(CultureInfo.InvariantCulture),
                     "--window", o.Window.ToString(CultureInfo.InvariantCulture), "--client-processes", "1", "--report", report,
-                    "--protocol", o.MessagePack ? "messagepack" : "json",
+                    "--protocol", o.MessagePack ? "messagepack" : "json", "--spread", o.RoomPerNode ? "rooms" : "players",
                 })
                     start.ArgumentList.Add(a);
                 var process = Process.Start(start) ?? throw new InvalidOperationException("A client process did not start.");
@@ -50,9 +57,15 @@ internal static class RelayClientProcesses
             await Task.WhenAll(children.Select(c => c.Ready.Task)).WaitAsync(TimeSpan.FromMinutes(2));
             Console.WriteLine($"seated {o.Rooms * o.Players} players in {o.Rooms} rooms over {n} client processes");
             foreach (var c in children) await c.Process.StandardInput.WriteLineAsync("go");
+            if (onWindow is not null)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(o.WarmupSeconds));
+                await onWindow();
+            }
             foreach (var c in children) await c.Process.WaitForExitAsync();
-            var figures = RelayFigures.Merge(children.Select(c => RelayFigures.Load(File.ReadAllText(c.Report))).ToArray());
-            return figures.Print(o);
+            foreach (var c in children)
+                if (c.Process.ExitCode != 0 && !File.Exists(c.Report)) throw new InvalidOperationException($"A client process failed with code {c.Process.ExitCode}.");
+            return RelayFigures.Merge(children.Select(c => RelayFigures.Load(File.ReadAllText(c.Report))).ToArray());
         }
         finally
         {

@@ -27,11 +27,28 @@ internal sealed record RelayFigures(long Sent, long Expected, long Received, lon
             parts.Average(p => p.ServerCpuPct), parts.Max(p => p.ServerRssMb), latency);
     }
 
+    public bool Complete => Expected == Received && OutOfOrder == 0;
+
+    /// <summary>Every delivery arrived, in order, and 99 of 100 within <paramref name="p99Ms"/>.</summary>
+    public bool Carried(double p99Ms) => Complete && Sent > 0 && Latency.Percentile(0.99) <= p99Ms;
+
     public int Print(RelayOptions o)
     {
         Console.WriteLine($"sent_in_window={Sent} expected_deliveries={Expected} received={Received} lost={Expected - Received} out_of_order={OutOfOrder}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"relay rooms={o.Rooms} players={o.Players} delivered_per_s={Received / (double)o.Seconds:F0} p50_ms={Latency.Percentile(0.50):F3} p99_ms={Latency.Percentile(0.99):F3} p999_ms={Latency.Percentile(0.999):F3} max_ms={Latency.Max:F3} server_cpu_pct={ServerCpuPct:F1} server_rss_mb={ServerRssMb:F1}"));
-        return Expected == Received && OutOfOrder == 0 ? 0 : 1;
+            $"relay rooms={o.Rooms} players={o.Players} {Deliveries(o)} server_cpu_pct={ServerCpuPct:F1} server_rss_mb={ServerRssMb:F1}"));
+        return Complete ? 0 : 1;
     }
+
+    /// <summary>The line of a run on a cluster of <paramref name="nodeCpuPct"/>.Count nodes, with each node's CPU (percent of one core).</summary>
+    public int PrintNodes(RelayOptions o, IReadOnlyList<double> nodeCpuPct, string label = "relay")
+    {
+        Console.WriteLine($"sent_in_window={Sent} expected_deliveries={Expected} received={Received} lost={Expected - Received} out_of_order={OutOfOrder}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{label} nodes={nodeCpuPct.Count} rooms={o.Rooms} players={o.Players} interval_ms={o.IntervalMs} {Deliveries(o)} node_cpu_pct={string.Join(',', nodeCpuPct.Select(c => c.ToString("F1", CultureInfo.InvariantCulture)))}"));
+        return Complete ? 0 : 1;
+    }
+
+    private string Deliveries(RelayOptions o) => string.Create(CultureInfo.InvariantCulture,
+        $"delivered_per_s={Received / (double)o.Seconds:F0} p50_ms={Latency.Percentile(0.50):F3} p99_ms={Latency.Percentile(0.99):F3} p999_ms={Latency.Percentile(0.999):F3} max_ms={Latency.Max:F3}");
 }

@@ -82,7 +82,8 @@ internal sealed class RelayServerProcess : IAsyncDisposable
     {
         using var http = new HttpClient { BaseAddress = Address, Timeout = TimeSpan.FromSeconds(2) };
         var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < TimeSpan.FromSeconds(30))
+        // A cluster node joins the membership table before it serves; on a busy machine that can take a while.
+        while (deadline.Elapsed < TimeSpan.FromSeconds(120))
         {
             if (_process.HasExited) throw new InvalidOperationException($"The server exited with code {_process.ExitCode}.");
             try
@@ -94,7 +95,7 @@ internal sealed class RelayServerProcess : IAsyncDisposable
             catch (TaskCanceledException) { }
             await Task.Delay(100);
         }
-        throw new TimeoutException("The server did not start listening within 30 s.");
+        throw new TimeoutException("The server did not start listening within 120 s.");
     }
 
     /// <summary>The standalone server's Release build in this checkout, when there is one.</summary>
@@ -109,7 +110,7 @@ internal sealed class RelayServerProcess : IAsyncDisposable
         return null;
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();

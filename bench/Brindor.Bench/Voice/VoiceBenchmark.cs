@@ -17,6 +17,7 @@ internal static class VoiceBenchmark
     public static async Task<int> RunAsync(string[] args)
     {
         int rooms = 50, members = 4, seconds = 20, warmup = 3;
+        string? serverDll = null;
         for (int i = 0; i < args.Length; i++)
         {
             string value = i + 1 < args.Length ? args[i + 1] : throw new ArgumentException($"{args[i]} needs a value");
@@ -26,6 +27,7 @@ internal static class VoiceBenchmark
                 case "--members": members = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--warmup": warmup = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--server-dll": serverDll = value; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
             i++;
@@ -33,7 +35,7 @@ internal static class VoiceBenchmark
         if (rooms < 1 || members < 2 || seconds < 1) throw new ArgumentException("--rooms 1+, --members 2+, --seconds 1+");
 
         var settings = new Dictionary<string, string> { ["Brindor__TitleId"] = VoiceHost.TitleId, ["Accounts__PasswordIterations"] = "1000" };
-        await using var server = await RelayServerProcess.StartAsync(settings, null);
+        await using var server = await RelayServerProcess.StartAsync(settings, serverDll);
         Console.WriteLine($"server: {server.Description}, pid {server.Pid}, {server.Address}");
         var meter = new ProcessMeter(server.Pid);
         using var http = new HttpClient { BaseAddress = server.Address };

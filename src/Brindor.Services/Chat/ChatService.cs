@@ -8,7 +8,7 @@ namespace Brindor.Services.Chat;
 /// Presence, watch lists, channel subscriptions and private messages, with no transport inside. Each user's
 /// presence sits behind its own lock; a connection's lists behind another (connection first, then user).
 /// </summary>
-public sealed class ChatService
+public sealed class ChatService : IChatCore
 {
     private readonly ConcurrentDictionary<string, ChatUser> _users = new(StringComparer.Ordinal);
     private readonly int _outboundLimit;
@@ -32,15 +32,7 @@ public sealed class ChatService
     /// <summary>The connection is gone; when it was the user's last, the user's watchers see Offline.</summary>
     public void Disconnect(ChatConnection connection)
     {
-        string[] watched;
-        lock (connection.Gate)
-        {
-            if (connection.Closed) return;
-            connection.Closed = true;
-            watched = connection.Watched.ToArray();
-            connection.Watched.Clear();
-            connection.Channels.Clear();
-        }
+        if (connection.Close() is not { } watched) return;
         foreach (var id in watched) WithUser(id, user => user.Watchers.Remove(connection));
         WithUser(connection.UserId, user =>
         {
@@ -55,25 +47,9 @@ public sealed class ChatService
         });
     }
 
-    public string[] Subscribe(ChatConnection connection, string[] channels)
-    {
-        CheckNames(channels, RealtimeLimits.MaxChannelNameLength, "channel name");
-        lock (connection.Gate)
-        {
-            var added = channels.Distinct(StringComparer.Ordinal).Where(c => !connection.Channels.Contains(c)).ToArray();
-            if (connection.Channels.Count + added.Length > RealtimeLimits.MaxChannelsPerUser)
-                throw new RealtimeRequestException($"At most {RealtimeLimits.MaxChannelsPerUser} channels may be subscribed.");
-            connection.Channels.AddRange(added);
-            return channels.Distinct(StringComparer.Ordinal).ToArray();
-        }
-    }
+    public string[] Subscribe(ChatConnection connection, string[] channels) => connection.Subscribe(channels);
 
-    public void Unsubscribe(ChatConnection connection, string[] channels)
-    {
-        CheckNames(channels, RealtimeLimits.MaxChannelNameLength, "channel name");
-        lock (connection.Gate)
-            connection.Channels.RemoveAll(channels.Contains);
-    }
+    public void Unsubscribe(ChatConnection connection, string[] channels) => connection.Unsubscribe(channels);
 
     public IReadOnlyList<string> ChannelsOf(ChatConnection connection)
     {
@@ -82,9 +58,7 @@ public sealed class ChatService
 
     public void SetOnlineStatus(ChatConnection connection, int status, string? message)
     {
-        if (status < 0) throw new RealtimeRequestException("A status is a number of 0 or more.");
-        if (message is { Length: > RealtimeLimits.MaxStatusMessageLength })
-            throw new RealtimeRequestException($"A status message is at most {RealtimeLimits.MaxStatusMessageLength} characters.");
+        ChatChecks.Status(status, message);
         WithUser(connection.UserId, user =>
         {
             if (connection.Closed) return;
@@ -97,13 +71,11 @@ public sealed class ChatService
     /// <summary>Starts watching users; each one's present status goes to the caller at once.</summary>
     public void AddFriends(ChatConnection connection, string[] userIds)
     {
-        CheckNames(userIds, RealtimeLimits.MaxUserIdLength, "user id");
+        ChatChecks.UserIds(userIds);
         lock (connection.Gate)
         {
             if (connection.Closed) return;
-            var fresh = userIds.Distinct(StringComparer.Ordinal).Where(id => !connection.Watched.Contains(id)).ToArray();
-            if (connection.Watched.Count + fresh.Length > RealtimeLimits.MaxWatchedUsers)
-                throw new RealtimeRequestException($"At most {RealtimeLimits.MaxWatchedUsers} users may be watched.");
+            var fresh = ChatChecks.FreshWatches(connection, userIds);
             foreach (var id in fresh)
             {
                 connection.Watched.Add(id);
@@ -118,7 +90,7 @@ public sealed class ChatService
 
     public void RemoveFriends(ChatConnection connection, string[] userIds)
     {
-        CheckNames(userIds, RealtimeLimits.MaxUserIdLength, "user id");
+        ChatChecks.UserIds(userIds);
         lock (connection.Gate)
         {
             foreach (var id in userIds)
@@ -132,10 +104,7 @@ public sealed class ChatService
     /// </summary>
     public void SendPrivateMessage(ChatConnection connection, string target, string message)
     {
-        CheckNames([target], RealtimeLimits.MaxUserIdLength, "user id");
-        if (message is null) throw new RealtimeRequestException("A private message needs a text.");
-        if (message.Length > RealtimeLimits.MaxPrivateMessageLength)
-            throw new RealtimeRequestException($"A private message is at most {RealtimeLimits.MaxPrivateMessageLength} characters.");
+        ChatChecks.PrivateMessage(target, message);
         if (connection.Closed) throw new RealtimeRequestException("The connection is closed.");
         string sender = connection.UserId;
         WithUser(target, user =>
@@ -147,6 +116,39 @@ public sealed class ChatService
         {
             foreach (var c in user.Connections) if (c.Outbound.IsOpen) c.Outbound.Track(c.Client.PrivateMessageReceived(sender, message, target));
         });
+    }
+
+    Task<ChatConnection> IChatCore.ConnectAsync(string connectionId, string userId, IChatClient client, Action cutOff) =>
+        Task.FromResult(Connect(connectionId, userId, client, cutOff));
+
+    Task IChatCore.DisconnectAsync(ChatConnection connection)
+    {
+        Disconnect(connection);
+        return Task.CompletedTask;
+    }
+
+    Task IChatCore.SetOnlineStatusAsync(ChatConnection connection, int status, string? message)
+    {
+        SetOnlineStatus(connection, status, message);
+        return Task.CompletedTask;
+    }
+
+    Task IChatCore.AddFriendsAsync(ChatConnection connection, string[] userIds)
+    {
+        AddFriends(connection, userIds);
+        return Task.CompletedTask;
+    }
+
+    Task IChatCore.RemoveFriendsAsync(ChatConnection connection, string[] userIds)
+    {
+        RemoveFriends(connection, userIds);
+        return Task.CompletedTask;
+    }
+
+    Task IChatCore.SendPrivateMessageAsync(ChatConnection connection, string target, string message)
+    {
+        SendPrivateMessage(connection, target, message);
+        return Task.CompletedTask;
     }
 
     public int StatusOf(string userId)
@@ -180,14 +182,5 @@ public sealed class ChatService
                 return;
             }
         }
-    }
-
-    private static void CheckNames(string[]? names, int maxLength, string what)
-    {
-        if (names is null) throw new RealtimeRequestException($"The list of each {what} is missing.");
-        if (names.Length > RealtimeLimits.MaxWatchedUsers) throw new RealtimeRequestException($"At most {RealtimeLimits.MaxWatchedUsers} names at once.");
-        foreach (var name in names)
-            if (string.IsNullOrEmpty(name) || name.Length > maxLength || TextRules.HiddenCharacterIn(name) is not null)
-                throw new RealtimeRequestException($"A {what} has 1 to {maxLength} printable characters.");
     }
 }

@@ -1,5 +1,6 @@
 using Brindor.Protocol.Http;
 using Brindor.Services.Accounts;
+using Brindor.Services.Cluster;
 using Brindor.Services.Friends;
 using Brindor.Services.Http;
 using Brindor.Services.Leaderboards;
@@ -51,7 +52,8 @@ public sealed class ServiceHost : IAsyncDisposable
         // A new data folder is private to its owner: it holds the accounts and, unless configured, the token key.
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dataDirectory);
         else Directory.CreateDirectory(dataDirectory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        var configuration = options.Configuration ?? new ConfigurationBuilder().Build();
+        // An empty in-memory source still takes the settings the host writes itself (its addresses).
+        var configuration = options.Configuration ?? new ConfigurationBuilder().AddInMemoryCollection().Build();
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -75,6 +77,9 @@ public sealed class ServiceHost : IAsyncDisposable
         if (!options.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
 
         AddCoreServices(builder.Services, configuration, dataDirectory, options.Time);
+        // Before the hubs: a cluster node puts its cores and its backplane in place of this process's own.
+        if (ClusterSettings.FromConfiguration(configuration, StoreSettings.FromConfiguration(configuration)) is { } cluster)
+            builder.AddBrindorCluster(cluster);
         builder.Services.AddBrindorRealtime();
 
         var app = builder.Build();

@@ -11,20 +11,29 @@ public abstract class MemberHub<TClient, TMember> : Hub<TClient> where TClient :
     protected TMember Member => (TMember)Context.Items[typeof(TMember)]!;
 
     /// <summary>Joins the core; cutOff drops this connection (a reader that fell behind).</summary>
-    protected abstract TMember Join(string connectionId, string accountId, Action cutOff);
+    protected virtual TMember Join(string connectionId, string accountId, Action cutOff) =>
+        throw new NotSupportedException($"{GetType().Name} joins its core asynchronously.");
 
-    protected abstract void Leave(TMember member);
+    /// <summary>Joins the core; a core that reaches other nodes joins asynchronously, before the connection's first request.</summary>
+    protected virtual Task<TMember> JoinAsync(string connectionId, string accountId, Action cutOff) =>
+        Task.FromResult(Join(connectionId, accountId, cutOff));
 
-    public override Task OnConnectedAsync()
+    /// <summary>The connection closed: the member leaves its core.</summary>
+    protected virtual void Leave(TMember member) { }
+
+    /// <summary>For a core whose leave waits on something (a cluster's grains); by default the plain leave.</summary>
+    protected virtual Task LeaveAsync(TMember member)
+    {
+        Leave(member);
+        return Task.CompletedTask;
+    }
+
+    public override async Task OnConnectedAsync()
     {
         string accountId = Context.UserIdentifier ?? throw new HubException("A valid service token is required.");
-        Context.Items[typeof(TMember)] = Join(Context.ConnectionId, accountId, Context.Abort);
-        return Task.CompletedTask;
+        Context.Items[typeof(TMember)] = await JoinAsync(Context.ConnectionId, accountId, Context.Abort);
     }
 
-    public override Task OnDisconnectedAsync(Exception? exception)
-    {
-        if (Context.Items.TryGetValue(typeof(TMember), out var member)) Leave((TMember)member!);
-        return Task.CompletedTask;
-    }
+    public override Task OnDisconnectedAsync(Exception? exception) =>
+        Context.Items.TryGetValue(typeof(TMember), out var member) ? LeaveAsync((TMember)member!) : Task.CompletedTask;
 }

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 
 namespace Brindor.Services.Realtime;
@@ -18,16 +19,22 @@ public static class RealtimeSetup
     {
         services.AddOptions<RealtimeOptions>().BindConfiguration(RealtimeOptions.Section);
         services.AddSingleton(sp => new RoomService(sp.GetRequiredService<IOptions<RealtimeOptions>>().Value, sp.GetService<TimeProvider>()));
+        // A cluster node registers its grains' rooms first; on its own the host keeps them in this process.
+        services.TryAddSingleton<IRoomsCore, LocalRooms>();
         services.AddSingleton(sp => new ChatService(sp.GetRequiredService<IOptions<RealtimeOptions>>().Value));
         services.AddSingleton(sp => new VoiceService(sp.GetRequiredService<IOptions<RealtimeOptions>>().Value));
         services.AddSingleton(sp => new VoiceRelay(sp.GetService<TimeProvider>()));
+        // One process keeps presence and channels in memory; a cluster node puts its grain-backed cores here instead.
+        services.TryAddSingleton<IChatCore>(sp => sp.GetRequiredService<ChatService>());
+        services.TryAddSingleton<IVoiceCore, LocalVoiceCore>();
 
         services.AddServiceTokenAuthentication();
         services.AddSingleton<RealtimeHubFilter>();
         // The rooms hub writes to its members' connections itself; whatever lifetime manager delivers the
         // rest (this node's own, or a scale-out one) sits under the directory.
         services.AddSingleton<HubConnectionDirectory<RoomsHub>>(sp =>
-            new HubConnectionDirectory<RoomsHub>(ActivatorUtilities.CreateInstance<DefaultHubLifetimeManager<RoomsHub>>(sp)));
+            new HubConnectionDirectory<RoomsHub>(sp.GetService<IHubScaleOut>()?.LifetimeManager<RoomsHub>(sp)
+                ?? ActivatorUtilities.CreateInstance<DefaultHubLifetimeManager<RoomsHub>>(sp)));
         services.AddSingleton<HubLifetimeManager<RoomsHub>>(sp => sp.GetRequiredService<HubConnectionDirectory<RoomsHub>>());
         services.AddSignalR().AddJsonProtocol().AddMessagePackProtocol();
         services.AddOptions<HubOptions>().Configure<IOptions<RealtimeOptions>>((hub, realtime) =>

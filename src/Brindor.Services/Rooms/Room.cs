@@ -44,12 +44,7 @@ internal sealed class Room
         return null;
     }
 
-    public bool Matches(Dictionary<string, RoomValue> expected)
-    {
-        foreach (var (key, value) in expected)
-            if (!Properties.TryGetValue(key, out var mine) || !mine.Equals(value)) return false;
-        return true;
-    }
+    public bool Matches(Dictionary<string, RoomValue> expected) => RoomRules.Matches(Properties, expected);
 
     public bool AcceptsRandom(Dictionary<string, RoomValue> expected, int maxPlayers) =>
         !Removed && IsOpen && IsVisible && !IsFull && (maxPlayers == 0 || MaxPlayers == maxPlayers) && Matches(expected);

@@ -45,6 +45,41 @@ internal static class RoomRules
         foreach (var key in options.LobbyListedProperties) CheckPropertyName(key);
     }
 
+    public static void CheckExpectedSize(int maxPlayers)
+    {
+        if (maxPlayers < 0 || maxPlayers > RealtimeLimits.MaxPlayersPerRoom)
+            throw new RealtimeRequestException($"The expected room size is 0 (any) or 1 to {RealtimeLimits.MaxPlayersPerRoom}.");
+    }
+
+    /// <summary>Join-or-create: what is looked for, and the room made when nothing is found, which must be one of those.</summary>
+    public static void CheckJoinOrCreate(Dictionary<string, RoomValue> expected, RoomOptions options)
+    {
+        CheckProperties(expected, "expected properties");
+        CheckOptions(options);
+        foreach (var (key, value) in expected)
+            if (!options.CustomProperties.TryGetValue(key, out var mine) || !value.Equals(mine))
+                throw new RealtimeRequestException("The new room's custom properties must hold every expected property.");
+    }
+
+    /// <summary>Whether a room's custom properties hold every expected one.</summary>
+    public static bool Matches(Dictionary<string, RoomValue> properties, Dictionary<string, RoomValue> expected)
+    {
+        foreach (var (key, value) in expected)
+            if (!properties.TryGetValue(key, out var mine) || !mine.Equals(value)) return false;
+        return true;
+    }
+
+    public static RoomJoinResult ConnectionClosed => RoomJoinResult.Failed("The connection is closed.");
+
+    public static RoomJoinResult AlreadyIn(string roomName) => RoomJoinResult.Failed($"Already in room \"{roomName}\"; leave it first.");
+
+    public static RoomJoinResult NothingMatches => RoomJoinResult.Failed("No open room matches the expected properties.");
+
+    public static string NoSuchRoom(string name) => $"Room \"{name}\" does not exist.";
+
+    public static string TooManyVisibleRooms(int limit) =>
+        $"An account may have at most {limit} visible rooms open; hide or leave one first.";
+
     /// <summary>A name the creator chose; null or empty means the service names the room.</summary>
     public static void CheckRoomName(string name)
     {

@@ -145,12 +145,11 @@ public sealed class RoomService
     public RoomJoinResult JoinRandom(RoomMember member, Dictionary<string, RoomValue> expected, int maxPlayers)
     {
         RoomRules.CheckProperties(expected, "expected properties");
-        if (maxPlayers < 0 || maxPlayers > RealtimeLimits.MaxPlayersPerRoom)
-            throw new RealtimeRequestException($"The expected room size is 0 (any) or 1 to {RealtimeLimits.MaxPlayersPerRoom}.");
+        RoomRules.CheckExpectedSize(maxPlayers);
         lock (member.Gate)
         {
             if (Refusal(member) is { } refused) return refused;
-            return SeatInRandom(member, expected, maxPlayers) ?? RoomJoinResult.Failed("No open room matches the expected properties.");
+            return SeatInRandom(member, expected, maxPlayers) ?? RoomRules.NothingMatches;
         }
     }
 
@@ -160,11 +159,7 @@ public sealed class RoomService
     /// </summary>
     public RoomJoinResult JoinRandomOrCreate(RoomMember member, Dictionary<string, RoomValue> expected, RoomOptions options)
     {
-        RoomRules.CheckProperties(expected, "expected properties");
-        RoomRules.CheckOptions(options);
-        foreach (var (key, value) in expected)
-            if (!options.CustomProperties.TryGetValue(key, out var mine) || !value.Equals(mine))
-                throw new RealtimeRequestException("The new room's custom properties must hold every expected property.");
+        RoomRules.CheckJoinOrCreate(expected, options);
         lock (member.Gate)
         {
             if (Refusal(member) is { } refused) return refused;
@@ -216,8 +211,7 @@ public sealed class RoomService
         }
     }
 
-    private string TooManyVisibleRooms =>
-        $"An account may have at most {_maxVisibleRoomsPerAccount} visible rooms open; hide or leave one first.";
+    private string TooManyVisibleRooms => RoomRules.TooManyVisibleRooms(_maxVisibleRoomsPerAccount);
 
     private int VisibleRoomsOpenedBy(string accountId)
     {
@@ -227,6 +221,13 @@ public sealed class RoomService
         return count;
     }
 
+    /// <summary>Reads a room under its lock, for a directory kept outside this service (a cluster's lobby); default when it is gone.</summary>
+    internal T? Inspect<T>(string name, Func<Room, T> read)
+    {
+        if (!_rooms.TryGetValue(name, out var room)) return default;
+        lock (room.Gate) return room.Removed ? default : read(room);
+    }
+
     public RoomJoinResult Join(RoomMember member, string name)
     {
         if (string.IsNullOrEmpty(name)) throw new RealtimeRequestException("A room name is required.");
@@ -234,10 +235,10 @@ public sealed class RoomService
         lock (member.Gate)
         {
             if (Refusal(member) is { } refused) return refused;
-            if (!_rooms.TryGetValue(name, out var room)) return RoomJoinResult.Failed($"Room \"{name}\" does not exist.");
+            if (!_rooms.TryGetValue(name, out var room)) return RoomJoinResult.Failed(RoomRules.NoSuchRoom(name));
             lock (room.Gate)
             {
-                if (room.Removed) return RoomJoinResult.Failed($"Room \"{name}\" does not exist.");
+                if (room.Removed) return RoomJoinResult.Failed(RoomRules.NoSuchRoom(name));
                 // The account's own seat is its to take back, closed or full as the room may be.
                 if (room.SeatOf(member.AccountId) is not null) return Seat(member, room);
                 if (!room.IsOpen) return RoomJoinResult.Failed($"Room \"{name}\" is closed.");
@@ -357,8 +358,8 @@ public sealed class RoomService
 
     private static RoomJoinResult? Refusal(RoomMember member)
     {
-        if (member.Disconnected) return RoomJoinResult.Failed("The connection is closed.");
-        if (member.Room is { } current) return RoomJoinResult.Failed($"Already in room \"{current.Name}\"; leave it first.");
+        if (member.Disconnected) return RoomRules.ConnectionClosed;
+        if (member.Room is { } current) return RoomRules.AlreadyIn(current.Name);
         return null;
     }
 

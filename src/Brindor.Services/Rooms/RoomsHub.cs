@@ -4,54 +4,34 @@ using Brindor.Services.Realtime;
 namespace Brindor.Services.Rooms;
 
 /// <summary>The rooms service over SignalR. Every call acts for the account bound to the connection.</summary>
-public sealed class RoomsHub(RoomService rooms, HubConnectionDirectory<RoomsHub> connections) : MemberHub<IRoomsClient, RoomMember>, IRoomsHub
+public sealed class RoomsHub(IRoomsCore rooms) : MemberHub<IRoomsClient, IRoomsSession>, IRoomsHub
 {
-    protected override RoomMember Join(string connectionId, string accountId, Action cutOff) =>
-        rooms.Connect(connectionId, accountId, new RoomsConnection(connections.Connection(connectionId)), cutOff);
+    protected override IRoomsSession Join(string connectionId, string accountId, Action cutOff) =>
+        rooms.Connect(connectionId, accountId, cutOff);
 
-    protected override void Leave(RoomMember member) => rooms.Disconnect(member);
+    protected override Task LeaveAsync(IRoomsSession member) => member.Disconnect();
 
-    public Task<LobbyRoom[]> JoinLobby() => Task.FromResult(rooms.JoinLobby(Member));
+    public Task<LobbyRoom[]> JoinLobby() => Member.JoinLobby();
 
-    public Task LeaveLobby()
-    {
-        rooms.LeaveLobby(Member);
-        return Task.CompletedTask;
-    }
+    public Task LeaveLobby() => Member.LeaveLobby();
 
-    public Task<LobbyRoom[]> GetRoomList() => Task.FromResult(rooms.RoomList());
+    public Task<LobbyRoom[]> GetRoomList() => Member.RoomList();
 
     public Task<RoomJoinResult> JoinRandomRoom(Dictionary<string, RoomValue> expectedProperties, int maxPlayers) =>
-        Task.FromResult(rooms.JoinRandom(Member, expectedProperties, maxPlayers));
+        Member.JoinRandom(expectedProperties, maxPlayers);
 
     public Task<RoomJoinResult> JoinRandomOrCreateRoom(Dictionary<string, RoomValue> expectedProperties, RoomOptions options) =>
-        Task.FromResult(rooms.JoinRandomOrCreate(Member, expectedProperties, options));
+        Member.JoinRandomOrCreate(expectedProperties, options);
 
-    public Task<RoomJoinResult> CreateRoom(string? name, RoomOptions options) => Task.FromResult(rooms.Create(Member, name, options));
+    public Task<RoomJoinResult> CreateRoom(string? name, RoomOptions options) => Member.Create(name, options);
 
-    public Task<RoomJoinResult> JoinRoom(string name) => Task.FromResult(rooms.Join(Member, name));
+    public Task<RoomJoinResult> JoinRoom(string name) => Member.Join(name);
 
-    public Task LeaveRoom()
-    {
-        rooms.Leave(Member);
-        return Task.CompletedTask;
-    }
+    public Task LeaveRoom() => Member.Leave();
 
-    public Task SetRoomFlags(bool? isOpen, bool? isVisible)
-    {
-        rooms.SetFlags(Member, isOpen, isVisible);
-        return Task.CompletedTask;
-    }
+    public Task SetRoomFlags(bool? isOpen, bool? isVisible) => Member.SetFlags(isOpen, isVisible);
 
-    public Task SetCustomProperties(Dictionary<string, RoomValue> properties)
-    {
-        rooms.SetProperties(Member, properties);
-        return Task.CompletedTask;
-    }
+    public Task SetCustomProperties(Dictionary<string, RoomValue> properties) => Member.SetProperties(properties);
 
-    public Task RaiseEvent(byte code, RoomValue payload)
-    {
-        rooms.RaiseEvent(Member, code, payload);
-        return Task.CompletedTask;
-    }
+    public Task RaiseEvent(byte code, RoomValue payload) => Member.RaiseEvent(code, payload);
 }

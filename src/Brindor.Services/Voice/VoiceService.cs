@@ -34,8 +34,7 @@ public sealed class VoiceService
     /// <summary>Joins a channel, leaving the one the caller was in; the caller gets a number unique in the channel.</summary>
     public VoiceChannelJoined Join(VoiceMember member, string channelName)
     {
-        if (string.IsNullOrEmpty(channelName) || channelName.Length > RealtimeLimits.MaxChannelNameLength || TextRules.HiddenCharacterIn(channelName) is not null)
-            throw new RealtimeRequestException($"A channel name has 1 to {RealtimeLimits.MaxChannelNameLength} printable characters.");
+        CheckChannelName(channelName);
         lock (member.Gate)
         {
             if (member.Closed) throw new RealtimeRequestException("The connection is closed.");
@@ -56,6 +55,12 @@ public sealed class VoiceService
                 }
             }
         }
+    }
+
+    internal static void CheckChannelName(string? channelName)
+    {
+        if (string.IsNullOrEmpty(channelName) || channelName.Length > RealtimeLimits.MaxChannelNameLength || TextRules.HiddenCharacterIn(channelName) is not null)
+            throw new RealtimeRequestException($"A channel name has 1 to {RealtimeLimits.MaxChannelNameLength} printable characters.");
     }
 
     public bool Leave(VoiceMember member) => Leave(member, VoiceOfflineReason.Quit);
