@@ -1,4 +1,4 @@
-using System.Globalization;
+using Brindor.Protocol;
 
 namespace Brindor.Services;
 
@@ -11,35 +11,9 @@ internal static class TextRules
     public static bool IsPlainLine(string? text, int maxLength) =>
         text is not null && text.Trim().Length is > 0 and var n && n <= maxLength && !HasControlCharacters(text);
 
-    /// <summary>
-    /// The one rule for every name people see (display, social, room and channel names): a single line of
-    /// 1 to maxLength characters after trimming, with nothing in it that does not show as itself.
-    /// </summary>
-    public static bool IsPlainName(string? text, int maxLength) =>
-        text is not null && text.Trim().Length is > 0 and var n && n <= maxLength && HiddenCharacterIn(text) is null;
+    /// <summary>The one rule for every name people see (see <see cref="NameRule"/>).</summary>
+    public static bool IsPlainName(string? text, int maxLength) => NameRule.IsPlainName(text, maxLength);
 
-    /// <summary>
-    /// The index of the first character that hides or disguises text: control characters, format characters
-    /// (bidi overrides and isolates, zero-width spaces and joiners, the byte-order mark, soft hyphens), line and
-    /// paragraph separators, a lone surrogate, and the blank fillers that print nothing. Null when there is none.
-    /// </summary>
-    public static int? HiddenCharacterIn(string text)
-    {
-        for (int i = 0; i < text.Length; i++)
-        {
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                if (IsHidden(CharUnicodeInfo.GetUnicodeCategory(text, i), char.ConvertToUtf32(text[i], text[i + 1]))) return i;
-                i++;
-                continue;
-            }
-            if (IsHidden(CharUnicodeInfo.GetUnicodeCategory(text[i]), text[i])) return i;
-        }
-        return null;
-    }
-
-    private static bool IsHidden(UnicodeCategory category, int codePoint) =>
-        category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate
-            or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
-        || codePoint is 0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800; // Hangul fillers, the blank braille cell
+    /// <summary>The index of the first character that hides or disguises text, or null (see <see cref="NameRule"/>).</summary>
+    public static int? HiddenCharacterIn(string text) => NameRule.HiddenCharacterIn(text);
 }

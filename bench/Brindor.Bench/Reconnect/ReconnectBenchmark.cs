@@ -9,9 +9,11 @@ namespace Brindor.Bench.Reconnect;
 
 /// <summary>
 /// Rooms of players relaying events through the standalone server; in every room one player's socket is cut
-/// (reset, as a lost network) during play, and that player connects again and joins its room by name. Prints
-/// how many came back to their own seat and number having missed nothing (every other player's events, in
-/// order, none twice), how many events reached them as catch-up, and how long the way back took.
+/// (reset, as a lost network) during play. The player's connection resumes on a new socket (stateful
+/// reconnect); when it cannot (the network stays down for --down-ms), the player connects again and takes its
+/// seat back by name with the count of notices it received. Prints how many came back to their own seat and
+/// number having missed nothing (every other player's events, in order, none twice), how many events reached
+/// them as catch-up, and how long the way back took (until the host answered the player's first call after the cut).
 /// </summary>
 internal static class ReconnectBenchmark
 {
@@ -19,7 +21,7 @@ internal static class ReconnectBenchmark
 
     public static async Task<int> RunAsync(string[] args)
     {
-        int rooms = 50, players = 4, intervalMs = 50;
+        int rooms = 50, players = 4, intervalMs = 50, downMs = 0;
         double seconds = 6;
         for (int i = 0; i < args.Length; i++)
         {
@@ -30,8 +32,9 @@ internal static class ReconnectBenchmark
                 case "--players": players = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--interval-ms": intervalMs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--down-ms": downMs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine("usage: reconnect [--rooms N] [--players N] [--interval-ms N] [--seconds N]");
+                    Console.Error.WriteLine("usage: reconnect [--rooms N] [--players N] [--interval-ms N] [--seconds N] [--down-ms N]");
                     return 2;
             }
         }
@@ -57,7 +60,7 @@ internal static class ReconnectBenchmark
         var cuts = tables.Select(t => Task.Run(async () =>
         {
             await Task.Delay(TimeSpan.FromSeconds(seconds * (0.2 + 0.4 * Random.Shared.NextDouble())));
-            await t.CutAndComeBackAsync(clock);
+            await t.CutAndComeBackAsync(clock, downMs);
         })).ToArray();
         await Task.Delay(TimeSpan.FromSeconds(seconds));
         await Task.WhenAll(cuts);
@@ -72,6 +75,7 @@ internal static class ReconnectBenchmark
         foreach (var t in tables) await t.DisposeAsync();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"reconnect rooms={rooms} dropped={tables.Count(t => t.CutAt >= 0)} recovered={recovered} replayed={replayed} resume_ms_p50={Percentile(resumes, 0.5):F0} resume_ms_p99={Percentile(resumes, 0.99):F0}"));
+        Console.WriteLine($"ways back: resumed={tables.Count(t => t.Way == "resumed")} rejoined={tables.Count(t => t.Way == "rejoined")} failed={tables.Count(t => t.Way is null)}");
         return recovered == rooms ? 0 : 1;
     }
 
@@ -114,26 +118,53 @@ internal static class ReconnectBenchmark
             return table;
         }
 
+        /// <summary>How the player came back: "resumed" (the same connection on a new socket) or "rejoined" (a new connection).</summary>
+        public string? Way;
+
         /// <summary>
-        /// The player stops between two of its own sends (what it sent has been answered), its socket is reset,
-        /// and as soon as its client sees the connection gone it connects again and joins its room.
+        /// The player stops between two of its own sends (what it sent has been answered) and its socket is
+        /// reset; its connection resumes on a new socket, or, when that fails (the relay refusing for
+        /// <paramref name="downMs"/>), the player connects again and takes its seat back.
         /// </summary>
-        public async Task CutAndComeBackAsync(Stopwatch clock)
+        public async Task CutAndComeBackAsync(Stopwatch clock, int downMs)
         {
             var player = Dropped;
             await player.PauseAsync();
-            var closed = new TaskCompletionSource();
+            var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             player.Hub.Closed += _ => { closed.TrySetResult(); return Task.CompletedTask; };
             CutAt = clock.Elapsed.TotalMilliseconds;
             player.CutAtTicks = Stopwatch.GetTimestamp();
+            Proxy.Down = downMs > 0;
             Proxy.Cut();
-            await closed.Task.WaitAsync(TimeSpan.FromSeconds(30));
-            await player.Hub.DisposeAsync();
-            await player.ConnectAsync();
-            var answer = await player.Hub.InvokeAsync<RoomJoinResult>(nameof(IRoomsHub.JoinRoom), Name);
+            if (downMs > 0) await Task.Delay(downMs);
+            Proxy.Down = false;
+            bool resumed;
+            try
+            {
+                // Answered once the connection is back on a socket.
+                await player.Hub.InvokeAsync<LobbyRoom[]>(nameof(IRoomsHub.GetRoomList)).WaitAsync(TimeSpan.FromSeconds(30));
+                resumed = true;
+            }
+            catch (Exception e) when (e is not TimeoutException) { resumed = false; }
+            if (resumed)
+            {
+                _numberAfter = _numberBefore;
+                Way = "resumed";
+            }
+            else
+            {
+                await closed.Task.WaitAsync(TimeSpan.FromSeconds(30));
+                await player.Hub.DisposeAsync();
+                await player.ConnectAsync();
+                var answer = await player.Hub.InvokeAsync<RoomJoinResult>(nameof(IRoomsHub.RejoinRoom), Name, player.Notices);
+                if (answer.Succeeded)
+                {
+                    _numberAfter = answer.Room!.LocalActorNumber;
+                    Way = "rejoined";
+                }
+            }
             ResumeMs = clock.Elapsed.TotalMilliseconds - CutAt;
             player.BackAtTicks = Stopwatch.GetTimestamp();
-            if (answer.Succeeded) _numberAfter = answer.Room!.LocalActorNumber;
             player.Resume();
         }
 
@@ -172,6 +203,9 @@ internal static class ReconnectBenchmark
         public int Sent;
         public readonly ConcurrentDictionary<int, long> SentAtTicks = new();
         public readonly ConcurrentQueue<(int Sender, int Seq, long ArrivedTicks)> Received = new();
+        private long _notices;
+        /// <summary>Room notices of every kind that reached this player, for taking its seat back.</summary>
+        public long Notices => Interlocked.Read(ref _notices);
         public long CutAtTicks = long.MaxValue, BackAtTicks = long.MaxValue;
         private volatile TaskCompletionSource? _paused;
         private TaskCompletionSource _resumed = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -180,9 +214,17 @@ internal static class ReconnectBenchmark
         {
             Hub = new HubConnectionBuilder()
                 .WithUrl(new Uri(address, RealtimePaths.Rooms), o => o.AccessTokenProvider = () => Task.FromResult<string?>(token))
+                .WithStatefulReconnect()
                 .Build();
             Hub.On<byte, RoomValue, int>(nameof(IRoomsClient.EventReceived), (code, payload, sender) =>
-                Received.Enqueue((sender, payload.Integer, Stopwatch.GetTimestamp())));
+            {
+                Received.Enqueue((sender, payload.Integer, Stopwatch.GetTimestamp()));
+                Interlocked.Increment(ref _notices);
+            });
+            Hub.On<RoomPlayer>(nameof(IRoomsClient.PlayerEntered), _ => Interlocked.Increment(ref _notices));
+            Hub.On<RoomPlayer>(nameof(IRoomsClient.PlayerLeft), _ => Interlocked.Increment(ref _notices));
+            Hub.On<RoomPlayer, bool>(nameof(IRoomsClient.PlayerConnectionChanged), (_, _) => Interlocked.Increment(ref _notices));
+            Hub.On<int>(nameof(IRoomsClient.MasterClientSwitched), _ => Interlocked.Increment(ref _notices));
             await Hub.StartAsync();
         }
 

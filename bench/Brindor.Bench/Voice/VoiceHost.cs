@@ -27,5 +27,5 @@ internal static class VoiceHost
 
     /// <summary>Connected as the game connects (MessagePack over a WebSocket).</summary>
     public static HubConnection Connection(Uri server, string token) =>
-        Brindor.Game.Platform.Hubs.ServiceHubConnection.Build(server, RealtimePaths.Voice, token, _ => { });
+        Brindor.Game.Platform.Hubs.ServiceHubConnection.Build(server, RealtimePaths.Voice, token, _ => { }, resumable: false);
 }

@@ -28,9 +28,21 @@ public sealed partial class PlayFabManager
     /// <summary>The connection dropped and the seat is being taken back.</summary>
     public bool Rejoining => _rejoining;
 
+    /// <summary>Players of the room this device stands in whose seats wait for them, with that room's name.</summary>
+    private readonly HashSet<(string Room, string Player)> _away = new();
+
     /// <summary>Another player's connection dropped: its seat waits for it rather than leaving (or it is back).</summary>
-    private void OnPlayerConnectionChanged(RoomPlayer player, bool connected) =>
+    private void OnPlayerConnectionChanged(RoomPlayer player, bool connected)
+    {
         Device.Log.Log((connected ? "Player back: " : "Player reconnecting: ") + player.NickName);
+        var seat = (Rooms.CurrentRoom?.Name ?? "", player.NickName);
+        if (connected) _away.Remove(seat);
+        else _away.Add(seat);
+    }
+
+    /// <summary>That player of the room this device stands in is away and its seat waits for it (it has not left).</summary>
+    public bool IsAway(string playerId) =>
+        _away.Count > 0 && OnlineServices.Current?.Rooms.CurrentRoom is { } room && _away.Contains((room.Name, playerId)) && room.Players.Any(p => p.NickName == playerId);
 
     /// <summary>Starts or continues taking the seat back after a drop; false when there is none to take back.</summary>
     private bool Reconnect()
@@ -68,7 +80,7 @@ public sealed partial class PlayFabManager
     {
         if (!_rejoining || _roomToRejoin is null) return false;
         Device.Log.Log("Rejoining room " + _roomToRejoin);
-        Rooms.JoinRoom(_roomToRejoin);
+        Rooms.RejoinRoom(_roomToRejoin);
         return true;
     }
 

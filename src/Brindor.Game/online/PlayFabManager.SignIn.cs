@@ -4,6 +4,7 @@ using Brindor.Game.Config;
 using Brindor.Game.Menu;
 using Brindor.Game.Online.Network;
 using Brindor.Game.Session;
+using Brindor.Protocol;
 using Brindor.Protocol.Http;
 
 namespace Brindor.Game.Online;
@@ -127,7 +128,9 @@ public sealed partial class PlayFabManager
         string nickname = InputOf(registerNickname);
         registerInvalidInput?.SetActive(false);
         registerInputHint?.SetActive(false);
-        if (!EmailPattern.IsValid(email) || password.Length < 6 || nickname.Length < 1)
+        // The nickname becomes the record's player name, which the host holds to the name rule: refused here,
+        // before an account is made whose name could not be stored.
+        if (!EmailPattern.IsValid(email) || password.Length < 6 || !NameRule.IsPlainName(nickname, NameRule.MaxPlayerNameLength))
         {
             ShowText(registerInvalidInput, "Invalid input specified");
             ShowText(registerInputHint, RegisterHint(email, password, nickname));
@@ -164,7 +167,8 @@ public sealed partial class PlayFabManager
         !EmailPattern.IsValid(email)
             ? (email.Length == 0 ? "Enter your e-mail address" : "Check the e-mail address: small letters, like name@example.com")
             : password.Length < 6 ? "The password needs 6 characters or more"
-            : "Choose a nickname";
+            : nickname.Trim().Length == 0 ? "Choose a nickname"
+            : $"A nickname has up to {NameRule.MaxPlayerNameLength} characters and none that hide or disguise it";
 
     public void LoginWithEmailAccount()
     {

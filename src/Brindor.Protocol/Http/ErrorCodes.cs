@@ -40,6 +40,7 @@ public static class ErrorCodes
     public const string InvalidKey = "InvalidKey";
     public const string ValueTooLong = "ValueTooLong";
     public const string TooManyKeys = "TooManyKeys";
+    public const string InvalidPlayerName = "InvalidPlayerName";
 
     public const string FriendNotFound = "FriendNotFound";
     public const string AlreadyFriends = "AlreadyFriends";

@@ -28,6 +28,13 @@ public interface IRoomsHub
 
     Task<RoomJoinResult> JoinRoom(string name);
 
+    /// <summary>
+    /// Takes the caller's own seat back on a new connection: <paramref name="received"/> is how many room notices
+    /// the seat's earlier connections received; the rest are sent again, in order, ahead of the answer, whose
+    /// <see cref="RoomJoinResult.EventsTaken"/> says how many of the seat's own events the room took.
+    /// </summary>
+    Task<RoomJoinResult> RejoinRoom(string name, long received);
+
     Task LeaveRoom();
 
     /// <summary>Master client only; a null flag stays as it is.</summary>

@@ -8,6 +8,8 @@ public sealed class RoomJoinResult
     public bool Created { get; set; }
     public RoomSnapshot? Room { get; set; }
     public string? FailureReason { get; set; }
+    /// <summary>On taking a seat back: how many events the seat raised that the room took (its connections' unanswered ones past this were not).</summary>
+    public long EventsTaken { get; set; }
 
     public static RoomJoinResult Joined(RoomSnapshot room, bool created) => new() { Succeeded = true, Created = created, Room = room };
     public static RoomJoinResult Failed(string reason) => new() { Succeeded = false, FailureReason = reason };

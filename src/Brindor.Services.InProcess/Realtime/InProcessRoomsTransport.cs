@@ -34,6 +34,8 @@ public sealed class InProcessRoomsTransport(RoomService rooms, ServiceTokens tok
         Call(nameof(CreateRoom), [name, options], a => rooms.Create(Member, (string?)a[0], (RoomOptions)a[1]!));
 
     public Task<RoomJoinResult> JoinRoom(string name) => Call(nameof(JoinRoom), [name], a => rooms.Join(Member, (string)a[0]!));
+    public Task<RoomJoinResult> RejoinRoom(string name, long received) =>
+        Call(nameof(RejoinRoom), [name, received], a => rooms.Rejoin(Member, (string)a[0]!, (long)a[1]!));
     public Task LeaveRoom() => Call(nameof(LeaveRoom), [], _ => { rooms.Leave(Member); return 0; });
 
     public Task SetRoomFlags(bool? isOpen, bool? isVisible) =>

@@ -37,6 +37,9 @@ public static class RealtimeSetup
                 ?? ActivatorUtilities.CreateInstance<DefaultHubLifetimeManager<RoomsHub>>(sp)));
         services.AddSingleton<HubLifetimeManager<RoomsHub>>(sp => sp.GetRequiredService<HubConnectionDirectory<RoomsHub>>());
         services.AddSignalR().AddJsonProtocol().AddMessagePackProtocol();
+        // A connection whose socket broke waits this long for its client to resume it, then counts as dropped.
+        services.AddOptions<ConnectionOptions>().Configure<IOptions<RealtimeOptions>>((connection, realtime) =>
+            connection.DisconnectTimeout = realtime.Value.ResumeWindow);
         services.AddOptions<HubOptions>().Configure<IOptions<RealtimeOptions>>((hub, realtime) =>
         {
             var o = realtime.Value;
@@ -44,6 +47,7 @@ public static class RealtimeSetup
             hub.KeepAliveInterval = o.KeepAliveInterval;
             hub.ClientTimeoutInterval = o.ClientTimeout;
             hub.HandshakeTimeout = o.HandshakeTimeout;
+            hub.StatefulReconnectBufferSize = o.ResumeBufferBytes;
             // Refusals reach the caller as HubExceptions with their reason; other faults stay on the host.
             hub.EnableDetailedErrors = false;
             hub.AddFilter<RealtimeHubFilter>();
@@ -63,17 +67,22 @@ public static class RealtimeSetup
         app.UseAuthentication();
         app.UseAuthorization();
         var options = app.Services.GetRequiredService<IOptions<RealtimeOptions>>().Value;
-        void Transport(HttpConnectionDispatcherOptions o)
+        void Transport(HttpConnectionDispatcherOptions o) => Endpoint(o, resumable: true);
+        void Endpoint(HttpConnectionDispatcherOptions o, bool resumable)
         {
             o.Transports = HttpTransportType.WebSockets;
             // A cut-off connection leaves at once rather than after a long wait for the close handshake of a
             // peer that has stopped reading; a send stuck on a full socket gives up after the set time.
             o.WebSockets.CloseTimeout = TimeSpan.FromSeconds(1);
             o.TransportSendTimeout = options.SendTimeout;
+            // A client that asks for it gets its connection back after a blip with nothing lost either way:
+            // both sides keep what the other has not acknowledged and send it again on the new socket. Not for
+            // voice, where audio sent again late is worth nothing.
+            o.AllowStatefulReconnects = resumable;
         }
         app.MapHub<RoomsHub>(RealtimePaths.Rooms, Transport).RequireAuthorization(ServiceTokenAuthentication.PolicyFor(ServiceTokens.RoomsAudience));
         app.MapHub<ChatHub>(RealtimePaths.Chat, Transport).RequireAuthorization(ServiceTokenAuthentication.PolicyFor(ServiceTokens.ChatAudience));
-        app.MapHub<VoiceHub>(RealtimePaths.Voice, Transport).RequireAuthorization(ServiceTokenAuthentication.PolicyFor(ServiceTokens.VoiceAudience));
+        app.MapHub<VoiceHub>(RealtimePaths.Voice, o => Endpoint(o, resumable: false)).RequireAuthorization(ServiceTokenAuthentication.PolicyFor(ServiceTokens.VoiceAudience));
         return app;
     }
 }

@@ -44,6 +44,11 @@ public sealed class PlayerRecordService(IServiceStore store, TimeProvider time)
                 throw new ServiceFailure(ErrorCodes.InvalidRequest, $"The value of '{key}' is missing.");
             if (value.Length > RecordLimits.MaxValueLength)
                 throw new ServiceFailure(ErrorCodes.ValueTooLong, $"The value of '{key}' is longer than {RecordLimits.MaxValueLength} characters.");
+            // A name everybody sees, under the one name rule; entries stored before it still read as they are.
+            // Empty is the game's own "no name" (its profile window stores an empty nickname as typed).
+            if (key == RecordLimits.PlayerNameKey && value.Length > 0 && !TextRules.IsPlainName(value, RecordLimits.MaxPlayerNameLength))
+                throw new ServiceFailure(ErrorCodes.InvalidPlayerName,
+                    $"The value of '{key}' is a name others see: empty, or 1 to {RecordLimits.MaxPlayerNameLength} characters, none of them hidden or disguising.");
         }
         return store.Run(s =>
         {

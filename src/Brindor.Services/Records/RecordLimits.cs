@@ -7,4 +7,7 @@ public static class RecordLimits
     public const int MaxKeysPerUpdate = 50;
     public const int MaxKeyLength = 64;
     public const int MaxValueLength = 10_000;
+    /// <summary>The entry other players see as this player's name, on boards and friend lists.</summary>
+    public const string PlayerNameKey = "PlayerName";
+    public const int MaxPlayerNameLength = Brindor.Protocol.NameRule.MaxPlayerNameLength;
 }

@@ -24,6 +24,8 @@ public interface IRoomsSession
     Task<RoomJoinResult> JoinRandomOrCreate(Dictionary<string, RoomValue> expected, RoomOptions options);
     Task<RoomJoinResult> Create(string? name, RoomOptions options);
     Task<RoomJoinResult> Join(string name);
+    /// <summary>Takes the account's own seat back after the first <paramref name="received"/> notices (see RoomService.Rejoin).</summary>
+    Task<RoomJoinResult> Rejoin(string name, long received);
     Task Leave();
     Task SetFlags(bool? isOpen, bool? isVisible);
     Task SetProperties(Dictionary<string, RoomValue> properties);

@@ -37,6 +37,8 @@ public sealed class LocalRooms(RoomService rooms, HubConnectionDirectory<RoomsHu
 
         public Task<RoomJoinResult> Join(string name) => Task.FromResult(rooms.Join(member, name));
 
+        public Task<RoomJoinResult> Rejoin(string name, long received) => Task.FromResult(rooms.Rejoin(member, name, received));
+
         public Task Leave()
         {
             rooms.Leave(member);
@@ -49,16 +51,18 @@ public sealed class LocalRooms(RoomService rooms, HubConnectionDirectory<RoomsHu
             return Task.CompletedTask;
         }
 
-        public Task SetProperties(Dictionary<string, RoomValue> properties)
+        // A member whose own events still wait on the others' sockets past its budget waits here first, and its
+        // later calls (which run in order) behind it: the flood is held back at its sender.
+        public async Task SetProperties(Dictionary<string, RoomValue> properties)
         {
+            await member.FanOut.BelowBudgetAsync(CancellationToken.None);
             rooms.SetProperties(member, properties);
-            return Task.CompletedTask;
         }
 
-        public Task RaiseEvent(byte code, RoomValue payload)
+        public async Task RaiseEvent(byte code, RoomValue payload)
         {
+            await member.FanOut.BelowBudgetAsync(CancellationToken.None);
             rooms.RaiseEvent(member, code, payload);
-            return Task.CompletedTask;
         }
     }
 }

@@ -19,9 +19,12 @@ public sealed class RoomService
     private readonly ConcurrentDictionary<string, RoomMember> _members = new(StringComparer.Ordinal);
     private readonly LobbyPublisher _lobby;
     private readonly int _outboundLimit;
+    private readonly int _fanOutBudget;
     private readonly TimeProvider _time;
     private readonly TimeSpan _reconnectWindow;
     private readonly int _reconnectBacklog;
+    /// <summary>How long a seat's notices are kept for a connection that takes it over after its predecessor's socket died unnoticed.</summary>
+    private readonly TimeSpan _resumeLog;
     private readonly int _maxVisibleRoomsPerAccount;
     /// <summary>
     /// Held while a room is made, and through a whole join-or-create: seekers who arrive together then find
@@ -34,9 +37,12 @@ public sealed class RoomService
     {
         var o = options ?? new RealtimeOptions();
         _outboundLimit = o.OutgoingQueueLimit;
+        _fanOutBudget = Math.Max(1, o.FanOutBudget);
         _time = time ?? TimeProvider.System;
         _reconnectWindow = o.ReconnectWindow;
         _reconnectBacklog = Math.Max(1, o.ReconnectBacklog);
+        // A socket may die unnoticed until the client timeout, and the host keeps its connection for a resume after that.
+        _resumeLog = o.ResumeWindow + o.ClientTimeout;
         _maxVisibleRoomsPerAccount = Math.Max(1, o.MaxVisibleRoomsPerAccount);
         _lobby = new LobbyPublisher(this, _time, o.LobbyUpdateDelay);
     }
@@ -53,7 +59,7 @@ public sealed class RoomService
             cutOff();
             ThreadPool.QueueUserWorkItem(_ => Disconnect(member!));
         });
-        member = new RoomMember(connectionId, accountId, client, outbound, cutOff);
+        member = new RoomMember(connectionId, accountId, client, outbound, new FanOutBudget(_fanOutBudget), cutOff);
         if (!_members.TryAdd(connectionId, member)) throw new InvalidOperationException($"Connection {connectionId} is already known.");
         return member;
     }
@@ -90,7 +96,7 @@ public sealed class RoomService
                 var waiting = member.AsPlayer();
                 foreach (var other in room.Members)
                     if (other != member) Tell(other, c => c.PlayerConnectionChanged(waiting, false));
-                member.Missed = new List<Func<IRoomsClient, Task>>();
+                member.HeldFrom = member.Log!.Told;
                 member.HeldSnapshot = room.Snapshot(member);
                 member.HoldTimer = _time.CreateTimer(static state => ((Action)state!)(), (Action)(() => Leave(member)),
                     _reconnectWindow, Timeout.InfiniteTimeSpan);
@@ -248,6 +254,28 @@ public sealed class RoomService
         }
     }
 
+    /// <summary>
+    /// Takes the account's own seat in the named room back on this connection (see <see cref="TakeOver"/>),
+    /// handing over what the room told the seat after the first <paramref name="received"/> notices.
+    /// </summary>
+    public RoomJoinResult Rejoin(RoomMember member, string name, long received)
+    {
+        if (string.IsNullOrEmpty(name)) throw new RealtimeRequestException("A room name is required.");
+        RoomRules.CheckRoomName(name);
+        if (received < 0) throw new RealtimeRequestException("The count of notices received cannot be negative.");
+        lock (member.Gate)
+        {
+            if (Refusal(member) is { } refused) return refused;
+            if (!_rooms.TryGetValue(name, out var room)) return RoomJoinResult.Failed($"Room \"{name}\" does not exist.");
+            lock (room.Gate)
+            {
+                if (room.Removed) return RoomJoinResult.Failed($"Room \"{name}\" does not exist.");
+                if (room.SeatOf(member.AccountId) is null) return RoomJoinResult.Failed($"No seat of this account in room \"{name}\" to take back.");
+                return Seat(member, room, received);
+            }
+        }
+    }
+
     public void Leave(RoomMember member)
     {
         lock (member.Gate)
@@ -327,7 +355,7 @@ public sealed class RoomService
             }
             room.Properties = next;
             foreach (var other in room.Members)
-                if (other != member) Tell(other, c => c.RoomPropertiesChanged(new Dictionary<string, RoomValue>(properties)));
+                if (other != member) Tell(other, c => c.RoomPropertiesChanged(new Dictionary<string, RoomValue>(properties)), cause: member);
             if (room.IsVisible && properties.Keys.Any(k => room.LobbyListed.Contains(k))) _lobby.MarkChanged(room.Name);
         }
     }
@@ -345,14 +373,11 @@ public sealed class RoomService
         {
             CheckStillIn(member, room);
             int sender = member.ActorNumber;
+            member.Log!.EventsTaken++;
+            Func<IRoomsClient, Task> notice = c => c.EventReceived(code, payload, sender);
             var members = room.Members;
             for (int i = 0; i < members.Count; i++)
-            {
-                var other = members[i];
-                if (other == member) continue;
-                if (other.Held) Miss(other, c => c.EventReceived(code, payload, sender));
-                else if (other.Outbound.IsOpen) other.Outbound.Track(other.Client.EventReceived(code, payload, sender));
-            }
+                if (members[i] != member) Tell(members[i], notice, cause: member);
         }
     }
 
@@ -363,11 +388,12 @@ public sealed class RoomService
         return null;
     }
 
-    private RoomJoinResult Seat(RoomMember member, Room room)
+    private RoomJoinResult Seat(RoomMember member, Room room, long? received = null)
     {
         if (room.SeatOf(member.AccountId) is { } own)
-            return own.GivenUp ? RoomJoinResult.Failed($"The seat in room \"{room.Name}\" was given up: too much happened while it waited.") : TakeOver(member, own, room);
+            return own.GivenUp ? RoomJoinResult.Failed($"The seat in room \"{room.Name}\" was given up: too much happened while it waited.") : TakeOver(member, own, room, received);
         bool first = room.Members.Count == 0;
+        member.Log = new SeatLog(_time, _resumeLog, _reconnectBacklog);
         member.ActorNumber = room.NextActorNumber++;
         member.Room = room;
         if (first) room.MasterActorNumber = member.ActorNumber;
@@ -381,50 +407,64 @@ public sealed class RoomService
 
     /// <summary>
     /// Moves the account's seat to this connection: same place, same number, so the others see nothing
-    /// change. A connection still holding it is ended. One that dropped hands over what it missed, in order,
-    /// ahead of the answer, and the answer shows the room as it was at the drop, so that applying the missed
-    /// notices to it (a departure after the events it follows) gives the room as it is. Under the room's lock.
+    /// change. A connection still holding it is ended. The new one is handed, ahead of the answer, what the
+    /// room told the seat after the first <paramref name="received"/> notices (by default after those told
+    /// before a drop: what it missed while it waited), in order. The answer shows the room as it was at the
+    /// drop, so that applying those notices to it (a departure after the events it follows) gives the room as
+    /// it is. Under the room's lock.
     /// </summary>
-    private RoomJoinResult TakeOver(RoomMember member, RoomMember previous, Room room)
+    private RoomJoinResult TakeOver(RoomMember member, RoomMember previous, Room room, long? received)
     {
-        var missed = previous.Missed;
+        var log = previous.Log!;
+        long from = received ?? (previous.Held ? previous.HeldFrom : log.Told);
+        if (log.After(from) is not { } replay)
+            return RoomJoinResult.Failed(from > log.Told
+                ? $"The seat in room \"{room.Name}\" was told {log.Told} notices, not {from}."
+                : $"The seat in room \"{room.Name}\" cannot be caught up: the notices after the first {from} are no longer kept.");
+        bool wasHeld = previous.Held;
         var seen = previous.HeldSnapshot;
         EndHold(previous);
         room.Members[room.Members.IndexOf(previous)] = member;
         member.Room = room;
         member.ActorNumber = previous.ActorNumber;
+        member.Log = log;
         previous.Room = null;
         previous.ActorNumber = 0;
         _lobby.Remove(member);
         if (!previous.Disconnected) previous.Close();
-        if (missed is null || seen is null) return RoomJoinResult.Joined(room.Snapshot(member), created: false);
-        var back = member.AsPlayer();
-        foreach (var other in room.Members)
-            if (other != member) Tell(other, c => c.PlayerConnectionChanged(back, true));
-        foreach (var notice in missed)
-            if (member.Outbound.IsOpen) member.Outbound.Track(notice(member.Client));
-        return RoomJoinResult.Joined(seen, created: false);
-    }
-
-    /// <summary>A notice for one member: sent, or kept while its seat waits for the account to come back.</summary>
-    private void Tell(RoomMember other, Func<IRoomsClient, Task> notice)
-    {
-        if (other.Held) Miss(other, notice);
-        else if (other.Outbound.IsOpen) other.Outbound.Track(notice(other.Client));
-    }
-
-    private void Miss(RoomMember held, Func<IRoomsClient, Task> notice)
-    {
-        var missed = held.Missed!;
-        if (missed.Count < _reconnectBacklog)
+        if (wasHeld)
         {
-            missed.Add(notice);
+            var back = member.AsPlayer();
+            foreach (var other in room.Members)
+                if (other != member) Tell(other, c => c.PlayerConnectionChanged(back, true));
+        }
+        foreach (var notice in replay)
+            if (member.Outbound.IsOpen) member.Outbound.Track(notice(member.Client));
+        var result = RoomJoinResult.Joined(seen ?? room.Snapshot(member), created: false);
+        result.EventsTaken = log.EventsTaken;
+        return result;
+    }
+
+    /// <summary>
+    /// A notice for one member: numbered in its seat's log and sent, or only kept while its seat waits for the
+    /// account to come back. A copy that waits on the socket is charged to the member whose call caused it.
+    /// </summary>
+    private void Tell(RoomMember other, Func<IRoomsClient, Task> notice, RoomMember? cause = null)
+    {
+        var log = other.Log!;
+        log.Add(notice, keepAll: other.Held);
+        if (!other.Held)
+        {
+            if (!other.Outbound.IsOpen) return;
+            var write = notice(other.Client);
+            other.Outbound.Track(write);
+            cause?.FanOut.Charge(write);
             return;
         }
-        if (held.GivenUp) return;
+        if (log.Told - other.HeldFrom <= _reconnectBacklog || other.GivenUp) return;
         // Too much to catch up on: the seat leaves now, off this thread, since the room's lock is held here.
-        held.GivenUp = true;
-        ThreadPool.QueueUserWorkItem(_ => Leave(held));
+        other.GivenUp = true;
+        ThreadPool.QueueUserWorkItem(_ => Leave(other));
     }
 
     /// <summary>The seat no longer waits: its timer stops and nothing more is kept for it. Under the room's lock.</summary>
@@ -432,7 +472,7 @@ public sealed class RoomService
     {
         member.HoldTimer?.Dispose();
         member.HoldTimer = null;
-        member.Missed = null;
+        member.HeldFrom = -1;
         member.HeldSnapshot = null;
     }
 

@@ -27,6 +27,8 @@ public sealed class RoomsHub(IRoomsCore rooms) : MemberHub<IRoomsClient, IRoomsS
 
     public Task<RoomJoinResult> JoinRoom(string name) => Member.Join(name);
 
+    public Task<RoomJoinResult> RejoinRoom(string name, long received) => Member.Rejoin(name, received);
+
     public Task LeaveRoom() => Member.Leave();
 
     public Task SetRoomFlags(bool? isOpen, bool? isVisible) => Member.SetFlags(isOpen, isVisible);

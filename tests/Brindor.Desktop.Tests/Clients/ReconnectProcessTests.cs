@@ -41,10 +41,9 @@ public sealed class ReconnectProcessTests
         return (a, b);
     }
 
-    // Passes most runs, but a notice the host wrote just before the cut can be lost with the socket (the host
-    // cannot know what reached the client), and a lost turn pass stalls the table. Until the rejoin is
-    // acknowledged (stateful reconnect, or a rejoin that says how much arrived), this would fail now and then.
-    [Fact(Skip = "A notice in flight at the cut is not replayed yet, so this fails now and then.")]
+    // Down for 3 s, the connection cannot resume on a new socket: the client takes its seat back on a new
+    // connection, saying how many notices reached it, and gets the rest (those lost with the socket too).
+    [Fact]
     public async Task A_client_whose_socket_is_cut_mid_match_takes_its_seat_back_and_both_print_the_same_places()
     {
         using var server = ServerProcess.Start();
@@ -74,7 +73,8 @@ public sealed class ReconnectProcessTests
     [Fact]
     public async Task A_client_cut_for_longer_than_the_reconnection_window_leaves_and_the_other_wins()
     {
-        using var server = ServerProcess.Start("--Realtime:ReconnectWindow=00:00:02");
+        // The host waits 1 s for the connection to resume on a new socket, then holds the seat 2 s: far less than the 6 s down.
+        using var server = ServerProcess.Start("--Realtime:ResumeWindow=00:00:01", "--Realtime:ReconnectWindow=00:00:02");
         await using var proxy = new CuttableProxy(server.Address);
         var homes = Enumerable.Range(0, 2).Select(_ => Directory.CreateTempSubdirectory("brindor-client-").FullName).ToList();
         try

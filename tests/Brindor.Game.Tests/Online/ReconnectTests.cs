@@ -17,6 +17,10 @@ public sealed class ReconnectTests : IDisposable
 
     private static GameGUIController? Table(OnlineDevice d) => d.Device.Scenes.FindObjectOfType<GameGUIController>();
 
+    /// <summary>The players whose seat cards show the reconnecting mark on this device.</summary>
+    private static List<string> ReconnectingSeats(OnlineDevice d) =>
+        Table(d)!.playerObjects.Where(s => s.AvatarObject?.Find("Reconnecting") is { ActiveInHierarchy: true }).Select(s => s.id).ToList();
+
     private (OnlineDevice A, OnlineDevice B) TwoAtTheTable(int seed)
     {
         var a = _world.NewDevice("a", seed: seed);
@@ -61,11 +65,14 @@ public sealed class ReconnectTests : IDisposable
         double cutAt = b.Now;
         PlayUntil(() => b.Now - cutAt >= cutSeconds, 60, "the cut", devices, histories);
         Assert.True(b.Run(() => b.Session.reconnectingWindow?.ActiveSelf ?? false));
+        // The other device shows B's card as reconnecting, and only B's.
+        Assert.Equal([b.AccountId], a.Run(() => ReconnectingSeats(a)));
         b.Run(() => b.Rooms.Unreachable = false);
         PlayUntil(() => b.InRoom, 10, "the way back", devices, histories);
 
         Assert.Contains($"Rejoined room {room} as player {number}", b.Log);
         Assert.False(b.Run(() => b.Session.reconnectingWindow?.ActiveSelf ?? false));
+        PlayUntil(() => a.Run(() => ReconnectingSeats(a)).Count == 0, 5, "B's card back to normal", devices, histories);
         PlayUntil(() => devices.All(d => d.Run(() => Table(d) is { FinishWindowActive: true })), 4000, "the end of the match", devices, histories);
 
         // Nobody left: the other device saw the seat wait and come back. Both saw the same match.
@@ -90,7 +97,11 @@ public sealed class ReconnectTests : IDisposable
         b.Run(() => b.Rooms.Unreachable = true);
         b.Rooms.Drop();
         PlayUntil(() => b.Log.Any(l => l.StartsWith("Reconnecting to room ")), 5, "the drop", devices, histories);
+        PlayUntil(() => a.Run(() => ReconnectingSeats(a)).Contains(b.AccountId), 5, "B's card reconnecting", devices, histories);
         _world.HostTime.Advance(TimeSpan.FromSeconds(21));
+        // Gone for good: the card shows the seat left, no longer reconnecting.
+        PlayUntil(() => a.Log.Any(l => l.StartsWith("PLAYER DISCONNECTED")) || a.Run(() => Table(a) is { FinishWindowActive: true }), 60, "the departure", devices, histories);
+        Assert.Empty(a.Run(() => ReconnectingSeats(a)));
 
         PlayUntil(() => a.Run(() => Table(a) is { FinishWindowActive: true }), 60, "the other's win", devices, histories);
         Assert.Equal([a.AccountId], a.Run(() => Table(a)!.playersFinished.Select(s => s.id).ToList()));

@@ -77,6 +77,8 @@ public sealed class SignInTests : IDisposable
     [InlineData("Anna@example.com", "secret1", "Anna", false, "small letters")]
     [InlineData("anna@example.com", "12345", "Anna", false, "6 characters")]
     [InlineData("anna@example.com", "123456", "", false, "nickname")]
+    [InlineData("anna@example.com", "123456", "   ", false, "Choose a nickname")]
+    [InlineData("anna@example.com", "123456", "An\u202Ena", false, "hide or disguise")]
     [InlineData("anna@example", "123456", "Anna", false, "e-mail address")]
     [InlineData("", "123456", "Anna", false, "Enter your e-mail")]
     [InlineData("anna@example.com", "123456", "Anna", true, null)]

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Brindor.Protocol.Http;
 using Brindor.Protocol.Realtime;
 using Brindor.Services.Chat;
@@ -41,6 +42,11 @@ public class NameRuleTests(HostFixture host) : IClassFixture<HostFixture>
         var (_, social) = await host.FailAsync(ApiRoutes.SocialRegister, new SocialRegisterRequest(name + Guid.NewGuid().ToString("N")[..6], "secret1", null));
         Assert.Equal(ErrorCodes.InvalidSocialName, social.Code);
 
+        var (_, record) = await host.FailAsync(ApiRoutes.UpdateUserData,
+            new UpdateUserDataRequest(new() { ["PlayerName"] = name, ["AvatarIndex"] = "3" }, UserDataPermission.Public), guest.SessionTicket);
+        Assert.Equal(ErrorCodes.InvalidPlayerName, record.Code);
+        Assert.Empty((await host.PostAsync<GetUserDataRequest, GetUserDataResult>(ApiRoutes.GetUserData, new GetUserDataRequest(), guest.SessionTicket)).Data);
+
         var rooms = new RoomService();
         var member = rooms.Connect("c1", "A", new RecordingRoomsClient(), () => { });
         Assert.Throws<RealtimeRequestException>(() => rooms.Create(member, name, new RoomOptions { MaxPlayers = 2 }));
@@ -69,9 +75,43 @@ public class NameRuleTests(HostFixture host) : IClassFixture<HostFixture>
         var set = await host.PostAsync<SetDisplayNameRequest, SetDisplayNameResult>(ApiRoutes.SetDisplayName,
             new SetDisplayNameRequest(name), guest.SessionTicket);
         Assert.Equal(name, set.DisplayName);
+        await host.PostAsync<UpdateUserDataRequest, UpdateUserDataResult>(ApiRoutes.UpdateUserData,
+            new UpdateUserDataRequest(new() { ["PlayerName"] = name }, UserDataPermission.Public), guest.SessionTicket);
+        var record = await host.PostAsync<GetUserDataRequest, GetUserDataResult>(ApiRoutes.GetUserData, new GetUserDataRequest(), guest.SessionTicket);
+        Assert.Equal(name, record.Data["PlayerName"].Value);
 
         var rooms = new RoomService();
         var member = rooms.Connect("c1", "A", new RecordingRoomsClient(), () => { });
         Assert.True(rooms.Create(member, name, new RoomOptions { MaxPlayers = 2 }).Succeeded);
+    }
+
+    [Theory]
+    [InlineData("   ")]
+    [InlineData("Rover the forty-first character is too far")] // 41 characters
+    public async Task A_player_name_that_is_blank_or_too_long_is_refused_but_an_empty_one_is_the_games_own_no_name(string name)
+    {
+        var guest = await host.SignInGuestAsync();
+        var (_, error) = await host.FailAsync(ApiRoutes.UpdateUserData,
+            new UpdateUserDataRequest(new() { ["PlayerName"] = name }, UserDataPermission.Public), guest.SessionTicket);
+        Assert.Equal(ErrorCodes.InvalidPlayerName, error.Code);
+        Assert.Contains("1 to 40 characters", error.Message);
+        await host.PostAsync<UpdateUserDataRequest, UpdateUserDataResult>(ApiRoutes.UpdateUserData,
+            new UpdateUserDataRequest(new() { ["PlayerName"] = "" }, UserDataPermission.Public), guest.SessionTicket);
+    }
+
+    [Fact]
+    public async Task A_player_name_stored_before_the_rule_still_reads_and_other_keys_still_write()
+    {
+        var guest = await host.SignInGuestAsync();
+        var store = host.Host.Services.GetRequiredService<Brindor.Services.Storage.IServiceStore>();
+        store.Run(s => { s.UpsertRecordEntry(guest.AccountId, new Brindor.Services.Storage.RecordEntryRow("PlayerName", "Ro\u202Erev", DateTimeOffset.UtcNow, true)); return 0; });
+        var other = await host.SignInGuestAsync();
+
+        await host.PostAsync<UpdateUserDataRequest, UpdateUserDataResult>(ApiRoutes.UpdateUserData,
+            new UpdateUserDataRequest(new() { ["Coins"] = "700" }, UserDataPermission.Public), guest.SessionTicket);
+        var seen = await host.PostAsync<GetUserDataRequest, GetUserDataResult>(ApiRoutes.GetUserData, new GetUserDataRequest(guest.AccountId), other.SessionTicket);
+
+        Assert.Equal("Ro\u202Erev", seen.Data["PlayerName"].Value);
+        Assert.Equal("700", seen.Data["Coins"].Value);
     }
 }

@@ -54,12 +54,12 @@ public sealed class GameClientTests(HostFixture host) : IClassFixture<HostFixtur
         public void OnDisconnected(string cause) => Note("disconnected");
     }
 
-    private async Task<Player> NewPlayer(string transport, InProcessRealtime? inProcess)
+    private async Task<Player> NewPlayer(string transport, InProcessRealtime? inProcess, Uri? through = null)
     {
         var guest = await host.SignInGuestAsync();
         var device = new Device(new DeviceOptions { Name = guest.AccountId });
         IRoomsTransport wire = transport == "signalr"
-            ? new SignalRRoomsTransport(host.BaseAddress)
+            ? new SignalRRoomsTransport(through ?? host.BaseAddress)
             : new InProcessRoomsTransport(inProcess!.Rooms, inProcess.Tokens);
         _transports.Add(wire);
         var client = new RoomNetworkClient(wire, device.MainThread);
@@ -218,6 +218,48 @@ public sealed class GameClientTests(HostFixture host) : IClassFixture<HostFixtur
         Assert.Equal(Enumerable.Range(0, count).Select(i => $"event 50 {i} from 1"), b.Seen.Where(s => s.StartsWith("event")));
         Assert.DoesNotContain(a.Seen, s => s.Contains("refused"));
         Assert.Contains("left room", a.Seen);
+    }
+
+    // The network goes down in the middle of a burst both ways, too long for the connection to resume on a new
+    // socket: what was on its way is lost with it, and taking the seat back must make it good both ways.
+    [Fact]
+    public async Task A_device_whose_network_breaks_mid_burst_takes_its_seat_back_and_every_event_arrives_once_in_order()
+    {
+        await using var relay = new Brindor.Bench.Reconnect.CuttableProxy(host.BaseAddress);
+        var a = await NewPlayer("signalr", null);
+        var b = await NewPlayer("signalr", null, relay.Address);
+        a.Rooms.ConnectUsingSettings("1.4");
+        b.Rooms.ConnectUsingSettings("1.4");
+        await Until(() => a.Rooms.IsConnectedAndReady && b.Rooms.IsConnectedAndReady, a, b);
+        a.Rooms.CreateRoom(null, new RoomCreationOptions { MaxPlayers = 2 });
+        await Until(() => a.Rooms.InRoom, a);
+        string room = a.Rooms.CurrentRoom!.Name;
+        b.Rooms.JoinRoom(room);
+        await Until(() => b.Rooms.InRoom && a.Rooms.PlayerListOthers.Count == 1, a, b);
+
+        const int count = 150;
+        for (int i = 0; i < count; i++)
+        {
+            a.Rooms.RaiseEvent(50, RoomValue.Of(i));
+            b.Rooms.RaiseEvent(51, RoomValue.Of(i));
+        }
+        await Until(() => b.Seen.Count(s => s.StartsWith("event")) >= count / 3, a, b);
+        relay.Down = true;
+        relay.Cut();
+        await Until(() => b.Seen.Contains("disconnected"), a, b);
+        relay.Down = false;
+        b.Rooms.ConnectUsingSettings("1.4");
+        await Until(() => b.Rooms.IsConnectedAndReady, a, b);
+        b.Rooms.RejoinRoom(room);
+        await Until(() => b.Seen.Count(s => s.StartsWith("event")) >= count && a.Seen.Count(s => s.StartsWith("event")) >= count, a, b);
+        // Anything doubled would come last.
+        await Until(() => true, a, b);
+
+        Assert.Equal(Enumerable.Range(0, count).Select(i => $"event 50 {i} from 1"), b.Seen.Where(s => s.StartsWith("event")));
+        Assert.Equal(Enumerable.Range(0, count).Select(i => $"event 51 {i} from 2"), a.Seen.Where(s => s.StartsWith("event")));
+        Assert.Equal(2, b.Rooms.CurrentRoom!.LocalActorNumber);
+        Assert.DoesNotContain(a.Seen, s => s.StartsWith("gone"));
+        Assert.DoesNotContain(b.Seen, s => s.Contains("refused"));
     }
 
     [Fact]

@@ -97,9 +97,6 @@ public sealed class HubWireTests(HostFixture host) : IClassFixture<HostFixture>
         {
             ["Realtime:MessagesPerSecond"] = "1000000",
             ["Realtime:MessageBurst"] = "1000000",
-            // What is asked here is completeness and order; a listener of this process that falls behind while
-            // the suite keeps the cores busy would otherwise be cut off as a slow reader (its own tests).
-            ["Realtime:OutgoingQueueLimit"] = "100000",
         }));
         var received = new List<int>();
         var all = new TaskCompletionSource();
@@ -155,6 +152,24 @@ public sealed class HubWireTests(HostFixture host) : IClassFixture<HostFixture>
         var transports = answer.RootElement.GetProperty("availableTransports");
         Assert.Equal("WebSockets", Assert.Single(transports.EnumerateArray()).GetProperty("transport").GetString());
         Assert.Equal(1, answer.RootElement.GetProperty("negotiateVersion").GetInt32());
+    }
+
+    [Theory]
+    [InlineData(RealtimePaths.Rooms, true)]
+    [InlineData(RealtimePaths.Chat, true)]
+    [InlineData(RealtimePaths.Voice, false)]
+    public async Task Rooms_and_chat_connections_may_resume_after_a_broken_socket_and_voice_ones_may_not(string path, bool resumable)
+    {
+        var guest = await host.SignInGuestAsync();
+        string app = path == RealtimePaths.Rooms ? HostFixture.RoomsAppId : path == RealtimePaths.Chat ? HostFixture.ChatAppId : HostFixture.VoiceAppId;
+        using var http = new HttpClient { BaseAddress = host.BaseAddress };
+        http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", await host.IssueTokenAsync(guest, app));
+
+        var negotiated = await http.PostAsync(path + "/negotiate?negotiateVersion=1&useStatefulReconnect=true", null);
+
+        using var answer = System.Text.Json.JsonDocument.Parse(await negotiated.Content.ReadAsStringAsync());
+        bool offered = answer.RootElement.TryGetProperty("useStatefulReconnect", out var flag) && flag.GetBoolean();
+        Assert.Equal(resumable, offered);
     }
 
     private Task<ClientWebSocket> ConnectAsync(string token) => ConnectAsync(token, host.BaseAddress);

@@ -181,4 +181,67 @@ public class RoomSeatTests
         var again = rooms.Join(rooms.Connect("a2", "A", new RecordingRoomsClient(), () => { }), "room");
         Assert.Equal(3, again.Room!.LocalActorNumber);
     }
+
+    [Fact]
+    public void A_seat_taken_back_with_the_count_it_received_gets_the_rest_even_when_its_socket_died_unnoticed()
+    {
+        var (a, b, c) = TableOfThree();
+        _rooms.RaiseEvent(a.Member, 50, RoomValue.Of(0));
+        _rooms.RaiseEvent(b.Member, 50, RoomValue.Of(1));
+        // B's socket is dead but the host has not noticed: these were written to it and never arrived.
+        _rooms.RaiseEvent(a.Member, 51, RoomValue.Of(2));
+        _rooms.RaiseEvent(c.Member, 172, RoomValue.Of(3));
+
+        var back = Connect("B");
+        // C's arrival, the flags and the first event reached it.
+        var joined = _rooms.Rejoin(back.Member, "table", received: 3);
+
+        Assert.True(joined.Succeeded, joined.FailureReason);
+        Assert.Equal(2, joined.Room!.LocalActorNumber);
+        Assert.Equal(["event 51 from 1", "event 172 from 3"], back.Client.Notices);
+        Assert.Equal(1, joined.EventsTaken);
+        Assert.Equal(1, b.Closed);
+        // The others saw no drop at all.
+        Assert.DoesNotContain(a.Client.Notices, n => n.StartsWith("away") || n.StartsWith("back") || n.StartsWith("left"));
+    }
+
+    [Fact]
+    public void A_held_seat_taken_back_with_its_count_gets_what_was_in_flight_at_the_drop_and_what_it_missed()
+    {
+        var (a, b, _) = TableOfThree();
+        _rooms.RaiseEvent(a.Member, 50, RoomValue.Of(0));
+        _rooms.RaiseEvent(a.Member, 50, RoomValue.Of(1));
+        _rooms.Disconnect(b.Member);
+        _rooms.RaiseEvent(a.Member, 50, RoomValue.Of(2));
+
+        var back = Connect("B");
+        // C's arrival, the flags and the first event reached it; the second was lost with the socket.
+        var joined = _rooms.Rejoin(back.Member, "table", received: 3);
+
+        Assert.True(joined.Succeeded, joined.FailureReason);
+        Assert.Equal(["event 50 from 1", "event 50 from 1"], back.Client.Notices);
+        Assert.Equal(["away 2 B", "back 2 B"], a.Client.Notices.Where(n => n.StartsWith("away") || n.StartsWith("back")));
+    }
+
+    [Theory]
+    [InlineData("B", 8L, 0, "was told 7 notices, not 8")]
+    [InlineData("B", 2L, 60, "cannot be caught up")]
+    [InlineData("D", 0L, 0, "No seat of this account")]
+    public void A_rejoin_that_cannot_be_made_good_is_refused_and_changes_nothing(string account, long received, int secondsLater, string reason)
+    {
+        var (a, b, _) = TableOfThree();
+        for (int i = 0; i < 4; i++) _rooms.RaiseEvent(a.Member, 50, RoomValue.Of(i));
+        _time.Advance(TimeSpan.FromSeconds(secondsLater));
+        _rooms.RaiseEvent(a.Member, 50, RoomValue.Of(4));
+        var back = Connect(account);
+
+        var refused = _rooms.Rejoin(back.Member, "table", received);
+
+        Assert.False(refused.Succeeded);
+        Assert.Contains(reason, refused.FailureReason);
+        Assert.Equal(0, b.Closed);
+        Assert.Null(back.Member.RoomName);
+        _rooms.RaiseEvent(a.Member, 50, RoomValue.Of(9));
+        Assert.Equal("event 50 from 1", b.Client.Notices.Last());
+    }
 }

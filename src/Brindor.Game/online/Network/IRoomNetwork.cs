@@ -34,6 +34,12 @@ public interface IRoomNetwork
     void JoinRandomOrCreateRoom(Dictionary<string, RoomValue> expectedProperties, RoomOptions options);
     void CreateRoom(string? name, RoomOptions options);
     void JoinRoom(string name);
+    /// <summary>
+    /// Takes this device's own seat in the room back after its connection dropped: the room's notices the
+    /// earlier connection did not receive come first, and this device's events the room did not take are sent
+    /// again; then <see cref="JoinedRoom"/>, or <see cref="JoinRoomFailed"/>.
+    /// </summary>
+    void RejoinRoom(string name);
     void LeaveRoom();
 
     /// <summary>The room this device stands in, or null.</summary>

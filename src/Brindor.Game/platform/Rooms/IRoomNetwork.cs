@@ -44,6 +44,8 @@ public interface IRoomNetwork
     bool JoinRandomOrCreateRoom(IDictionary<string, RoomValue> expectedProperties, RoomCreationOptions options);
     bool CreateRoom(string? roomName, RoomCreationOptions options);
     bool JoinRoom(string roomName);
+    /// <summary>Takes this device's own seat in the room back after its connection dropped, with nothing lost either way; answered as <see cref="JoinRoom"/>.</summary>
+    bool RejoinRoom(string roomName);
     bool LeaveRoom();
     /// <summary>Sends reliably to every other player of the room, never back to this device.</summary>
     bool RaiseEvent(byte code, RoomValue payload);

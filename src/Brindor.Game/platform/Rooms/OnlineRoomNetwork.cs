@@ -62,6 +62,7 @@ public sealed class OnlineRoomNetwork : Online.Network.IRoomNetwork, IRoomNetwor
     };
 
     public void JoinRoom(string name) => _client.JoinRoom(name);
+    public void RejoinRoom(string name) => _client.RejoinRoom(name);
     public void LeaveRoom() => _client.LeaveRoom();
 
     /// <summary>The current room as the service described it, with the changes seen since.</summary>

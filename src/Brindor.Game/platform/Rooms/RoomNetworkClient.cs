@@ -20,6 +20,11 @@ public sealed class RoomNetworkClient : IRoomNetwork
     private readonly Queue<(int Connection, Action Send)> _waiting = new();
     private OutgoingPace _pace;
     private bool _drainScheduled;
+    /// <summary>Room notices that reached this device's seat, over all its connections: said when the seat is taken back.</summary>
+    private long _received;
+    /// <summary>This seat's events not answered yet, oldest first; those a lost connection never got answered are sent again from here.</summary>
+    private readonly List<(byte Code, RoomValue Payload)> _unanswered = new();
+    private long _eventsTaken;
 
     public RoomNetworkClient(IRoomsTransport transport, MainThreadQueue mainThread)
     {
@@ -146,6 +151,14 @@ public sealed class RoomNetworkClient : IRoomNetwork
     public bool JoinRoom(string roomName) =>
         Join(() => _transport.JoinRoom(roomName), created: false, failed: m => Each(c => c.OnJoinRoomFailed(m)));
 
+    /// <summary>
+    /// Takes this device's seat back on a new connection: the host sends again what the seat's earlier
+    /// connections did not receive, and this client sends again its events the room did not take.
+    /// </summary>
+    public bool RejoinRoom(string roomName) =>
+        Join(() => _transport.RejoinRoom(roomName, _received), created: false, failed: m => Each(c => c.OnJoinRoomFailed(m)),
+            operation: nameof(IRoomsHub.RejoinRoom));
+
     public bool LeaveRoom()
     {
         if (State != RoomClientState.InRoom) return false;
@@ -164,8 +177,48 @@ public sealed class RoomNetworkClient : IRoomNetwork
     public bool RaiseEvent(byte code, RoomValue payload)
     {
         if (!InRoom) return false;
-        Request(nameof(IRoomsHub.RaiseEvent), () => _transport.RaiseEvent(code, payload), () => { });
+        _unanswered.Add((code, payload));
+        SendEvent(code, payload);
         return true;
+    }
+
+    private void SendEvent(byte code, RoomValue payload)
+    {
+        int connection = _connection;
+        Request(nameof(IRoomsHub.RaiseEvent), () => Answered(_transport.RaiseEvent(code, payload)), refusal =>
+        {
+            // An answer of a connection that has gone is not counted: taking the seat back says what the room took.
+            if (connection != _connection || _unanswered.Count == 0) return;
+            _unanswered.RemoveAt(0);
+            if (refusal is null) _eventsTaken++;
+            else Each(c => c.OnRequestFailed(nameof(IRoomsHub.RaiseEvent), refusal));
+        }, onFailure: _ => { }); // the connection was lost, not the event: it is sent again when the seat is taken back
+    }
+
+    /// <summary>Null when the host took the call, its reason when it refused it; a lost connection stays a failure.</summary>
+    private static async Task<string?> Answered(Task call)
+    {
+        try
+        {
+            await call.ConfigureAwait(false);
+            return null;
+        }
+        catch (Microsoft.AspNetCore.SignalR.HubException refused) { return ErrorText(refused); }
+    }
+
+    /// <summary>The seat is back: its events past those the room took are sent again, in order, ahead of anything new.</summary>
+    private void ResendUnanswered(long eventsTaken)
+    {
+        if (eventsTaken < 0)
+        {
+            // The host cannot tell what it took: sending again could double an event, which is worse than a gap.
+            _unanswered.Clear();
+            return;
+        }
+        int taken = (int)Math.Clamp(eventsTaken - _eventsTaken, 0, _unanswered.Count);
+        _unanswered.RemoveRange(0, taken);
+        _eventsTaken = eventsTaken;
+        foreach (var (code, payload) in _unanswered) SendEvent(code, payload);
     }
 
     internal void SendFlags(bool? isOpen, bool? isVisible)
@@ -194,6 +247,14 @@ public sealed class RoomNetworkClient : IRoomNetwork
         var before = State;
         State = RoomClientState.Joining;
         _early.Clear();
+        bool rejoin = operation == nameof(IRoomsHub.RejoinRoom);
+        if (!rejoin)
+        {
+            // A seat of its own: counted from its first notice.
+            _received = 0;
+            _eventsTaken = 0;
+            _unanswered.Clear();
+        }
         Request(operation ?? (created ? nameof(IRoomsHub.CreateRoom) : nameof(IRoomsHub.JoinRoom)), send, result =>
         {
             if (State != RoomClientState.Joining) return;
@@ -206,6 +267,7 @@ public sealed class RoomNetworkClient : IRoomNetwork
             }
             CurrentRoom = new NetworkRoom(this, result.Room);
             State = RoomClientState.InRoom;
+            if (rejoin) ResendUnanswered(result.EventsTaken);
             if (before == RoomClientState.InLobby) Each(c => c.OnLeftLobby());
             if (result.Created) Each(c => c.OnCreatedRoom());
             Each(c => c.OnJoinedRoom());
@@ -282,6 +344,7 @@ public sealed class RoomNetworkClient : IRoomNetwork
     private void InRoomNotice(int connection, Action<NetworkRoom> apply)
     {
         if (connection != _connection) return;
+        if (State is RoomClientState.Joining or RoomClientState.InRoom) _received++;
         if (State == RoomClientState.Joining) _early.Add(() => { if (CurrentRoom is { } r) apply(r); });
         else if (State == RoomClientState.InRoom && CurrentRoom is { } room) apply(room);
     }

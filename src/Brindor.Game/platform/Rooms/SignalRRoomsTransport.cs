@@ -43,6 +43,7 @@ public sealed class SignalRRoomsTransport(Uri serviceAddress) : IRoomsTransport
         Hub.InvokeAsync<RoomJoinResult>(nameof(IRoomsHub.CreateRoom), name, options);
 
     public Task<RoomJoinResult> JoinRoom(string name) => Hub.InvokeAsync<RoomJoinResult>(nameof(IRoomsHub.JoinRoom), name);
+    public Task<RoomJoinResult> RejoinRoom(string name, long received) => Hub.InvokeAsync<RoomJoinResult>(nameof(IRoomsHub.RejoinRoom), name, received);
     public Task LeaveRoom() => Hub.InvokeAsync(nameof(IRoomsHub.LeaveRoom));
     public Task SetRoomFlags(bool? isOpen, bool? isVisible) => Hub.InvokeAsync(nameof(IRoomsHub.SetRoomFlags), isOpen, isVisible);
     public Task SetCustomProperties(Dictionary<string, RoomValue> properties) => Hub.InvokeAsync(nameof(IRoomsHub.SetCustomProperties), properties);

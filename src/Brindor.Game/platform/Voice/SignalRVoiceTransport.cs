@@ -14,7 +14,7 @@ public sealed class SignalRVoiceTransport(Uri serviceAddress) : IVoiceTransport
     public async Task ConnectAsync(string token, IVoiceClient notices, Action<string> closed)
     {
         if (_hub is not null) await _hub.DisposeAsync();
-        var hub = ServiceHubConnection.Build(serviceAddress, RealtimePaths.Voice, token, closed);
+        var hub = ServiceHubConnection.Build(serviceAddress, RealtimePaths.Voice, token, closed, resumable: false);
         hub.On<int, string>(nameof(IVoiceClient.UserJoined), notices.UserJoined);
         hub.On<int, int>(nameof(IVoiceClient.UserOffline), notices.UserOffline);
         hub.On<int, VoiceAudio>(nameof(IVoiceClient.AudioReceived), notices.AudioReceived);

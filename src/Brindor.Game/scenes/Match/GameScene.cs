@@ -282,6 +282,17 @@ public static class GameScene
                 controller.Position = place;
                 controller.PositionSprites = MatchPictures.Places;
                 controller.PlayerLeftRoomAudio = Sound(card, MatchSounds.Left);
+                // Over the whole card (its last child, so drawn over the rest) while the seat's player is away and its seat waits for it.
+                var away = Obj("Reconnecting", card, Vector2.Zero, CardSize);
+                Img(away, null, Color.FromHex(0x1C1F26).WithAlpha(0.6f)).CornerRadius = 16;
+                // Across the picture, so the name below stays readable.
+                var strip = Obj("ReconnectingStrip", away, new Vector2(0, -18), new Vector2(CardSize.X - 24, 34));
+                Img(strip, null, Color.FromHex(0x1C1F26).WithAlpha(0.9f)).CornerRadius = 17;
+                Txt(Obj("ReconnectingText", strip, Vector2.Zero, new Vector2(CardSize.X - 40, 28)), "RECONNECTING", 20, Color.FromHex(0xFFD45C), bold: true);
+                away.SetActive(false);
+                var connection = card.AddComponent<SeatConnectionMark>();
+                connection.table = gui;
+                connection.mark = away;
                 cards[c] = card;
 
                 var bubble = Obj("Bubble" + c, root, BubbleSpots[c], new Vector2(240, 110));

@@ -153,6 +153,15 @@ internal sealed class ClusterRooms : BackgroundService, IRoomsCore, IRoomsNode
             return Seat(() => Room(name).Join(caller));
         }
 
+        // The grains keep no numbered log of a seat's notices yet: the seat is taken back as by Join, and the
+        // answer says the room cannot tell which of the seat's events it took, so the client sends none again.
+        public async Task<RoomJoinResult> Rejoin(string name, long received)
+        {
+            var result = await Join(name);
+            if (result.Succeeded) result.EventsTaken = -1;
+            return result;
+        }
+
         public Task Leave() => Serially(async () =>
         {
             if (_room is { } room) await Room(room).Leave(caller.ConnectionId);

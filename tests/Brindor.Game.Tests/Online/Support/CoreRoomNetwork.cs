@@ -23,6 +23,8 @@ public sealed class CoreRoomNetwork : IRoomNetwork, IRoomsClient
     private RoomSnapshot? _room;
     /// <summary>Notices that came ahead of the answer to our own join (a seat taken back hands over what it missed).</summary>
     private List<Action>? _early;
+    /// <summary>Room notices that reached this device's seat, said when it takes the seat back.</summary>
+    private long _received;
 
     public CoreRoomNetwork(RoomService service, ServiceTokens tokens, MainThreadQueue main)
     {
@@ -103,6 +105,8 @@ public sealed class CoreRoomNetwork : IRoomNetwork, IRoomsClient
 
     public void JoinRoom(string name) => Answer(() => _service.Join(Require(), name), JoinRoomFailed);
 
+    public void RejoinRoom(string name) => Answer(() => _service.Rejoin(Require(), name, _received), JoinRoomFailed, rejoin: true);
+
     public void LeaveRoom()
     {
         if (_member is not { } member || _room is null) return;
@@ -134,8 +138,9 @@ public sealed class CoreRoomNetwork : IRoomNetwork, IRoomsClient
 
     public void SendOutgoingCommands() { }
 
-    private void Answer(Func<RoomJoinResult> join, Action<string>? failed)
+    private void Answer(Func<RoomJoinResult> join, Action<string>? failed, bool rejoin = false)
     {
+        if (!rejoin) _received = 0;
         var early = _early = new List<Action>();
         RoomJoinResult result;
         try { result = join(); }
@@ -160,6 +165,7 @@ public sealed class CoreRoomNetwork : IRoomNetwork, IRoomsClient
     /// <summary>Runs a notice for the room now, or after the answer to the join it came ahead of.</summary>
     private void InRoom(Action notice) => Post(() =>
     {
+        if (_room is not null || _early is not null) _received++;
         if (_room is not null) notice();
         else _early?.Add(() => { if (_room is not null) notice(); });
     });
