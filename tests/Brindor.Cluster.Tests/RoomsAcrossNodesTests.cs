@@ -84,6 +84,31 @@ public sealed class RoomsAcrossNodesTests(ThreeNodeCluster cluster) : IClassFixt
     }
 
     [Fact]
+    public async Task A_seat_taken_back_on_another_node_with_its_count_hears_again_what_followed_it_and_learns_which_events_were_taken()
+    {
+        var (stayer, leaver) = (await SignInAsync(0, 1)) switch { var p => (p[0], p[1]) };
+        var created = await stayer.Rooms.CreateRoom(null, new RoomOptions { MaxPlayers = 2, IsVisible = false });
+        Assert.True((await leaver.Rooms.JoinRoom(created.Room!.Name)).Succeeded);
+        Assert.Equal("entered 2", await stayer.NextStartingAsync("entered"));
+        for (int n = 0; n < 3; n++) await stayer.Rooms.RaiseEvent(50, RoomValue.Of(n));
+        Assert.Equal(["1:50:0", "1:50:1", "1:50:2"], await leaver.EventsAsync(3));
+        await leaver.Rooms.RaiseEvent(52, RoomValue.Of("mine"));
+        Assert.Equal("event 2:52:mine", await stayer.NextStartingAsync("event"));
+
+        await leaver.DisposeAsync();
+        Assert.Equal("connection 2 False", await stayer.NextStartingAsync("connection"));
+        for (int n = 3; n < 5; n++) await stayer.Rooms.RaiseEvent(50, RoomValue.Of(n));
+
+        // As if the last two notices before the cut had been lost with the socket.
+        await leaver.ConnectAsync(cluster.Nodes[2]);
+        var back = await leaver.Rooms.RejoinRoom(created.Room.Name, 1);
+        Assert.True(back.Succeeded, back.FailureReason);
+        Assert.Equal(2, back.Room!.LocalActorNumber);
+        Assert.Equal(1, back.EventsTaken);
+        foreach (int n in Enumerable.Range(1, 4)) Assert.Equal($"event 1:50:{n}", await leaver.NextOtherThanConnectionAsync());
+    }
+
+    [Fact]
     public async Task A_second_connection_of_the_account_on_another_node_takes_the_seat_and_the_first_is_dropped()
     {
         var (host, guest) = (await SignInAsync(0, 1)) switch { var p => (p[0], p[1]) };

@@ -153,13 +153,12 @@ internal sealed class ClusterRooms : BackgroundService, IRoomsCore, IRoomsNode
             return Seat(() => Room(name).Join(caller));
         }
 
-        // The grains keep no numbered log of a seat's notices yet: the seat is taken back as by Join, and the
-        // answer says the room cannot tell which of the seat's events it took, so the client sends none again.
-        public async Task<RoomJoinResult> Rejoin(string name, long received)
+        public Task<RoomJoinResult> Rejoin(string name, long received)
         {
-            var result = await Join(name);
-            if (result.Succeeded) result.EventsTaken = -1;
-            return result;
+            if (string.IsNullOrEmpty(name)) throw new RealtimeRequestException("A room name is required.");
+            RoomRules.CheckRoomName(name);
+            if (received < 0) throw new RealtimeRequestException("The count of notices received cannot be negative.");
+            return Seat(() => Room(name).Rejoin(caller, received));
         }
 
         public Task Leave() => Serially(async () =>

@@ -13,6 +13,9 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task<RoomJoinResult> Join(SeatCaller caller);
 
+    /// <summary>Takes the caller's account's seat back, handing over what the room told it after the first <paramref name="received"/> notices.</summary>
+    Task<RoomJoinResult> Rejoin(SeatCaller caller, long received);
+
     /// <summary>Seats the caller if the room takes random joiners with these expectations now; null when it does not.</summary>
     Task<RoomJoinResult?> JoinRandom(SeatCaller caller, Dictionary<string, RoomValue> expected, int maxPlayers);
 

@@ -79,6 +79,15 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         return result;
     }
 
+    public async Task<RoomJoinResult> Rejoin(SeatCaller caller, long received)
+    {
+        // A seat whose node was lost cannot be caught up (what was sent there went nowhere): it leaves as on Join.
+        await GiveUpSeatsLostWithTheirNode(caller);
+        var result = Seated(caller, member => _rooms.Rejoin(member, Name, received));
+        await SyncLobby();
+        return result;
+    }
+
     public async Task<RoomJoinResult?> JoinRandom(SeatCaller caller, Dictionary<string, RoomValue> expected, int maxPlayers)
     {
         await GiveUpSeatsLostWithTheirNode(caller);
