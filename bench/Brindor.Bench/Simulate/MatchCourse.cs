@@ -18,6 +18,7 @@ internal sealed class MatchCourse
     private ulong _withTimes = 14695981039346656037, _withoutTimes = 14695981039346656037;
     private int _seen;
     private readonly double _startedAt;
+    private int _checks;
 
     public MatchCourse(HeadlessHost host, GameGUIController table)
     {
@@ -34,6 +35,12 @@ internal sealed class MatchCourse
         var sent = _channel.Sent;
         for (; _seen < sent.Count; _seen++)
         {
+            // The state checks between devices are not part of a match's course.
+            if (sent[_seen].Code is RoomEventCodes.TurnCheck or RoomEventCodes.MasterState or RoomEventCodes.StateAsked)
+            {
+                _checks++;
+                continue;
+            }
             var board = new StringBuilder();
             board.Append(sent[_seen].Code).Append(':').Append(sent[_seen].Payload).Append('|');
             var ludo = _host.Device.RunOutsideFrame(() => _host.Device.Scenes.FindObjectOfType<LudoGameController>());
@@ -49,7 +56,7 @@ internal sealed class MatchCourse
     {
         string order = string.Join(",", _table.playersFinished.Select(p => p.id));
         return string.Create(CultureInfo.InvariantCulture,
-            $"match={match} events={_seen} course={_withoutTimes:x16} timed={_withTimes:x16} end={_host.Device.Time.Time - _startedAt:F4} frames={frames} order={order}");
+            $"match={match} events={_seen - _checks} course={_withoutTimes:x16} timed={_withTimes:x16} end={_host.Device.Time.Time - _startedAt:F4} frames={frames} order={order}");
     }
 
     private static ulong Fold(ulong hash, string text)

@@ -19,6 +19,7 @@ public static class MatchSimulator
     public static int Run(string[] args)
     {
         if (args.Contains("--core")) return CoreSimulator.Run(args);
+        if (args.Contains("--devices")) return DeviceRoomSimulator.Run(args);
         int table = Array.IndexOf(args, "--table");
         if (table >= 0 && table + 1 < args.Length && args[table + 1] == "local") return LocalTableSimulator.Run(args);
         int seats = 4, matches = 100, seed = 1;

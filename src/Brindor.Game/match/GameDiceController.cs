@@ -140,6 +140,7 @@ public sealed class GameDiceController : Component
         }
         rollSound?.Play();
         this.steps = steps;
+        Gui.RulesRoll(steps);
         IsRolling = true;
         Show(diceValueObject, false);
         Show(diceAnim, true);

@@ -11,7 +11,11 @@ public sealed partial class GameGUIController
     // Whether a seat rolled since its last turn pass: a pass with no roll before it repeats the previous one.
     private bool[] _rolledSincePass = Array.Empty<bool>();
 
-    protected override void Update() => ReplayRemoteTurns();
+    protected override void Update()
+    {
+        ReplayRemoteTurns();
+        ShowRulesState();
+    }
 
     /// <summary>Whether a pawn is still walking or a dice still rolling on this device.</summary>
     public bool BoardBusy
@@ -25,6 +29,14 @@ public sealed partial class GameGUIController
                 if (dice is { IsRolling: true }) return true;
             return false;
         }
+    }
+
+    private void PassRemoteTurn(int s)
+    {
+        _rolledSincePass[s] = false;
+        RulesPass(s);
+        setCurrentPlayerIndex(s);
+        SetTurn();
     }
 
     /// <summary>Applies waiting remote actions in arrival order while each one fits the table as it stands now.</summary>
@@ -48,9 +60,40 @@ public sealed partial class GameGUIController
                 case MatchEvents.DiceRoll:
                 case MatchEvents.PawnMove:
                     if (left) { remoteTurns.Drop(); continue; }
-                    // This device is still on an earlier turn (a computer seat before this one).
-                    if (!current) return;
+                    if (ledger != null && remoteTurns.FirstIsFromAPassedTurn(s, ledger.State.Turn))
+                    {
+                        Log.Warning($"Dropped a move of seat {s} from a turn this table has passed");
+                        remoteTurns.Drop();
+                        continue;
+                    }
+                    if (!current)
+                    {
+                        // This device is still on an earlier turn (a computer seat before this one), or the seat on
+                        // turn is a remote person whose pass has not come yet.
+                        if (CurrentSeat is not { isBot: false }) return;
+                        // After a take of the master's state, another person's moves waiting here are in it already.
+                        if (_tookState && !playerObjects[s].isBot)
+                        {
+                            remoteTurns.Drop();
+                            continue;
+                        }
+                        if (currentPlayerIndex == myIndex) return;
+                        switch (remoteTurns.WhenFirstIsNotCurrent(currentPlayerIndex))
+                        {
+                            case RemoteTurnQueue.OutOfTurn.PassCurrentFirst:
+                                remoteTurns.TakePassOf(currentPlayerIndex);
+                                PassRemoteTurn(currentPlayerIndex);
+                                continue;
+                            case RemoteTurnQueue.OutOfTurn.DropFront:
+                                Log.Warning($"Dropped a move of seat {s} made out of turn (seat {currentPlayerIndex} is on turn)");
+                                remoteTurns.Drop();
+                                continue;
+                            default:
+                                return;
+                        }
+                    }
                     remoteTurns.Drop();
+                    _tookState = false;
                     var ludo = GameManager.Instance.miniGame as LudoGameController;
                     if (e.Code == MatchEvents.DiceRoll)
                     {
@@ -69,13 +112,14 @@ public sealed partial class GameGUIController
                         return;
                     }
                     remoteTurns.Drop();
-                    _rolledSincePass[s] = false;
-                    setCurrentPlayerIndex(s);
-                    SetTurn();
+                    PassRemoteTurn(s);
                     break;
                 case MatchEvents.Finished:
                     remoteTurns.Drop();
                     SetFinishGame(playerObjects[s].id, false);
+                    break;
+                case RoomEventCodes.TurnCheck:
+                    remoteTurns.Drop();
                     break;
                 case RemoteTurnQueue.LeftTable:
                     remoteTurns.Drop();

@@ -307,6 +307,7 @@ public sealed partial class GameGUIController : Component
         var session = GameManager.Instance;
         while (session.readyPlayersCount < requiredToStart) yield return ReadyPoll;
         AllPlayersReady = true;
+        StartRules();
         SetTurn();
     }
 
@@ -382,7 +383,9 @@ public sealed partial class GameGUIController : Component
         // Only the local seat's own turn is passed from here; a late call during another seat's turn
         // would move this table ahead of the others.
         if (currentPlayerIndex != myIndex) return;
+        RulesPass(myIndex);
         Channel.RaiseEvent(MatchEvents.TurnPassed, myIndex);
+        agreement?.AnnouncePass(myIndex);
         setCurrentPlayerIndex(myIndex);
         SetTurn();
         GameManager.Instance.miniGame?.setOpponentTurn();
@@ -391,6 +394,7 @@ public sealed partial class GameGUIController : Component
     public void BotDelay()
     {
         if (FinishWindowActive) return;
+        RulesPass(currentPlayerIndex);
         setCurrentPlayerIndex(currentPlayerIndex);
         SetTurn();
     }
@@ -424,6 +428,11 @@ public sealed partial class GameGUIController : Component
 
     private void OnEvent(byte code, object? payload, int sender)
     {
+        if (code is RoomEventCodes.TurnCheck or RoomEventCodes.MasterState or RoomEventCodes.StateAsked)
+        {
+            OnStateEvent(code, payload, sender);
+            return;
+        }
         if (code is not (MatchEvents.TurnPassed or MatchEvents.ChatPhrase or MatchEvents.Emoji
             or MatchEvents.FriendRequest or MatchEvents.Finished)) return;
         Log.Log("received event: " + code);
@@ -476,6 +485,7 @@ public sealed partial class GameGUIController : Component
         var card = CardOf(i);
         bool hadFinished = card?.finished ?? false;
         if (!hadFinished) ActivePlayersInRoom--;
+        RulesLeave(i);
         // The card is marked first, so the turn skips the departed seat.
         card?.PlayerLeftRoom();
         if (currentPlayerIndex == i && ActivePlayersInRoom >= 2)

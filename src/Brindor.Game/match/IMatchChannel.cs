@@ -20,6 +20,12 @@ public interface IMatchChannel
     /// <summary>The player name of a sender number, or null when no such player is in the room.</summary>
     string? PlayerNameOf(int sender);
 
+    /// <summary>
+    /// The room master's player name, or null when the room does not say: then the players agree on the
+    /// first of their names in ordinal order.
+    /// </summary>
+    string? MasterPlayerName => null;
+
     /// <summary>Sends reliably to every other player of the room, never back to this device.</summary>
     void RaiseEvent(byte code, object? payload);
 

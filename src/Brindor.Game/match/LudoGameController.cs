@@ -136,6 +136,13 @@ public sealed class LudoGameController : Component, IMiniGame
         int n = session.botDelays.Count;
         if (n == 0 || session.botDiceValues.Count == 0) return;
         int v = session.botDiceValues[(botCounter + 1) % n % session.botDiceValues.Count];
+        // The rules core's roll for the seat, from the same shared lists: the one every device shows.
+        if (Gui.RulesComputerRoll() is { } rules)
+        {
+            int shown = v > 5 && Gui.CurrentDice is { botk: 1 } ? SharedReplacementValue() : v;
+            if (shown != rules) Log.Warning($"The rules and the table differ on a computer seat's roll ({rules}, not {shown}); the rules hold");
+            v = rules;
+        }
         Gui.CurrentDice?.RollDiceBot(v);
     }
 
@@ -187,8 +194,18 @@ public sealed class LudoGameController : Component, IMiniGame
         }
 
         if (!nothing)
+        {
+            // A computer seat's movable pawns are the ones the rules core lets move this roll.
+            ulong byRules = bot ? gui.RulesMovablePawns(steps) : ulong.MaxValue;
             foreach (var pawn in gui.PawnsOf(gui.currentPlayerIndex))
-                if (pawn.CheckIfCanMove(steps)) botPawns.Add(pawn);
+            {
+                bool onBoard = pawn.CheckIfCanMove(steps);
+                bool movable = byRules == ulong.MaxValue ? onBoard : (byRules & (1UL << pawn.index)) != 0;
+                if (movable != onBoard)
+                    Log.Warning($"The rules and the table differ on whether pawn {pawn.index} of seat {pawn.playerIndex} may move {steps}; the rules hold");
+                if (movable) botPawns.Add(pawn);
+            }
+        }
 
         if (botPawns.Count == 2 && botPawns[1].pawnInJoint is { } partner)
         {
@@ -271,7 +288,7 @@ public sealed class LudoGameController : Component, IMiniGame
     private LudoPawnController? ChooseBotPawn(int steps)
     {
         var gui = Gui;
-        var position = TablePosition.Of(gui, GameManager.Instance.mode, gui.currentPlayerIndex);
+        var position = gui.RulesPosition() ?? TablePosition.Of(gui, GameManager.Instance.mode, gui.currentPlayerIndex);
         Span<int> candidates = stackalloc int[botPawns.Count];
         for (int i = 0; i < botPawns.Count; i++) candidates[i] = botPawns[i].index;
         int chosen = ComputerSeat.ChooseAmong(in position, steps, candidates);

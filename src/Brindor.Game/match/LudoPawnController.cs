@@ -42,6 +42,8 @@ public sealed class LudoPawnController : Component
     public int myway;
 
     private LudoPathObjectController[] _squares = Array.Empty<LudoPathObjectController>();
+    // The pawns the rules core captured with the move under way (a bit per seat x 4 + pawn); null: the board decides.
+    private ulong? _rulesCaptures;
     private GameDiceController? _dice;
     private LudoGameController? _ludo;
     private GameGUIController? _gui;
@@ -50,6 +52,8 @@ public sealed class LudoPawnController : Component
     private Action? _moveFinished;
 
     public int LastIndex => path.Length - 1;
+    /// <summary>Where the pawn stands as the rules core counts it: its route entry, -1 in its base.</summary>
+    public int Progress => isOnBoard ? currentPosition : -1;
     public bool IsHome => currentPosition >= 0 && currentPosition == LastIndex;
     public bool IsLocal => GameObject.Tag == LocalTag;
     public LudoPathObjectController? CurrentSquare => currentPosition >= 0 && currentPosition < _squares.Length ? _squares[currentPosition] : null;
@@ -147,6 +151,7 @@ public sealed class LudoPawnController : Component
         gui.Channel.RaiseEvent(MatchEvents.PawnMove, MatchEvents.Join(index, gui.currentPlayerIndex, ludo.steps));
         GameManager.Instance.diceShot = true;
         myTurn = true;
+        _rulesCaptures = gui.RulesMove(this, ludo.steps);
         gui.PauseTimers();
         ludo.Unhighlight();
         if (isOnBoard) MoveBySteps(ludo.steps);
@@ -161,6 +166,7 @@ public sealed class LudoPawnController : Component
         var gui = Gui;
         if (CurrentSeatIsHuman && !playerpawn) return;
         myTurn = false;
+        _rulesCaptures = gui.RulesMove(this, Ludo.steps);
         gui.PauseTimers();
         if (isOnBoard) MoveBySteps(Ludo.steps);
         else GoToStartPosition();
@@ -257,6 +263,34 @@ public sealed class LudoPawnController : Component
         UpdatePosition(Vector2.Lerp(WalkPoint(d), WalkPoint(d + 1), progress - d));
     }
 
+    /// <summary>Stands the pawn on a route entry at once (-1: its base), as the room master's state has it.</summary>
+    public void SettleAt(int entry)
+    {
+        if (_walkTween is { IsDone: false }) _walkTween.Kill();
+        IsWalking = false;
+        var left = CurrentSquare;
+        if (left != null)
+        {
+            left.RemovePawn(this);
+            if (left.pawns.Count > 0) left.pawns[0].RepositionPawns(left.pawns.Count, currentPosition);
+        }
+        resetScale();
+        isOnBoard = entry >= 0;
+        currentPosition = entry;
+        if (entry < 0 || entry >= _squares.Length)
+        {
+            currentPosition = -1;
+            isOnBoard = false;
+            GameObject.AnchoredPosition = initPosition;
+            ShowStacked(false);
+            ShowCount(0);
+            return;
+        }
+        var square = _squares[entry];
+        square.AddPawn(this);
+        RepositionPawns(square.pawns.Count, entry);
+    }
+
     public void setPlayerIndex(int index) => playerIndex = index;
 
     public void UpdatePosition(Vector2 pos) => GameObject.AnchoredPosition = pos;
@@ -333,14 +367,21 @@ public sealed class LudoPawnController : Component
         var current = gui.CurrentSeat;
         bool moverCounts = myTurn || (current?.isBot ?? false);
 
-        if (square.pawns.Count >= 2 && !square.isProtectedPlace)
+        var byRules = _rulesCaptures;
+        _rulesCaptures = null;
+        if (square.pawns.Count >= 2 && (byRules != null || !square.isProtectedPlace))
         {
             for (int j = square.pawns.Count - 2; j >= 0; j--)
             {
                 if (j >= square.pawns.Count) continue;
                 var other = square.pawns[j];
                 if (other.playerIndex == playerIndex) continue;
-                if (CountOfSeat(square, other.playerIndex) != 1) continue;
+                // The rules core says who is captured; the square's own count is the check on it.
+                bool byBoard = !square.isProtectedPlace && CountOfSeat(square, other.playerIndex) == 1;
+                bool captured = byRules is { } mask ? (mask & (1UL << (other.playerIndex * 4 + other.index))) != 0 : byBoard;
+                if (captured != byBoard)
+                    Log.Warning($"The rules and the board differ on seat {other.playerIndex}'s pawn {other.index} at {Name}'s arrival; the rules hold");
+                if (!captured) continue;
                 if (moverCounts) GrantExtraRoll(current, ludo);
                 if (playerIndex >= 0 && playerIndex < gui.playerObjects.Count)
                 {

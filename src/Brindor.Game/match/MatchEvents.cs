@@ -2,22 +2,22 @@ using System.Globalization;
 
 namespace Brindor.Game.Match;
 
-/// <summary>The room event codes of the match and the ";"-joined payloads they carry.</summary>
+/// <summary>The ";"-joined payloads of the room events, and the match's codes by their old names.</summary>
 public static class MatchEvents
 {
-    public const byte DiceRoll = 50;
-    public const byte PawnMove = 51;
-    public const byte Capture = 52;
-    public const byte TurnPassed = 172;
-    public const byte ChatPhrase = 175;
-    public const byte Emoji = 176;
-    public const byte FriendRequest = 177;
-    public const byte Finished = 178;
-    public const byte Ready = 179;
-    // The result scene's: a quick-chat line, "not playing again", and a rematch request.
-    public const byte ResultPhrase = 193;
-    public const byte NotPlayingAgain = 194;
-    public const byte Rematch = 195;
+    // The codes under the names the match and result scene have always used; the values live in RoomEventCodes.
+    public const byte DiceRoll = RoomEventCodes.DiceRoll;
+    public const byte PawnMove = RoomEventCodes.PawnMove;
+    public const byte Capture = RoomEventCodes.Capture;
+    public const byte TurnPassed = RoomEventCodes.TurnPassed;
+    public const byte ChatPhrase = RoomEventCodes.ChatPhrase;
+    public const byte Emoji = RoomEventCodes.Emoji;
+    public const byte FriendRequest = RoomEventCodes.FriendRequest;
+    public const byte Finished = RoomEventCodes.Finished;
+    public const byte Ready = RoomEventCodes.Ready;
+    public const byte ResultPhrase = RoomEventCodes.ResultPhrase;
+    public const byte NotPlayingAgain = RoomEventCodes.NotPlayingAgain;
+    public const byte Rematch = RoomEventCodes.Rematch;
 
     public static string Join(int a, int b) =>
         string.Create(CultureInfo.InvariantCulture, $"{a};{b}");

@@ -19,7 +19,7 @@ public static class TablePosition
             if (seats[seat].canEnterHome) state = state.WithFlags(seat, state.FlagsOf(seat) | SeatFlags.CanEnterHome);
             var pawns = table.PawnsOf(seat);
             for (int p = 0; p < pawns.Length && p < MatchState.PawnsPerSeat; p++)
-                state = state.WithPawn(seat, p, pawns[p].isOnBoard ? pawns[p].currentPosition : -1);
+                state = state.WithPawn(seat, p, pawns[p].Progress);
         }
         return state.WithTurnOf(turnOf);
     }

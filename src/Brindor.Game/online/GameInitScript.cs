@@ -7,7 +7,7 @@ namespace Brindor.Game.Online;
 /// <summary>Placed in the match scene: the room owner's device announces the scene's start.</summary>
 public sealed class GameInitScript : Component
 {
-    public const byte MatchSceneStartedEvent = 198;
+    public const byte MatchSceneStartedEvent = Match.RoomEventCodes.MatchSceneStarted;
 
     protected override void Start()
     {

@@ -11,7 +11,7 @@ public sealed class PlayFabAddFriend : Component
     public const string ShowMenuAnimation = "ShowMenuAnimation";
     public const string HideMenuAnimation = "hideMenuAnimation";
     /// <summary>Told to the room when a player adds the other; no device acts on it.</summary>
-    public const byte AddedFriendEvent = 192;
+    public const byte AddedFriendEvent = Match.RoomEventCodes.AddedFriend;
 
     public SceneObject? menuObject;
 

@@ -12,10 +12,10 @@ namespace Brindor.Game.Online;
 /// <summary>Matchmaking: random, private and tournament rooms, the bot timer and computer seats, the start of the match.</summary>
 public sealed partial class PlayFabManager
 {
-    public const byte StartPrivateMatchEvent = 171;
-    public const byte BotsAddedEvent = 173;
-    public const byte StartMatchEvent = 174;
-    public const byte ReadyEvent = 179;
+    public const byte StartPrivateMatchEvent = Match.RoomEventCodes.StartPrivateMatch;
+    public const byte BotsAddedEvent = Match.RoomEventCodes.BotsAdded;
+    public const byte StartMatchEvent = Match.RoomEventCodes.StartMatch;
+    public const byte ReadyEvent = Match.RoomEventCodes.Ready;
     public const string GameSceneName = "GameScene";
 
     public bool isInMaster;

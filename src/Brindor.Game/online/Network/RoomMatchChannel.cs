@@ -21,6 +21,9 @@ public sealed class RoomMatchChannel : IMatchChannel, IDisposable
     public bool InRoom => _rooms.CurrentRoom is not null || _held is not null;
     public IReadOnlyList<string> PlayerNames => _rooms.CurrentRoom?.Players.Select(p => p.NickName).ToList() ?? new List<string>();
 
+    public string? MasterPlayerName =>
+        _rooms.CurrentRoom is { } room ? room.Players.FirstOrDefault(p => p.ActorNumber == room.MasterClientActorNumber)?.NickName : null;
+
     public string? PlayerNameOf(int sender) =>
         _rooms.CurrentRoom?.Players.FirstOrDefault(p => p.ActorNumber == sender)?.NickName;
 
