@@ -11,15 +11,20 @@ namespace Brindor.Services.Tests.Cluster;
 /// Three silos of one Orleans test cluster in this process, each with the chat and voice cores a cluster node
 /// puts behind its hubs; grain calls between them go over real loopback connections.
 /// </summary>
-public sealed class ClusterCores : IAsyncLifetime
+public class ClusterCores : IAsyncLifetime
 {
     public TestCluster Cluster { get; private set; } = null!;
+
+    /// <summary>Whether a silo killed outright must be declared dead within seconds, as a node's settings do.</summary>
+    protected virtual bool DetectsLossQuickly => false;
 
     public async Task InitializeAsync()
     {
         var builder = new TestClusterBuilder(3);
         builder.AddSiloBuilderConfigurator<NodeCores>();
         builder.AddClientBuilderConfigurator<NodeCores>();
+        // Only where a test kills a silo: in a busy suite such short probes can declare a live silo dead.
+        if (DetectsLossQuickly) builder.AddSiloBuilderConfigurator<QuickLossDetection>();
         Cluster = builder.Build();
         await Cluster.DeployAsync();
     }
@@ -37,12 +42,6 @@ public sealed class ClusterCores : IAsyncLifetime
         public void Configure(ISiloBuilder silo)
         {
             silo.ConfigureServices(services => ProtocolAsJson(services.AddClusterChat().AddClusterVoice()));
-            // As a node is configured: a silo killed outright is declared dead within seconds.
-            silo.Configure<Orleans.Configuration.ClusterMembershipOptions>(o =>
-            {
-                o.ProbeTimeout = TimeSpan.FromSeconds(1);
-                o.NumMissedProbesLimit = 3;
-            });
         }
 
         public void Configure(Microsoft.Extensions.Configuration.IConfiguration configuration, IClientBuilder client) => ProtocolAsJson(client.Services);
@@ -51,6 +50,22 @@ public sealed class ClusterCores : IAsyncLifetime
         private static void ProtocolAsJson(IServiceCollection services) =>
             services.AddSerializer(s => s.AddJsonSerializer(isSupported: type => type.Namespace?.StartsWith("Brindor.Protocol", StringComparison.Ordinal) == true));
     }
+}
+
+/// <summary>The test cluster for tests that kill a silo: it is declared dead within seconds.</summary>
+public sealed class ClusterCoresWithQuickLossDetection : ClusterCores
+{
+    protected override bool DetectsLossQuickly => true;
+}
+
+internal sealed class QuickLossDetection : ISiloConfigurator
+{
+    public void Configure(ISiloBuilder silo) =>
+        silo.Configure<Orleans.Configuration.ClusterMembershipOptions>(o =>
+        {
+            o.ProbeTimeout = TimeSpan.FromSeconds(1);
+            o.NumMissedProbesLimit = 3;
+        });
 }
 
 internal static class Notices
@@ -70,7 +85,11 @@ internal static class Notices
     public static async Task<List<string>> AtLeast(System.Collections.Concurrent.ConcurrentQueue<string> notices, int count)
     {
         using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        while (notices.Count < count) await Task.Delay(20, deadline.Token);
+        while (notices.Count < count)
+        {
+            try { await Task.Delay(20, deadline.Token); }
+            catch (OperationCanceledException) { throw new TimeoutException($"{count} notices never came; heard: {string.Join(" | ", notices)}"); }
+        }
         return notices.ToList();
     }
 }

@@ -4,7 +4,7 @@ using Brindor.Services.Tests.Realtime;
 namespace Brindor.Services.Tests.Cluster;
 
 /// <summary>A node of the test cluster killed outright, with its own cluster so no other test loses it.</summary>
-public sealed class ClusterNodeLossTests(ClusterCores cluster) : IClassFixture<ClusterCores>
+public sealed class ClusterNodeLossTests(ClusterCoresWithQuickLossDetection cluster) : IClassFixture<ClusterCoresWithQuickLossDetection>
 {
     [Fact]
     public async Task A_lost_node_takes_its_connections_offline_and_the_others_keep_their_presence_and_channels()
