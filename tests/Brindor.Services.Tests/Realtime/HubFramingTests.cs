@@ -131,7 +131,7 @@ public sealed class HubFramingTests(HostFixture host) : IClassFixture<HostFixtur
         await socket.SendFrameAsync(opcode, final, payload, masked);
 
         // The hub says why in a close frame (protocol error) and ends the connection.
-        await socket.ReadCloseAndEndAsync(1002);
+        await socket.ReadCloseAndEndAsync(1002, resetMayOvertake: true);
         Assert.Equal(guest.AccountId, (await left.Task.WaitAsync(TimeSpan.FromSeconds(10))).NickName);
         await hub.DisposeAsync();
     }
@@ -201,9 +201,12 @@ public sealed class HubFramingTests(HostFixture host) : IClassFixture<HostFixtur
         /// A close frame with this status, then the end of the connection; pings still in flight may be answered
         /// while the hub waits for the client's close, but nothing else comes.
         /// </summary>
-        public async Task ReadCloseAndEndAsync(int status)
+        public async Task ReadCloseAndEndAsync(int status, bool resetMayOvertake = false)
         {
             var close = await ReadFrameAsync();
+            // The host aborts a connection that broke the protocol right after its close frame; the reset can reach
+            // this socket first, and a reset drops what was not read yet.
+            if (close is null && resetMayOvertake) return;
             Assert.Equal((0x8, status), (close!.Value.Opcode, (int)BinaryPrimitives.ReadUInt16BigEndian(close.Value.Payload)));
             while (await ReadFrameAsync() is { } after) Assert.Equal(0xA, after.Opcode);
         }
