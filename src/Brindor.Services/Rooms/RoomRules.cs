@@ -80,6 +80,19 @@ internal static class RoomRules
     public static string TooManyVisibleRooms(int limit) =>
         $"An account may have at most {limit} visible rooms open; hide or leave one first.";
 
+    /// <summary>The room a join or rejoin names: required, and under the name rule.</summary>
+    public static void CheckJoinedRoomName(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) throw new RealtimeRequestException("A room name is required.");
+        CheckRoomName(name);
+    }
+
+    /// <summary>How many room notices a rejoining seat says it received.</summary>
+    public static void CheckReceivedCount(long received)
+    {
+        if (received < 0) throw new RealtimeRequestException("The count of notices received cannot be negative.");
+    }
+
     /// <summary>A name the creator chose; null or empty means the service names the room.</summary>
     public static void CheckRoomName(string name)
     {

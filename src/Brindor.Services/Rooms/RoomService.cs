@@ -236,8 +236,7 @@ public sealed class RoomService
 
     public RoomJoinResult Join(RoomMember member, string name)
     {
-        if (string.IsNullOrEmpty(name)) throw new RealtimeRequestException("A room name is required.");
-        RoomRules.CheckRoomName(name);
+        RoomRules.CheckJoinedRoomName(name);
         lock (member.Gate)
         {
             if (Refusal(member) is { } refused) return refused;
@@ -260,9 +259,8 @@ public sealed class RoomService
     /// </summary>
     public RoomJoinResult Rejoin(RoomMember member, string name, long received)
     {
-        if (string.IsNullOrEmpty(name)) throw new RealtimeRequestException("A room name is required.");
-        RoomRules.CheckRoomName(name);
-        if (received < 0) throw new RealtimeRequestException("The count of notices received cannot be negative.");
+        RoomRules.CheckJoinedRoomName(name);
+        RoomRules.CheckReceivedCount(received);
         lock (member.Gate)
         {
             if (Refusal(member) is { } refused) return refused;

@@ -148,16 +148,14 @@ internal sealed class ClusterRooms : BackgroundService, IRoomsCore, IRoomsNode
 
         public Task<RoomJoinResult> Join(string name)
         {
-            if (string.IsNullOrEmpty(name)) throw new RealtimeRequestException("A room name is required.");
-            RoomRules.CheckRoomName(name);
+            RoomRules.CheckJoinedRoomName(name);
             return Seat(() => Room(name).Join(caller));
         }
 
         public Task<RoomJoinResult> Rejoin(string name, long received)
         {
-            if (string.IsNullOrEmpty(name)) throw new RealtimeRequestException("A room name is required.");
-            RoomRules.CheckRoomName(name);
-            if (received < 0) throw new RealtimeRequestException("The count of notices received cannot be negative.");
+            RoomRules.CheckJoinedRoomName(name);
+            RoomRules.CheckReceivedCount(received);
             return Seat(() => Room(name).Rejoin(caller, received));
         }
 
